@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Numerics;
+using Kovra.Engine.Devices;
+using Kovra.Engine.UI;
+
+namespace Kovra.Engine.Automation;
+
+/// <summary>
+/// Runs an automation script in the real app as a person would: waits for scenes and texts,
+/// clicks through the pointer, types and presses keys. Ends the app with 0 when every step
+/// passed, else with 1 after printing the failing step and why.
+/// </summary>
+public sealed class ScriptDriver : Component
+{
+    public List<ScriptStep> steps = new();
+
+    /// <summary>Where lines about the run go (standard output in the app).</summary>
+    public Action<string> report = Console.WriteLine;
+
+    public string? Failure { get; private set; }
+    public bool Finished { get; private set; }
+
+    public static ScriptDriver Attach(EngineRuntime runtime, IEnumerable<ScriptStep> script, Action<string>? report = null)
+    {
+        runtime.MakeCurrent();
+        var go = new GameObject("AutomationDriver");
+        DontDestroyOnLoad(go);
+        var d = go.AddComponent<ScriptDriver>();
+        d.steps = script.ToList();
+        if (report is not null) d.report = report;
+        return d;
+    }
+
+    protected internal override void Start() => StartCoroutine(Run());
+
+    private IEnumerator Run()
+    {
+        foreach (var step in steps)
+        {
+            report($"step {step.Line}: {step.Source}");
+            string? error = null;
+            bool quit = false;
+            IEnumerator body;
+            try
+            {
+                body = Execute(step, e => error = e, () => quit = true);
+            }
+            catch (FormatException e)
+            {
+                Fail(step, e.Message);
+                yield break;
+            }
+            yield return StartCoroutine(body);
+            if (error is not null)
+            {
+                Fail(step, error);
+                yield break;
+            }
+            if (quit) break;
+        }
+        Finished = true;
+        report("script passed");
+        EngineRuntime.Current.RequestQuit(0);
+    }
+
+    private void Fail(ScriptStep step, string reason)
+    {
+        Failure = $"step {step.Line} failed: {step.Source}: {reason}";
+        Finished = true;
+        report(Failure);
+        EngineRuntime.Current.RequestQuit(1);
+    }
+
+    private IEnumerator Execute(ScriptStep s, Action<string> fail, Action quit)
+    {
+        var rt = EngineRuntime.Current;
+        switch (s.Command)
+        {
+            case "wait-scene":
+            {
+                string name = s.Arg(0);
+                return WaitFor(() => rt.Scenes.ActiveScene.name == name, s.Seconds(1, 30), () => $"scene is '{rt.Scenes.ActiveScene.name}', not '{name}'", fail);
+            }
+            case "wait-text":
+            {
+                string text = s.Arg(0);
+                return WaitFor(() => FindVisibleText(rt, text) is not null, s.Seconds(1, 30), () => $"no visible text contains \"{text}\"; visible: {string.Join(" | ", VisibleTexts(rt).Take(12))}", fail);
+            }
+            case "click-text":
+                return ClickText(rt, s.Arg(0), s.Seconds(1, 10), fail);
+            case "click":
+                return ClickObject(rt, s.Arg(0), s.Seconds(1, 10), fail);
+            case "type":
+            {
+                string text = s.Arg(0);
+                rt.Input.Enqueue(i => i.Type(text));
+                return Frames(2);
+            }
+            case "key":
+            {
+                if (!Enum.TryParse<Key>(s.Arg(0), ignoreCase: true, out var key)) throw new FormatException($"unknown key '{s.Arg(0)}'");
+                return PressKey(rt, key);
+            }
+            case "wait":
+                return WaitWorld(s.Seconds(0, 1));
+            case "screenshot":
+                return Screenshot(rt, s.Arg(0), fail);
+            case "expect-file":
+            {
+                string rel = s.Arg(0);
+                var root = Path.GetFullPath(rt.Services.DataPath);
+                var full = Path.GetFullPath(Path.Combine(root, rel));
+                if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) fail($"'{rel}' is outside the data directory");
+                else if (!File.Exists(full)) fail($"file '{rel}' does not exist in {root}");
+                return Frames(0);
+            }
+            case "quit":
+                quit();
+                return Frames(0);
+            default:
+                throw new FormatException($"unknown step '{s.Command}'");
+        }
+    }
+
+    private static IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
+    private static IEnumerator WaitWorld(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+    }
+
+    private static IEnumerator WaitFor(Func<bool> condition, float seconds, Func<string> why, Action<string> fail)
+    {
+        var rt = EngineRuntime.Current;
+        double until = rt.Time.RealTime + seconds;
+        while (!condition())
+        {
+            if (rt.Time.RealTime > until)
+            {
+                fail($"timed out after {seconds:0.#} s: {why()}");
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    internal static IEnumerable<string> VisibleTexts(EngineRuntime rt)
+        => UiDrawList.Build(rt).Where(c => c.Kind == UiDrawKind.Text && OnScreen(rt, c.Corners)).Select(c => c.Text);
+
+    /// <summary>A drawn, on-screen text that contains the fragment.</summary>
+    public static UiDrawCommand? FindVisibleText(EngineRuntime rt, string fragment)
+        => UiDrawList.Build(rt).LastOrDefault(c => c.Kind == UiDrawKind.Text && c.Text.Contains(fragment, StringComparison.Ordinal) && OnScreen(rt, c.Corners));
+
+    private static bool OnScreen(EngineRuntime rt, Vector2[] corners)
+    {
+        var center = (corners[0] + corners[2]) / 2;
+        return center.X >= 0 && center.Y >= 0 && center.X <= rt.Screen.Width && center.Y <= rt.Screen.Height;
+    }
+
+    private IEnumerator ClickText(EngineRuntime rt, string text, float seconds, Action<string> fail)
+    {
+        GameObject? target = null;
+        string why = "";
+        yield return StartCoroutine(WaitFor(() =>
+        {
+            target = null;
+            foreach (var cmd in UiDrawList.Build(rt).Where(c => c.Kind == UiDrawKind.Text && c.Text.Contains(text, StringComparison.Ordinal) && OnScreen(rt, c.Corners)).Reverse())
+            {
+                var clickable = Clickable(cmd.Source);
+                if (clickable is null) { why = $"\"{cmd.Text}\" is not on an interactable control"; continue; }
+                target = clickable;
+                return true;
+            }
+            if (why.Length == 0) why = $"no visible text contains \"{text}\"";
+            return false;
+        }, seconds, () => why, fail));
+        if (target is null) yield break;
+        yield return StartCoroutine(ClickAt(rt, target, fail));
+    }
+
+    private IEnumerator ClickObject(EngineRuntime rt, string name, float seconds, Action<string> fail)
+    {
+        GameObject? target = null;
+        yield return StartCoroutine(WaitFor(() => (target = GameObject.Find(name)) is not null && target.transform is RectTransform,
+            seconds, () => $"no active interface object named '{name}'", fail));
+        if (target is null) yield break;
+        yield return StartCoroutine(ClickAt(rt, target, fail));
+    }
+
+    /// <summary>The nearest ancestor that reacts to clicks and is interactable, or none.</summary>
+    private static GameObject? Clickable(GameObject from)
+    {
+        for (var t = from.transform; t is not null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.GetComponents<Component>())
+            {
+                if (c is not IPointerClickHandler || !c.isActiveAndEnabled) continue;
+                if (c is Selectable sel && !sel.IsInteractable()) return null;
+                return t.gameObject;
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerator ClickAt(EngineRuntime rt, GameObject target, Action<string> fail)
+    {
+        var corners = target.rectTransform.GetScreenCorners();
+        var center = (corners[0] + corners[2]) / 2;
+        var hit = rt.Events.Raycast(center);
+        if (hit is null || !(hit.transform.IsChildOf(target.transform) || target.transform.IsChildOf(hit.transform)))
+        {
+            fail($"'{target.name}' is covered by '{hit?.name ?? "nothing that takes clicks"}' at ({center.X:0},{center.Y:0})");
+            yield break;
+        }
+        rt.Input.Enqueue(i => { i.SetPointer(center); i.PressButton(0); });
+        yield return null;
+        rt.Input.Enqueue(i => i.ReleaseButton(0));
+        yield return null;
+        yield return null;
+    }
+
+    private static IEnumerator PressKey(EngineRuntime rt, Key key)
+    {
+        rt.Input.Enqueue(i => i.PressKey(key));
+        yield return null;
+        rt.Input.Enqueue(i => i.ReleaseKey(key));
+        yield return null;
+        yield return null;
+    }
+
+    private static IEnumerator Screenshot(EngineRuntime rt, string path, Action<string> fail)
+    {
+        if (rt.ScreenCapture is null)
+        {
+            fail("there is no window to take a screenshot of (run with a window or under Xvfb)");
+            yield break;
+        }
+        bool? ok = null;
+        rt.ScreenCapture.Capture(Path.GetFullPath(path), r => ok = r);
+        double until = rt.Time.RealTime + 10;
+        while (ok is null && rt.Time.RealTime < until) yield return null;
+        if (ok != true) fail($"screenshot '{path}' was not written");
+    }
+}

@@ -1,0 +1,4 @@
+namespace Kovra.Engine;
+
+/// <summary>One line of the debug log.</summary>
+public readonly record struct LogMessage(string Message, string StackTrace, LogType Type);

@@ -1,0 +1,9 @@
+namespace Kovra.Engine;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,7 @@
+namespace Kovra.Engine;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    LandscapeLeft,
+}

@@ -1,0 +1,4 @@
+namespace Kovra.Engine;
+
+/// <summary>Waits until the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame;

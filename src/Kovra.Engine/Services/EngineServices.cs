@@ -1,0 +1,21 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Kovra.Engine.Services;
+
+/// <summary>The outside world of one engine world; the host sets them when it starts.</summary>
+public sealed class EngineServices
+{
+    public required string DataPath { get; init; }
+    public IClock Clock { get; init; } = new SystemClock();
+    public IRandomSource Random { get; init; } = new SystemRandom();
+    public ILogSink LogSink { get; init; } = new ConsoleLogSink();
+    public IPrefs? Prefs { get; init; }
+    public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
+    public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+    public IPlatformServices Platform { get; init; } = new RecordingPlatformServices();
+    public IAudioOutput Audio { get; init; } = new RecordingAudioOutput();
+    public HttpSettings Http { get; init; } = new();
+    public HttpClient? HttpClient { get; init; }
+    public IConfiguration Settings { get; init; } = new ConfigurationBuilder().Build();
+    public string AppVersion { get; init; } = "1.0.0";
+}

@@ -1,0 +1,7 @@
+namespace Kovra.Engine.Services;
+
+public interface IAnalytics
+{
+    void LogEvent(string name);
+    void SetCurrentScreen(string screenName, string screenClass);
+}

@@ -1,0 +1,6 @@
+namespace Kovra.Engine.Services;
+
+public interface ILogSink
+{
+    void Write(LogType type, string message);
+}

@@ -1,0 +1,8 @@
+namespace Kovra.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,7 @@
+namespace Kovra.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}
