@@ -28,7 +28,21 @@ public sealed class Routine
     {
         IsDone = true;
         Waiting = null;
-        _stack.Clear();
+        // Disposing runs the routines' finally blocks, so a stopped download releases its request.
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    EngineRuntime.CurrentOrNull?.Log.Exception(e);
+                }
+            }
+        }
     }
 
     /// <summary>Runs the routine until it yields something to wait for, or ends.</summary>

@@ -1,0 +1,236 @@
+using System.Collections;
+using System.Xml;
+using System.Xml.Serialization;
+using Kovra.App.Utilities;
+using Kovra.Engine;
+using Kovra.Engine.UI;
+using Kovra.Engine.Web;
+
+namespace ArLib;
+
+/// <summary>
+/// The content manager: holds the stored and the fetched catalogue and runs every download as a
+/// routine on the main thread. Routines report through callbacks and the shared flags:
+/// <see cref="isError"/> (tested by the caller after a routine ends) and <see cref="isStop"/>
+/// (asks running downloads to end at their next wait).
+/// </summary>
+public partial class XmlManager<T> : Component where T : class, new()
+{
+    private static string InstanceKey => "XmlManager:" + typeof(T).FullName;
+
+    public XmlDocument? _document;
+    public string path = "";
+    public bool isError;
+    public bool isStop;
+    public bool isVersion;
+    public int waitingProgress;
+    public float progress;
+    public T? xmlSet;
+    public T? xmlSetTemp;
+
+    /// <summary>The manager that woke last.</summary>
+    public static XmlManager<T>? Instance
+    {
+        get => WorldStatics.Get<XmlManager<T>>(InstanceKey);
+        private set => WorldStatics.Set(InstanceKey, value);
+    }
+
+    public bool IsError { get => isError; set => isError = value; }
+    public bool IsVersion { get => isVersion; set => isVersion = value; }
+    public bool IsStop { get => isStop; set => isStop = value; }
+
+
+    protected override void Awake()
+    {
+        Instance = this;
+        isError = false;
+        isVersion = false;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>A random integer from 0 up to but not including 100000, for the cache-busting query.</summary>
+    protected static int CacheBuster() => EngineRuntime.Current.Services.Random.Range(0, 100000);
+
+    protected static string DataPath => Application.persistentDataPath;
+
+    /// <summary>Downloads one document and writes it, byte for byte, to the data path + "/" + nameXml.</summary>
+    public IEnumerator DataXmlLoad(string urlLoadXml, string nameXml, Image? progressBarImage, Text? textpB, float ratio,
+        Action<float> resultRatio, Action<string> errorMessage, float ratioXml, Action<string>? resultString, bool fillAmount)
+    {
+        isError = false;
+        progress = 0;
+        waitingProgress = 0;
+        using var request = WebRequest.Get(urlLoadXml);
+        path = DataPath + "/" + nameXml;
+        request.ChunkedTransfer = false;
+        request.Send();
+        while (!request.IsDone)
+        {
+            ratio = request.DownloadProgress * ratioXml;
+            ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
+            Debug.Log(request.DownloadProgress);
+            if (isError) yield break;
+            yield return null;
+        }
+        if (request.Result == WebRequestResult.Success)
+        {
+            if (textpB is not null) textpB.text = ProgressDisplay.Percent(ratioXml);
+            ratio = ratioXml;
+            resultRatio(ratioXml);
+            ProgressDisplay.ShowImage(progressBarImage, ratio, fillAmount);
+            var body = ((DownloadHandlerBuffer)request.DownloadHandler).data;
+            if (body.Length == 0)
+            {
+                errorMessage("Not save xml");
+                isError = true;
+            }
+            else if (resultString is not null)
+            {
+                resultString(System.Text.Encoding.UTF8.GetString(body));
+            }
+            else
+            {
+                StoreFile.WriteAtomically(path, body);
+            }
+        }
+        else
+        {
+            Debug.Log(request.Error);
+            errorMessage(request.Error + " " + request.Text);
+            if (request.IsNetworkError || request.IsHttpError) errorMessage(request.Error + " " + request.Text + " HttpError");
+            isError = true;
+        }
+    }
+
+    /// <summary>
+    /// Downloads each address pathLoad[i] to the data path + nameMarker[i], spreading the progress
+    /// from ratio to ratioXmlComplete evenly over the files.
+    /// </summary>
+    public IEnumerator DataBaseMarkerLoad(List<string> pathLoad, List<string> nameMarker, Image? progressBarImage, Text? textpB, float ratio,
+        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, bool fillAmount)
+    {
+        isError = false;
+        progress = 0;
+        waitingProgress = 0;
+        int n = pathLoad.Count;
+        if (n == 0) yield break;
+        float percent = (ratioXmlComplete - ratio) / n;
+        float jointPercent = ratio;
+        for (int i = 0; i < n; i++)
+        {
+            var target = DataPath + nameMarker[i];
+            using var request = WebRequest.Get(pathLoad[i] + "?r=" + CacheBuster(), new DownloadHandlerFile(target));
+            request.ChunkedTransfer = false;
+            request.Send();
+            while (!request.IsDone)
+            {
+                ratio = jointPercent + request.DownloadProgress * percent;
+                ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
+                Debug.Log(request.DownloadProgress);
+                if (isError || isStop) yield break;
+                yield return null;
+            }
+            yield return null;
+            var file = (DownloadHandlerFile)request.DownloadHandler;
+            if (request.Result == WebRequestResult.Success)
+            {
+                if (i == n - 1) ratio = ratioXmlComplete;
+                else
+                {
+                    jointPercent += percent;
+                    ratio = jointPercent;
+                }
+                ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
+                resultRatio(ratio);
+                if (file.ReceivedBytes == 0)
+                {
+                    file.Discard();
+                    isError = true;
+                    errorMessage("Not save Data Base Marker");
+                }
+                else
+                {
+                    file.Commit();
+                }
+            }
+            else
+            {
+                Debug.Log(request.Error);
+                isError = true;
+                errorMessage(request.Error + " " + nameMarker[i]);
+            }
+            // A failure does not end the loop here: the next file's first wait sees isError.
+        }
+    }
+
+    /// <summary>Reads a JSON document from a file; none (and isError set) on any failure.</summary>
+    public T? LoadXmlDataJson(string filePath)
+    {
+        try
+        {
+            return Parse(File.ReadAllText(filePath), true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
+        {
+            Debug.Log(e.Message);
+            isError = true;
+            return null;
+        }
+    }
+
+    /// <summary>Reads an XML document from a file: the record is the document's second top-level node.</summary>
+    public T? LoadXmlData(string filePath)
+    {
+        try
+        {
+            return Parse(File.ReadAllText(filePath), false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException or InvalidOperationException)
+        {
+            Debug.Log(e.Message);
+            isError = true;
+            return null;
+        }
+    }
+
+    public T? LoadData(string text, bool isJson)
+    {
+        try
+        {
+            return Parse(text, isJson);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or XmlException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
+        {
+            Debug.Log(e.Message);
+            isError = true;
+            return null;
+        }
+    }
+
+    private T Parse(string text, bool isJson)
+    {
+        if (isJson) return JsonUtility.FromJson<T>(text) ?? throw new FormatException("The document is empty");
+        var doc = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
+            doc.Load(reader);
+        _document = doc;
+        if (doc.ChildNodes.Count < 2) throw new InvalidOperationException("The XML document has no record node");
+        var node = doc.ChildNodes[1]!;
+        var serializer = new XmlSerializer(typeof(T));
+        using var nodeReader = new XmlNodeReader(node);
+        return (T)(serializer.Deserialize(nodeReader) ?? throw new InvalidOperationException("The XML record is empty"));
+    }
+
+    /// <summary>Writes the stored catalogue as XML into the data folder's "Resources/lorvinka.xml".</summary>
+    public void SaveFile()
+    {
+        if (xmlSet is null) return;
+        var dir = Path.Combine(DataPath, "Resources");
+        Directory.CreateDirectory(dir);
+        var ns = new XmlSerializerNamespaces();
+        ns.Add("", "");
+        using var sw = new StringWriter();
+        new XmlSerializer(typeof(T)).Serialize(sw, xmlSet, ns);
+        StoreFile.WriteAtomically(Path.Combine(dir, "lorvinka.xml"), System.Text.Encoding.UTF8.GetBytes(sw.ToString()));
+    }
+}
