@@ -1,0 +1,217 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kovra.Server;
+
+/// <summary>
+/// The content server: publishes the catalogues at "/upload/kovra.json" and "/upload/testwin.json"
+/// (with <c>${SERVER}</c> replaced by the server's own address) and every file of the content area
+/// at "/content/...". Query strings are ignored (the app adds "?r=NNNN" against caches), missing
+/// files and directories answer 404, and every file goes out with a Content-Length because the
+/// app's progress bars are computed from it. Range and HEAD requests work on content files.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    /// <summary>The catalogue files served from the root's <c>upload/</c> folder.</summary>
+    public static readonly IReadOnlyList<string> CatalogueNames = ["kovra.json", "testwin.json"];
+
+    /// <summary>The text in a catalogue that is replaced by <see cref="PublishedAddress"/> when it is served.</summary>
+    public const string ServerToken = CatalogueFile.Token;
+
+    private readonly WebApplication app;
+    private readonly PhysicalFileProvider? contentFiles;
+    // The port is only known once Kestrel has bound it; a request that races the end of start-up
+    // waits for the address instead of getting a catalogue with a wrong one.
+    private readonly TaskCompletionSource<byte[]> publishedBytes = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int stopped;
+
+    private ContentServer(WebApplication app, PhysicalFileProvider? contentFiles, string root)
+    {
+        this.app = app;
+        this.contentFiles = contentFiles;
+        Root = root;
+    }
+
+    /// <summary>The address the server listens on, e.g. "http://127.0.0.1:40123/".</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+
+    /// <summary>What replaces <c>${SERVER}</c> in catalogues: "http://127.0.0.1:40123", without a trailing "/".</summary>
+    public string PublishedAddress { get; private set; } = string.Empty;
+
+    /// <summary>The full path of the content root.</summary>
+    public string Root { get; }
+
+    /// <summary>Starts listening; the returned server runs until <see cref="StopAsync"/> or disposal.</summary>
+    /// <exception cref="DirectoryNotFoundException">The content root does not exist.</exception>
+    /// <exception cref="ArgumentException">The host is not an IP address or "localhost", or the port is out of range.</exception>
+    /// <exception cref="IOException">The address cannot be bound (for example the port is taken).</exception>
+    public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Root))
+        {
+            throw new ArgumentException("The content root folder is not set.", nameof(options));
+        }
+
+        var root = Path.GetFullPath(options.Root);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException($"The content root folder \"{root}\" does not exist.");
+        }
+
+        if (options.Port is < 0 or > 65535)
+        {
+            throw new ArgumentException($"Port {options.Port} is out of range (0 to 65535).", nameof(options));
+        }
+
+        var address = ParseHost(options.Host);
+
+        // An empty builder: no configuration files or environment variables from the content
+        // root or the machine can change where this server listens or what it serves.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(address, options.Port);
+        });
+
+        var contentDir = Path.Combine(root, "content");
+        var contentFiles = Directory.Exists(contentDir) ? new PhysicalFileProvider(contentDir) : null;
+        var app = builder.Build();
+        var server = new ContentServer(app, contentFiles, root);
+
+        app.Use(server.ServeCatalogue);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            RequestPath = "/content",
+            FileProvider = (IFileProvider?)contentFiles ?? new NullFileProvider(),
+            ContentTypeProvider = CreateContentTypes(),
+            // Marker databases (.dat) and asset bundles (.pack3d) have no registered type.
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            contentFiles?.Dispose();
+            throw;
+        }
+
+        var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        server.BaseAddress = new Uri(listening.TrimEnd('/') + "/");
+        server.PublishedAddress = string.IsNullOrWhiteSpace(options.PublicBaseAddress)
+            ? server.BaseAddress.GetLeftPart(UriPartial.Authority)
+            : options.PublicBaseAddress.TrimEnd('/');
+        server.publishedBytes.SetResult(Encoding.UTF8.GetBytes(server.PublishedAddress));
+        return server;
+    }
+
+    /// <summary>Stops listening; requests in flight get a short grace period.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0)
+        {
+            await app.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        contentFiles?.Dispose();
+    }
+
+    /// <summary>Waits until the server stops (after <see cref="StopAsync"/> or the host's shutdown).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
+
+    private static IPAddress ParseHost(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return IPAddress.Loopback;
+        }
+
+        return IPAddress.TryParse(host, out var address)
+            ? address
+            : throw new ArgumentException($"Host \"{host}\" is not an IP address or \"localhost\".", nameof(host));
+    }
+
+    private static FileExtensionContentTypeProvider CreateContentTypes()
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".json"] = "application/json; charset=utf-8";
+        types.Mappings[".glb"] = "model/gltf-binary";
+        types.Mappings[".pack3d"] = "application/octet-stream";
+        types.Mappings[".dat"] = "application/octet-stream";
+        return types;
+    }
+
+    private async Task ServeCatalogue(HttpContext context, RequestDelegate next)
+    {
+        var name = CatalogueName(context.Request.Path);
+        var isGet = HttpMethods.IsGet(context.Request.Method);
+        var isHead = HttpMethods.IsHead(context.Request.Method);
+        if (name is null || !(isGet || isHead))
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+
+        byte[] file;
+        try
+        {
+            file = await File.ReadAllBytesAsync(Path.Combine(Root, "upload", name), context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var address = await publishedBytes.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        var body = CatalogueFile.Substitute(file, address);
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-cache";
+        context.Response.ContentLength = body.Length;
+        if (isGet)
+        {
+            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    private static string? CatalogueName(PathString path)
+    {
+        foreach (var name in CatalogueNames)
+        {
+            if (string.Equals(path.Value, "/upload/" + name, StringComparison.Ordinal))
+            {
+                return name;
+            }
+        }
+
+        return null;
+    }
+}

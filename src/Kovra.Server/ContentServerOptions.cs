@@ -1,0 +1,23 @@
+namespace Kovra.Server;
+
+/// <summary>Where the content server finds its files and where it listens.</summary>
+public sealed class ContentServerOptions
+{
+    /// <summary>
+    /// The content root: catalogues in <c>upload/</c> ("kovra.json", "testwin.json") and the
+    /// content area in <c>content/</c>, served at "/content/".
+    /// </summary>
+    public string Root { get; set; } = string.Empty;
+
+    /// <summary>TCP port; 0 lets the system pick a free one (read it back from <see cref="ContentServer.BaseAddress"/>).</summary>
+    public int Port { get; set; }
+
+    /// <summary>An IP address literal, or "localhost" (taken as 127.0.0.1). Loopback unless told otherwise.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>
+    /// The address written into catalogues in place of <c>${SERVER}</c>, for a server that listens
+    /// on every interface ("0.0.0.0") and is reached by another name. Empty: the listening address.
+    /// </summary>
+    public string PublicBaseAddress { get; set; } = string.Empty;
+}

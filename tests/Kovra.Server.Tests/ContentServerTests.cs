@@ -1,0 +1,167 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Kovra.Server.Tests;
+
+public sealed class ContentServerTests : IAsyncLifetime
+{
+    private const string Secret = "root-secret-never-served";
+
+    private readonly ContentRoot root = new();
+    private readonly HttpClient http = new();
+    private ContentServer server = null!;
+    private byte[] markerData = [];
+    private byte[] cover = [];
+
+    public async Task InitializeAsync()
+    {
+        root.Write("upload/kovra.json", """{ "prod": "${SERVER}/content/", "Info": { "urlTest": "${SERVER}/test" }, "Journals": [ { "name": "Космос" } ] }""");
+        root.Write("upload/testwin.json", """{"prod":"${SERVER}/content/"}""");
+        root.Write("upload/other.json", "{}");
+        root.Write("secret.txt", Secret);
+        root.Write("upload/secret.txt", Secret);
+        markerData = root.Write("content/android/kosmos/kosmos.dat", Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray());
+        cover = root.Write("content/img/Космос обложка.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0xFF, 0xD9]);
+        server = await ContentServer.StartAsync(new ContentServerOptions { Root = root.Path, Port = 0 });
+        http.BaseAddress = server.BaseAddress;
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.DisposeAsync();
+        root.Dispose();
+    }
+
+    [Fact]
+    public void Listens_on_loopback_with_the_chosen_port()
+    {
+        Assert.Equal("127.0.0.1", server.BaseAddress.Host);
+        Assert.NotEqual(0, server.BaseAddress.Port);
+        Assert.Equal($"http://127.0.0.1:{server.BaseAddress.Port}", server.PublishedAddress);
+    }
+
+    [Theory]
+    [InlineData("kovra.json")]
+    [InlineData("testwin.json")]
+    public async Task Serves_catalogues_with_its_own_address_and_exact_length(string name)
+    {
+        var onDisk = await File.ReadAllTextAsync(Path.Combine(root.Path, "upload", name));
+        var expected = Encoding.UTF8.GetBytes(onDisk.Replace("${SERVER}", server.PublishedAddress, StringComparison.Ordinal));
+
+        using var response = await http.GetAsync($"/upload/{name}?r=48213");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(expected.Length, response.Content.Headers.ContentLength);
+        Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(expected, body);
+        Assert.DoesNotContain("${SERVER}", Encoding.UTF8.GetString(body), StringComparison.Ordinal);
+        Assert.Contains($"\"{server.PublishedAddress}/content/\"", Encoding.UTF8.GetString(body), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Catalogue_edits_are_served_without_a_restart()
+    {
+        root.Write("upload/testwin.json", """{"version":9}""");
+        Assert.Equal("""{"version":9}""", await http.GetStringAsync("/upload/testwin.json"));
+    }
+
+    [Fact]
+    public async Task Head_of_a_catalogue_gives_its_length_without_a_body()
+    {
+        using var get = await http.GetAsync("/upload/kovra.json");
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/upload/kovra.json"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(get.Content.Headers.ContentLength, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("/content/android/kosmos/kosmos.dat")]
+    [InlineData("/content/android/kosmos/kosmos.dat?r=99999")]
+    [InlineData("/content/img/%D0%9A%D0%BE%D1%81%D0%BC%D0%BE%D1%81%20%D0%BE%D0%B1%D0%BB%D0%BE%D0%B6%D0%BA%D0%B0.jpg?r=7")]
+    public async Task Serves_content_files_whole_with_their_length(string target)
+    {
+        var expected = target.Contains(".dat", StringComparison.Ordinal) ? markerData : cover;
+        using var response = await http.GetAsync(target);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(expected.Length, response.Content.Headers.ContentLength);
+        Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
+        Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Serves_a_byte_range_of_a_content_file()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/content/android/kosmos/kosmos.dat");
+        request.Headers.Range = new RangeHeaderValue(1000, 1999);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(1000, response.Content.Headers.ContentLength);
+        Assert.Equal(markerData[1000..2000], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Head_of_a_content_file_gives_its_length()
+    {
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/content/android/kosmos/kosmos.dat"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(markerData.Length, head.Content.Headers.ContentLength);
+    }
+
+    [Theory]
+    [InlineData("/content/android/kosmos/missing.dat")]
+    [InlineData("/content/android/kosmos/")]
+    [InlineData("/content/android")]
+    [InlineData("/content/")]
+    [InlineData("/content")]
+    [InlineData("/")]
+    [InlineData("/upload/")]
+    [InlineData("/upload/other.json")]
+    [InlineData("/upload/secret.txt")]
+    [InlineData("/upload/KOVRA.JSON")]
+    [InlineData("/secret.txt")]
+    [InlineData("/kovra.json")]
+    public async Task Answers_404_for_anything_that_is_not_a_served_file(string target)
+    {
+        using var response = await http.GetAsync(target);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain(Secret, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/content/../secret.txt")]
+    [InlineData("/content/../../../../etc/passwd")]
+    [InlineData("/content/%2e%2e/secret.txt")]
+    [InlineData("/content/%2E%2E/%2E%2E/etc/passwd")]
+    [InlineData("/content/android/%2e%2e/%2e%2e/secret.txt")]
+    [InlineData("/content/..%2fsecret.txt")]
+    [InlineData("/content/%2e%2e%2fsecret.txt")]
+    [InlineData("/content/..%5csecret.txt")]
+    [InlineData("/content/..\\secret.txt")]
+    [InlineData("/content//etc/passwd")]
+    [InlineData("/content/%2fetc%2fpasswd")]
+    [InlineData("/content/%2F..%2F..%2Fsecret.txt")]
+    [InlineData("/upload/../secret.txt")]
+    [InlineData("/upload/%2e%2e/secret.txt")]
+    [InlineData("/upload/..%2fsecret.txt")]
+    [InlineData("//etc/passwd")]
+    public async Task Never_serves_anything_outside_the_content_area(string target)
+    {
+        var (status, response) = await RawHttp.GetAsync(server.BaseAddress, target);
+        Assert.True(status is 400 or 404, $"{target} answered {status}");
+        Assert.DoesNotContain(Secret, response, StringComparison.Ordinal);
+        Assert.DoesNotContain("root:", response, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Other_methods_are_not_served()
+    {
+        using var response = await http.PostAsync("/upload/kovra.json", new StringContent("{}"));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal("{}", await File.ReadAllTextAsync(Path.Combine(root.Path, "upload", "other.json")));
+    }
+}
