@@ -1,0 +1,38 @@
+using Kovra.App.Ar;
+using Kovra.App.Catalogue;
+using Kovra.App.Hub;
+using Kovra.App.Map;
+using Kovra.Engine;
+using Kovra.Engine.Media;
+using Kovra.Engine.UI;
+using System.Numerics;
+
+namespace Kovra.App.SceneBuilders;
+
+/// <summary>
+/// The first scene: the long-lived components (content manager, audio manager, reading
+/// statistics, game manager). The game manager loads the start-up screen when it starts.
+/// </summary>
+public static class LaunchManagerScene
+{
+    public const string Name = "LaunchManager";
+
+    public static void Build(Scene scene)
+    {
+        new GameObject("ManagerArLib").AddComponent<ManagerArLib>();
+
+        var audio = new GameObject("AudioManager");
+        var audioManager = audio.AddComponent<AudioManager>();
+        audioManager.source = audio.AddComponent<AudioSource>();
+        audioManager.sourceSound = audio.AddComponent<AudioSource>();
+        audioManager.allSounds = [UiKit.ClickSound()];
+
+        new GameObject("JournalManager").AddComponent<JournalManager>();
+        new GameObject("GameManager").AddComponent<GameManager>();
+
+        var canvas = UiKit.Canvas("CanvasSplash");
+        UiKit.Fill(canvas.transform, "Background", Look.Night);
+        UiKit.Label(canvas.transform, "Title", "KOVRA", Look.Title, Look.Amber, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 200), FontStyle.Bold);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kovra.App.Shell;
+using Kovra.App.Startup;
+using Kovra.Engine;
+using Kovra.Engine.Media;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.SceneBuilders;
+
+/// <summary>The start-up screen: title, progress bar and percentage, the network popup, the reload button, the update and privacy notices.</summary>
+public static class PreloaderScene
+{
+    public const string Name = "Preloader";
+
+    public const string PrivacyTitle = "Политика конфиденциальности";
+
+    public const string PrivacyText =
+        "Мы бережно относимся к вашим данным. Kovra хранит загруженные книги и настройки только на этом устройстве " +
+        "и отправляет обезличенную статистику использования, чтобы делать приложение лучше. " +
+        "Нажимая «Принять», вы соглашаетесь с политикой конфиденциальности.";
+
+    public static void Build(Scene scene)
+    {
+        var rounded = Sprites.Rounded(36);
+        var pill = Sprites.Rounded(48);
+
+        var canvas = UiKit.Canvas("CanvasPreloader");
+        var root = canvas.transform;
+        UiKit.Fill(root, "Background", Look.Night);
+        UiKit.Box(root, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1100, 1100), Look.NightLight, Sprites.Rounded(120));
+        UiKit.Label(root, "Title", "KOVRA", 190, Look.Amber, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 520), new Vector2(1300, 260), FontStyle.Bold);
+        UiKit.Label(root, "Subtitle", "Книги и журналы оживают", Look.Heading, Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(1300, 120));
+
+        var track = UiKit.Box(root, "ProgressTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -420), new Vector2(1040, 44), Look.NightLight, Sprites.Rounded(22));
+        var normalBar = new Sprite(Texture2D.Solid(4, 4, Look.Amber), "barNormal");
+        var errorBar = new Sprite(Texture2D.Solid(4, 4, Look.Error), "barError");
+        var bar = UiKit.Fill(track.transform, "progressBarImage", Color.white, inset: 6);
+        bar.sprite = normalBar;
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillOrigin = 0;
+        bar.rectTransform.pivot = new Vector2(0, 0.5f);
+        bar.rectTransform.anchoredPosition = new Vector2(-(1040 - 12) / 2f, 0);
+        var percent = UiKit.Label(root, "texts", "0%", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -540), new Vector2(600, 110), FontStyle.Bold);
+
+        var popup = UiKit.Box(root, "imagePopumErrorInternet", new Vector2(0.5f, 0.5f), new Vector2(0, -830), new Vector2(1160, 300), Look.Paper, rounded);
+        UiKit.Label(popup.transform, "Title", "Нет подключения к интернету", Look.Heading, Look.Error, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1080, 100), FontStyle.Bold);
+        UiKit.Label(popup.transform, "Message", "Проверьте соединение и нажмите «Обновить».", Look.Body, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(1080, 120));
+        popup.gameObject.SetActive(false);
+
+        var reload = UiKit.Button(root, "buttonReload", "Обновить", new Vector2(0.5f, 0.5f), new Vector2(0, -1100), new Vector2(640, 150), Look.Amber, Look.Ink, pill);
+        reload.gameObject.SetActive(false);
+
+        var update = UiKit.Overlay(root, "imageUpdateApp");
+        var updateCard = UiKit.Box(update.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 900), Look.Paper, rounded);
+        UiKit.Label(updateCard.transform, "Title", "Доступно обновление", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1100, 110), FontStyle.Bold);
+        UiKit.Label(updateCard.transform, "Message", "", Look.Body, Look.Muted, TextAnchor.UpperCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(1060, 380));
+        var updateBtn = UiKit.Button(updateCard.transform, "UpdateAppBtn", "Обновить приложение", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(900, 150), Look.Amber, Look.Ink, pill);
+        var skipBtn = UiKit.Button(updateCard.transform, "UpdateAppSkipBtn", "Пропустить", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(900, 130), Look.PaperDim, Look.Ink, pill);
+        update.SetActive(false);
+
+        var privacy = UiKit.Overlay(root, "imagePrivacyNotice");
+        var card = UiKit.Box(privacy.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(1240, 1500), Look.Paper, rounded);
+        UiKit.Label(card.transform, "Title", PrivacyTitle, Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1140, 120), FontStyle.Bold);
+        UiKit.Label(card.transform, "Message", PrivacyText, Look.Body, Look.Ink, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(1100, 760));
+        var accept = UiKit.Button(card.transform, "AcceptedPrivacyNotice", "Принять", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1000, 160), Look.Amber, Look.Ink, pill);
+        var policy = UiKit.Button(card.transform, "GoPrivacyNotice", "Читать политику", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1000, 140), Look.PaperDim, Look.Ink, pill);
+        privacy.SetActive(false);
+
+        var screen = new GameObject("PreLoader");
+        var pre = screen.AddComponent<PreLoaderHelper>();
+        pre.progressBarImage = bar;
+        pre.texts = percent;
+        pre.spriteUI = [normalBar, errorBar];
+        pre.buttonReload = reload.gameObject;
+        pre.imagePopumErrorInternet = popup.gameObject;
+        pre.imagePrivacyNotice = privacy;
+        pre.imageUpdateApp = update;
+        pre.UpdateAppBtn = updateBtn;
+        pre.UpdateAppSkipBtn = skipBtn;
+        pre.isTest = AppConfig.TestCatalogue;
+
+        reload.onClick.AddListener(pre, p => p.ButtonRefreshInternet());
+        accept.onClick.AddListener(pre, p => p.AcceptedPrivacyNotice());
+        policy.onClick.AddListener(pre, p => p.GoPrivacyNotice());
+        updateBtn.onClick.AddListener(pre, p => p.UpdateApp(true));
+        skipBtn.onClick.AddListener(pre, p => p.UpdateApp(false));
+    }
+}

@@ -1,0 +1,18 @@
+using Kovra.Engine;
+
+namespace Kovra.App.SceneBuilders;
+
+/// <summary>Registers every scene of the app with its builder.</summary>
+public static class SceneCatalog
+{
+    public const string HubJournal = "HubJournal";
+    public const string Main = "main";
+
+    public static void RegisterAll(EngineRuntime runtime)
+    {
+        runtime.Scenes.Register(LaunchManagerScene.Name, LaunchManagerScene.Build);
+        runtime.Scenes.Register(PreloaderScene.Name, PreloaderScene.Build);
+        runtime.Scenes.Register(HubJournal, PlaceholderScene.Titled("Книги", "Загрузка каталога завершена"));
+        runtime.Scenes.Register(Main, PlaceholderScene.Titled("AR", "Камера"));
+    }
+}

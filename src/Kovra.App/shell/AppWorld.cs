@@ -1,0 +1,72 @@
+using ArLib;
+using Kovra.App.SceneBuilders;
+using Kovra.Engine;
+using Kovra.Engine.Services;
+using Microsoft.Extensions.Configuration;
+
+namespace Kovra.App.Shell;
+
+/// <summary>Creates the app's engine world: its services, its settings and its scenes, starting at "LaunchManager".</summary>
+public static class AppWorld
+{
+    /// <summary>Reads the settings: appsettings.json, the user settings file, KOVRA__ environment variables, then command-line overrides.</summary>
+    public static IConfiguration LoadSettings(IDictionary<string, string?>? overrides = null, string? contentServer = null)
+    {
+        var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(configHome)) configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        var builder = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddJsonFile(Path.Combine(configHome, "kovra", "settings.json"), optional: true)
+            .AddEnvironmentVariables("KOVRA__");
+        var extra = new Dictionary<string, string?>(overrides ?? new Dictionary<string, string?>());
+        if (contentServer is not null) extra[AppConfig.ContentServerKey] = contentServer;
+        builder.AddInMemoryCollection(extra);
+        return builder.Build();
+    }
+
+    public static HttpSettings HttpSettingsFrom(IConfiguration settings)
+    {
+        double D(string key, double fallback) => double.TryParse(settings[key], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        var defaults = new HttpSettings();
+        return new HttpSettings
+        {
+            StallTimeoutSeconds = D("Http:StallTimeoutSeconds", defaults.StallTimeoutSeconds),
+            ConnectTimeoutSeconds = D("Http:ConnectTimeoutSeconds", defaults.ConnectTimeoutSeconds),
+            RequestTimeoutSeconds = D("Http:RequestTimeoutSeconds", defaults.RequestTimeoutSeconds),
+        };
+    }
+
+    /// <summary>Services for a real run: files in the data directory, the desktop's opener.</summary>
+    public static EngineServices DesktopServices(string dataDir, IConfiguration settings, IAudioOutput audio, ILogSink log)
+    {
+        Directory.CreateDirectory(dataDir);
+        var clock = new SystemClock();
+        return new EngineServices
+        {
+            DataPath = dataDir,
+            Clock = clock,
+            LogSink = log,
+            Prefs = new JsonFilePrefs(Path.Combine(dataDir, "prefs.json"), log),
+            Analytics = new JsonlAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock),
+            UrlOpener = new ProcessUrlOpener(log),
+            Audio = audio,
+            Http = HttpSettingsFrom(settings),
+            Settings = settings,
+            AppVersion = AppVersionText,
+        };
+    }
+
+    /// <summary>The running app's version, as the update notice compares it.</summary>
+    public static string AppVersionText =>
+        typeof(AppWorld).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+
+    /// <summary>Registers the scenes and asks for "LaunchManager"; the first frame builds it.</summary>
+    public static EngineRuntime Start(EngineRuntime runtime)
+    {
+        runtime.MakeCurrent();
+        RecordLog.Line = line => runtime.Log.Write(line);
+        SceneCatalog.RegisterAll(runtime);
+        runtime.Scenes.LoadScene(LaunchManagerScene.Name);
+        return runtime;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using ArLib;
+using Kovra.App.Ar;
+using Kovra.App.Catalogue;
+using Kovra.App.Shell;
+using Kovra.App.Utilities;
+using Kovra.Engine;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.Startup;
+
+/// <summary>
+/// The start-up screen: creates the store's directories, counts the day's openings, asks once
+/// for the privacy notice, downloads the catalogue, then reconciles it (or checks offline what
+/// is on disk) and moves to the hub when the content is complete and the notice accepted.
+/// </summary>
+public sealed partial class PreLoaderHelper : PreLoader
+{
+    public const float percentXML = 0.2f;
+    public const string DIRECTORY_IMAGE = ContentStore.DIRECTORY_IMAGE;
+    public const string DIRECTORY_CONTENT = ContentStore.DIRECTORY_CONTENT;
+
+    public string nameXml = ContentStore.StoredCatalogue;
+    public XmlManager<MapJournal>? xmlManager;
+    public List<JournalSerialized> journal = new();
+    public List<JournalSerialized> journalTemp = new();
+    public bool isPaused;
+    public bool isErrorLoader;
+    public string errorMessage = "";
+    public float timeLoaded;
+    public Button? UpdateAppSkipBtn;
+    public Button? UpdateAppBtn;
+    public bool isTest;
+
+    private static Kovra.Engine.Services.IAnalytics Analytics => EngineRuntime.Current.Services.Analytics;
+
+    protected override void Start()
+    {
+        base.Start();
+        Analytics.LogEvent("glo_preloader");
+        timeLoaded = Time.time;
+        ratio = 0;
+        isPaused = false;
+        isErrorLoader = false;
+        xmlManager = XmlManager<MapJournal>.Instance;
+        ContentStore.CreateDirectories();
+        path = ContentStore.StoredCataloguePath;
+        pathTemp = ContentStore.FetchedCataloguePath;
+        nameXml = ContentStore.StoredCatalogue;
+        Analytics.SetCurrentScreen("GLOBAL", "Preloader");
+        if (!isPrivacyNotice) Analytics.LogEvent("glo_privacy");
+        CountOpening();
+        StartCoroutine(XmlLoad());
+    }
+
+    /// <summary>The day counter of app openings under "DateApp".</summary>
+    private void CountOpening()
+    {
+        var today = EngineRuntime.Current.Services.Clock.Now.Date;
+        if (!PlayerPrefs.HasKey("DateApp"))
+        {
+            PlayerPrefs.SetString("DateApp", DayCounter.Format(today, 1));
+            PlayerPrefs.Save();
+            Analytics.LogEvent("glo_today_openapp_1");
+            return;
+        }
+        var stored = PlayerPrefs.GetString("DateApp");
+        Debug.Log(stored.Split('$')[0]);
+        if (!DayCounter.TryParse(stored, out var day, out int count) || today > day.Date)
+        {
+            // A value that does not parse starts a new count rather than stopping the start-up.
+            PlayerPrefs.SetString("DateApp", DayCounter.Format(today, 1));
+            Analytics.LogEvent("glo_today_openapp_1");
+        }
+        else
+        {
+            int n = count + 1;
+            PlayerPrefs.SetString("DateApp", DayCounter.Format(today, n));
+            Analytics.LogEvent("glo_today_openapp_" + n);
+        }
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Downloads the catalogue into "android.json" (first start) or "tempandroid.json".</summary>
+    public IEnumerator XmlLoad()
+    {
+        var manager = xmlManager ?? XmlManager<MapJournal>.Instance;
+        if (manager is null)
+        {
+            Debug.LogError("PreLoaderHelper: no content manager");
+            yield break;
+        }
+        string url = AppConfig.ContentServer + (isTest ? "/upload/testwin.json?r=" : "/upload/kovra.json?r=")
+            + EngineRuntime.Current.Services.Random.Range(0, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bool storedExisted = File.Exists(path);
+        string target = storedExisted ? "temp" + nameXml : nameXml;
+        yield return StartCoroutine(manager.DataXmlLoad(url, target, progressBarImage, texts, ratio,
+            r => ratio = r, e => errorMessage = e, percentXML, null, true));
+        isNewGame = !storedExisted;
+        if (manager.isError) StartCoroutine(ErrorWWWLoad());
+        else StartCoroutine(XmlVersionController());
+    }
+
+    /// <summary>Whether the running app is older than the fetched catalogue's appVersion.</summary>
+    public bool CheckedUpdateApp()
+    {
+        var published = xmlManager?.xmlSetTemp?.appVersion ?? "";
+        return AppVersion.IsOlder(Application.version, published);
+    }
+
+    public override void LoadSceneGame()
+    {
+        if (!isPrivacyNotice || !isComplete) return;
+        Analytics.LogEvent("glo_load_hub_scene");
+        EngineRuntime.Current.Scenes.LoadScene("HubJournal");
+        timeLoaded = Time.time - timeLoaded;
+        Debug.Log(timeLoaded + "TIME");
+    }
+
+    public void AcceptedPrivacyNotice()
+    {
+        AudioManager.PlaySound(0);
+        isNewGame = true;
+        RegisterForRemoteNotifications();
+        PlayerPrefs.SetInt("NewGame", 1);
+        PlayerPrefs.Save();
+        isPrivacyNotice = true;
+        if (isComplete) UpdateContainer();
+        imagePrivacyNotice?.SetActive(false);
+    }
+
+    /// <summary>Opens the privacy policy of the stored catalogue; before one is read, the fetched one's.</summary>
+    public void GoPrivacyNotice()
+    {
+        AudioManager.PlaySound(0);
+        var url = xmlManager?.xmlSet?.Info.urlPolitic;
+        if (string.IsNullOrEmpty(url)) url = xmlManager?.xmlSetTemp?.Info.urlPolitic;
+        if (string.IsNullOrEmpty(url))
+        {
+            Debug.Log("PreLoaderHelper: no privacy policy address yet");
+            return;
+        }
+        Application.OpenURL(url);
+    }
+
+    /// <summary>The update notice's buttons: open the store page, or skip and go on.</summary>
+    public void UpdateApp(bool isUpdate)
+    {
+        AudioManager.PlaySound(0);
+        if (isUpdate)
+        {
+            var url = xmlManager?.xmlSetTemp?.Info.urlGoogleApp;
+            if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+            return;
+        }
+        Analytics.LogEvent("glo_preloader_table_skip");
+        isPaused = false;
+        imageUpdateApp?.SetActive(false);
+    }
+
+    public void ButtonRefreshInternet()
+    {
+        AudioManager.PlaySound(0);
+        ResetBar();
+        if (progressBarImage is not null && spriteUI.Count > 0) progressBarImage.sprite = spriteUI[0];
+        isErrorLoader = false;
+        isComplete = false;
+        StartCoroutine(XmlLoad());
+        imagePopumErrorInternet?.SetActive(false);
+        buttonReload?.SetActive(false);
+        if (xmlManager is not null) xmlManager.isError = false;
+    }
+
+    /// <summary>Opens the maker's web site.</summary>
+    public void OpenURL() => Application.OpenURL(AppConfig.WebSite);
+
+    public void RegisterForRemoteNotifications() => EngineRuntime.Current.Services.Platform.RegisterForRemoteNotifications();
+
+    /// <summary>The failure state: "0%", the bar in its error look, the network popup and the reload button.</summary>
+    private void ShowFailure()
+    {
+        UpdateContainer();
+        isErrorLoader = true;
+        buttonReload?.SetActive(true);
+    }
+}
