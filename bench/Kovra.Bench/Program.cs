@@ -1,1 +1,7 @@
-return 0;
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "catalogue": return Kovra.Bench.Catalogue.CatalogueBench.Run(args[1..]);
+    default:
+        Console.Error.WriteLine("usage: Kovra.Bench <benchmark> [BenchmarkDotNet options]; benchmarks: catalogue");
+        return 2;
+}

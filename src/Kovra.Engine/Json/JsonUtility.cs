@@ -80,7 +80,6 @@ public static class JsonUtility
         options.Converters.Add(new Vector3JsonConverter());
         options.Converters.Add(new Vector4JsonConverter());
         options.Converters.Add(new QuaternionJsonConverter());
-        options.Converters.Add(new RecordListConverterFactory());
         options.MakeReadOnly(populateMissingResolver: false);
         return options;
     }
@@ -113,5 +112,7 @@ public static class JsonUtility
                 };
             }
         }
+
+        NullElementRepair.Attach(typeInfo);
     }
 }

@@ -1,0 +1,157 @@
+using System.Net;
+using ArLib;
+using Kovra.App.Catalogue;
+using Kovra.Engine;
+using Kovra.Server;
+
+namespace Kovra.App.Tests.Catalogue;
+
+/// <summary>
+/// The shipped sample library, served by the real content server: both catalogues parse, their
+/// <c>prod</c> points at the server, and every file a start-up or a book download would fetch is there.
+/// </summary>
+public sealed class SampleContentTests : IAsyncLifetime
+{
+    private static readonly string SampleRoot = FindSample();
+    private readonly HttpClient http = new();
+    private ContentServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await ContentServer.StartAsync(new ContentServerOptions { Root = SampleRoot });
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData("kovra.json", 3)]
+    [InlineData("testwin.json", 2)]
+    public async Task Every_file_the_catalogue_names_is_served(string catalogue, int books)
+    {
+        var text = await http.GetStringAsync(new Uri(server.BaseAddress, $"upload/{catalogue}?r=1"));
+        var doc = JsonUtility.FromJson<MapJournal>(text);
+
+        Assert.Equal(server.PublishedAddress + "/content/", doc.prod);
+        Assert.Equal(books, doc.Journals.Count);
+        Assert.Equal(doc.Journals.Count, doc.Journals.Select(j => j.name).Distinct().Count());
+        Assert.Equal(doc.Journals.Count, doc.Journals.Select(j => j.namePath).Distinct().Count());
+        Assert.Contains(doc.Journals, j => j.name.Any(c => c is >= 'А' and <= 'я'));
+
+        var baseUrl = doc.prod + "android/";
+        var wanted = new List<string>();
+        foreach (var book in doc.Journals)
+        {
+            wanted.Add(doc.prod + book.urlImage);
+            wanted.Add(baseUrl + book.Marker.urlXmlMarker);
+            wanted.Add(baseUrl + book.Marker.urlDataMarker);
+            foreach (var effect in book.Bundles)
+            {
+                Assert.Equal(book.Bundles.Count, book.Bundles.Select(e => e.alias).Distinct().Count());
+                foreach (var item in effect.Item.Where(i => i.type is "video" or "photo" or "audio"))
+                {
+                    wanted.Add(doc.prod + item.urlContent);
+                }
+
+                wanted.AddRange(EffectFiles(effect).Select(relative => baseUrl + relative));
+            }
+        }
+
+        foreach (var url in wanted)
+        {
+            using var response = await http.GetAsync(url + "?r=" + Random.Shared.Next(100000));
+            Assert.True(response.StatusCode == HttpStatusCode.OK, $"{url}: {response.StatusCode}");
+            var length = response.Content.Headers.ContentLength;
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            Assert.True(length > 0 && length == bytes.Length, $"{url}: Content-Length {length}, body {bytes.Length}");
+            AssertRealMedia(url, bytes);
+        }
+    }
+
+    [Fact]
+    public void The_sample_stays_small()
+    {
+        var total = new DirectoryInfo(SampleRoot).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        Assert.True(total < 1024 * 1024, $"sample/ holds {total} bytes");
+    }
+
+    [Fact]
+    public async Task The_catalogue_has_effects_of_several_kinds()
+    {
+        var doc = JsonUtility.FromJson<MapJournal>(await File.ReadAllTextAsync(Path.Combine(SampleRoot, "upload", "kovra.json")));
+        var kinds = doc.Journals.SelectMany(j => j.Bundles).Select(e => e.typeContent).ToHashSet();
+        Assert.Superset(kinds, new HashSet<string> { "bundle", "video", "img", "none", "text" });
+    }
+
+    /// <summary>The effect's files as a book download fetches them, by the effect's kind.</summary>
+    private static IEnumerable<string> EffectFiles(BundleSerializedJson e)
+    {
+        if (e.typeContent == "none")
+        {
+            yield break;
+        }
+
+        if (e.urlAudio.Length > 0)
+        {
+            yield return e.urlAudio;
+        }
+
+        switch (e.typeContent.ToLowerInvariant())
+        {
+            case "3d" or "gif" or "img":
+                yield return e.contenturl;
+                break;
+            case "video" or "videoalpha":
+                if (e.typeVideo == "localVideo")
+                {
+                    yield return e.contenturl;
+                }
+
+                if (!e.isAutoPlay && e.otherContent.Length > 0)
+                {
+                    yield return e.otherContent;
+                }
+
+                break;
+            case "bundle" when e.contenturl.Length > 0:
+                yield return e.contenturl;
+                break;
+        }
+
+        yield return e.bundleurl;
+    }
+
+    private static void AssertRealMedia(string url, byte[] bytes)
+    {
+        var path = new Uri(url).AbsolutePath;
+        switch (Path.GetExtension(path))
+        {
+            case ".jpg":
+                Assert.True(bytes is [0xFF, 0xD8, ..] && bytes[^2..] is [0xFF, 0xD9], $"{url} is not a JPEG");
+                break;
+            case ".mp4":
+                Assert.True(bytes.Length > 8 && bytes[4..8].SequenceEqual("ftyp"u8.ToArray()), $"{url} is not an MP4");
+                break;
+            case ".mp3":
+                Assert.True(bytes is [0xFF, var sync, ..] && (sync & 0xE0) == 0xE0, $"{url} is not an MPEG audio stream");
+                break;
+        }
+    }
+
+    private static string FindSample()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "sample");
+            if (File.Exists(Path.Combine(candidate, "upload", "kovra.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The sample content root (sample/upload/kovra.json) was not found above " + AppContext.BaseDirectory);
+    }
+}
