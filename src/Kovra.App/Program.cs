@@ -1,1 +1,3 @@
-return 0;
+using Kovra.App.Shell;
+
+return await AppLauncher.RunAsync(args);

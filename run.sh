@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Runs Kovra: builds it, starts the embedded content server with the sample library and opens
+# the window. Options are passed to the app (./run.sh --help lists them); --headless-window runs
+# the window on a virtual display (Xvfb) when there is no real one.
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/deps.sh
+kovra_ensure_dotnet
+kovra_ensure_deps
+
+dotnet build src/Kovra.App -c Release -nologo -v quiet -clp:NoSummary
+app=(dotnet src/Kovra.App/bin/Release/net10.0/Kovra.dll)
+
+headless_window=0
+for a in "$@"; do [ "$a" = "--headless-window" ] && headless_window=1; done
+if [ "$headless_window" = 1 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" "$@"
+fi
+exec "${app[@]}" "$@"

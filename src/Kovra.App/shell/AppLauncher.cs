@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Kovra.Engine;
+using Kovra.Engine.Automation;
+using Kovra.Engine.Services;
+using Kovra.Server;
+
+namespace Kovra.App.Shell;
+
+/// <summary>
+/// Starts the app: reads the command line and settings, starts the embedded content server when
+/// asked, creates the world and runs it in a window or headless. Exit codes: 0 done (or every
+/// script step passed), 1 a script step failed, 2 the time limit ran out, 3 no display, 64 bad usage.
+/// </summary>
+public static class AppLauncher
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 64;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && !WindowRunner.HasDisplay())
+        {
+            Console.Error.WriteLine("Kovra needs a display to open its window: no DISPLAY or WAYLAND_DISPLAY is set. " +
+                "Run it on a desktop, with --headless (no window), or through ./run.sh --headless-window (a virtual display under Xvfb).");
+            return 3;
+        }
+
+        List<ScriptStep>? script = null;
+        if (options.Script is not null)
+        {
+            try
+            {
+                script = ScriptParser.Parse(await File.ReadAllTextAsync(options.Script));
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"script {options.Script}: {e.Message}");
+                return 64;
+            }
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? LaunchOptions.DefaultDataDir());
+        Directory.CreateDirectory(dataDir);
+        var log = new ConsoleLogSink(Path.Combine(dataDir, "kovra.log"), echo: false);
+        var warnings = new EchoWarnings(log);
+
+        ContentServer? server = null;
+        try
+        {
+            string contentUrl = options.Content;
+            if (contentUrl == "embedded")
+            {
+                var root = options.SampleRoot ?? AppWorld.LoadSettings()["Content:SampleRoot"];
+                if (string.IsNullOrWhiteSpace(root)) root = Path.Combine(AppContext.BaseDirectory, "sample");
+                server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.GetFullPath(root), Port = 0 });
+                contentUrl = server.PublishedAddress;
+                Console.WriteLine($"Embedded content server on {contentUrl} serving {server.Root}");
+            }
+            var overrides = new Dictionary<string, string?>(options.Overrides);
+            if (options.TestCatalogue) overrides[AppConfig.TestCatalogueKey] = "true";
+            var settings = AppWorld.LoadSettings(overrides, contentUrl);
+            Console.WriteLine($"Data directory: {dataDir}");
+
+            if (options.Headless)
+            {
+                var services = AppWorld.DesktopServices(dataDir, settings, new RecordingAudioOutput(), warnings);
+                using var runtime = new EngineRuntime(services);
+                return RunHeadless(runtime, script, options.MaxSeconds);
+            }
+            return WindowRunner.Run(dataDir, settings, warnings, script, options);
+        }
+        catch (Exception e) when (e is IOException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine($"Kovra could not start: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            if (server is not null) await server.DisposeAsync();
+            log.Dispose();
+        }
+    }
+
+    /// <summary>Runs the world without a window, as fast as it goes, with frames of real time.</summary>
+    public static int RunHeadless(EngineRuntime runtime, List<ScriptStep>? script, double maxSeconds)
+    {
+        AppWorld.Start(runtime);
+        if (script is not null) ScriptDriver.Attach(runtime, script);
+        var wall = Stopwatch.StartNew();
+        double last = 0;
+        while (!runtime.QuitRequested)
+        {
+            double now = wall.Elapsed.TotalSeconds;
+            if (maxSeconds > 0 && now > maxSeconds)
+            {
+                Console.Error.WriteLine($"Stopped after {maxSeconds:0.#} s (--max-seconds)");
+                return 2;
+            }
+            float dt = (float)Math.Clamp(now - last, 1.0 / 1000, 0.1);
+            last = now;
+            runtime.Frame(dt, now);
+            Thread.Sleep(1);
+        }
+        runtime.Quit();
+        return runtime.QuitCode;
+    }
+
+    /// <summary>Writes every line to the log file, and warnings and errors to the terminal too.</summary>
+    private sealed class EchoWarnings(ILogSink inner) : ILogSink
+    {
+        public void Write(LogType type, string message)
+        {
+            inner.Write(type, message);
+            if (type != LogType.Log) Console.Error.WriteLine($"[{type}] {message}");
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Kovra.App.Shell;
+using Kovra.Engine;
+using Kovra.Engine.Hosting;
+using Kovra.Engine.Services;
+using Microsoft.Extensions.Configuration;
+
+namespace Kovra.App.Tests.Support;
+
+/// <summary>
+/// The app's world in a headless host with a manual clock, a temporary data directory and
+/// recorders in place of analytics, the link opener and the platform services.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    private readonly TempDir? _ownDir;
+
+    public TestWorld(string contentServer, string? dataDir = null, DateTime? now = null, IDictionary<string, string?>? settings = null, double stallSeconds = 20)
+    {
+        if (dataDir is null) _ownDir = new TempDir();
+        DataDir = dataDir ?? _ownDir!.Path;
+        var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
+        {
+            [AppConfig.ContentServerKey] = contentServer,
+        };
+        Clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0));
+        var services = new EngineServices
+        {
+            DataPath = DataDir,
+            Clock = Clock,
+            LogSink = Log,
+            Analytics = Analytics,
+            UrlOpener = Urls,
+            Platform = Platform,
+            Audio = Audio,
+            Random = new SystemRandom(7),
+            Http = new HttpSettings { StallTimeoutSeconds = stallSeconds, ConnectTimeoutSeconds = 2 },
+            Settings = new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
+            AppVersion = "1.0.0",
+        };
+        Host = new HeadlessHost(services);
+    }
+
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => Host.Runtime;
+    public ManualClock Clock { get; }
+    public RecordingLogSink Log { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingUrlOpener Urls { get; } = new();
+    public RecordingPlatformServices Platform { get; } = new();
+    public RecordingAudioOutput Audio { get; } = new();
+
+    public string Data(string relative) => Path.Combine(DataDir, relative);
+
+    /// <summary>Starts the app at "LaunchManager" and steps until the start-up screen runs.</summary>
+    public TestWorld Launch()
+    {
+        AppWorld.Start(Runtime);
+        Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.name == "Preloader" && Find<Kovra.App.Startup.PreLoaderHelper>() is { } p && p.xmlManager is not null, 10),
+            "the start-up screen did not start");
+        return this;
+    }
+
+    public T? Find<T>() where T : Component => EngineObject.FindObjectOfType<T>();
+
+    public GameObject? Object(string name) => GameObject.Find(name);
+
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, seconds);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _ownDir?.Dispose();
+    }
+}
