@@ -108,7 +108,8 @@ public sealed class ScriptDriver : Component
             case "expect-file":
             {
                 string rel = s.Arg(0);
-                var root = Path.GetFullPath(rt.Services.DataPath);
+                // "--data DIR/" is as good as "--data DIR": compare without the trailing separator.
+                var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rt.Services.DataPath));
                 var full = Path.GetFullPath(Path.Combine(root, rel));
                 if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) fail($"'{rel}' is outside the data directory");
                 else if (!File.Exists(full)) fail($"file '{rel}' does not exist in {root}");
