@@ -50,7 +50,10 @@ public sealed class ScriptDriver : Component
                 Fail(step, e.Message);
                 yield break;
             }
-            yield return StartCoroutine(body);
+            var running = StartCoroutine(body);
+            yield return running;
+            // A step that broke with an exception did not pass.
+            if (error is null && running.Fault is { } fault) error = $"{fault.GetType().Name}: {fault.Message}";
             if (error is not null)
             {
                 Fail(step, error);
@@ -161,11 +164,12 @@ public sealed class ScriptDriver : Component
         return center.X >= 0 && center.Y >= 0 && center.X <= rt.Screen.Width && center.Y <= rt.Screen.Height;
     }
 
+    // Sub-steps are nested, not started apart, so an exception in one fails the step.
     private IEnumerator ClickText(EngineRuntime rt, string text, float seconds, Action<string> fail)
     {
         GameObject? target = null;
         string why = "";
-        yield return StartCoroutine(WaitFor(() =>
+        yield return WaitFor(() =>
         {
             target = null;
             foreach (var cmd in UiDrawList.Build(rt).Where(c => c.Kind == UiDrawKind.Text && c.Text.Contains(text, StringComparison.Ordinal) && OnScreen(rt, c.Corners)).Reverse())
@@ -177,18 +181,18 @@ public sealed class ScriptDriver : Component
             }
             if (why.Length == 0) why = $"no visible text contains \"{text}\"";
             return false;
-        }, seconds, () => why, fail));
+        }, seconds, () => why, fail);
         if (target is null) yield break;
-        yield return StartCoroutine(ClickAt(rt, target, fail));
+        yield return ClickAt(rt, target, fail);
     }
 
     private IEnumerator ClickObject(EngineRuntime rt, string name, float seconds, Action<string> fail)
     {
         GameObject? target = null;
-        yield return StartCoroutine(WaitFor(() => (target = GameObject.Find(name)) is not null && target.transform is RectTransform,
-            seconds, () => $"no active interface object named '{name}'", fail));
+        yield return WaitFor(() => (target = GameObject.Find(name)) is not null && target.transform is RectTransform,
+            seconds, () => $"no active interface object named '{name}'", fail);
         if (target is null) yield break;
-        yield return StartCoroutine(ClickAt(rt, target, fail));
+        yield return ClickAt(rt, target, fail);
     }
 
     /// <summary>The nearest ancestor that reacts to clicks and is interactable, or none.</summary>

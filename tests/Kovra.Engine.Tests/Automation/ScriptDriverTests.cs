@@ -89,6 +89,25 @@ public sealed class ScriptDriverTests
     }
 
     [Fact]
+    public void StepThatThrowsIsAFailureNotAPass()
+    {
+        using var w = new TestWorld();
+        w.Runtime.ScreenCapture = new BrokenCapture();
+        var report = new List<string>();
+        var driver = Run(w, "screenshot shots/a.png\nquit", report);
+        Assert.NotNull(driver.Failure);
+        Assert.StartsWith("step 1 failed: screenshot shots/a.png: ", driver.Failure);
+        Assert.Contains("disk full", driver.Failure);
+        Assert.Equal(1, w.Runtime.QuitCode);
+        Assert.DoesNotContain("script passed", report);
+    }
+
+    private sealed class BrokenCapture : IScreenCapture
+    {
+        public void Capture(string path, Action<bool> done) => throw new IOException("disk full");
+    }
+
+    [Fact]
     public void DataDirectoryGivenWithATrailingSlashStillHoldsItsFiles()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kovra-engine-tests", Guid.NewGuid().ToString("N"));
