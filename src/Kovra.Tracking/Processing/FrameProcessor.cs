@@ -16,6 +16,8 @@ internal sealed class FrameProcessor : IDisposable
     {
         public TrackingStatus Status;
         public double[]? H;
+        /// <summary>The page's homography one frame earlier, for a constant-velocity guess.</summary>
+        public double[]? PreviousH;
         public double LastSeen;
         public readonly OneEuroFilter[] Filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(o.FilterMinCutoff, o.FilterBeta)).ToArray();
         public Vector2[]? Corners;
@@ -80,9 +82,18 @@ internal sealed class FrameProcessor : IDisposable
             var s = _states[i];
             if (s.Status == TrackingStatus.NoPose || s.H == null) continue;
             var data = _set.Data[i];
-            var r = _refiner.Refine(_grey, data, s.H);
+            // Guess where the page moved (same motion as last frame), fall back to where it was.
+            TemplateRefiner.Result? r = null;
+            if (s.PreviousH != null && Homography.Invert(s.PreviousH) is { } inv)
+            {
+                var predicted = Homography.Multiply(Homography.Multiply(s.H, inv), s.H);
+                if (Homography.IsPlausible(predicted, data.RefWidth, data.RefHeight, fw, fh))
+                    r = _refiner.Refine(_grey, data, predicted);
+            }
+            r ??= _refiner.Refine(_grey, data, s.H);
             if (r != null)
             {
+                s.PreviousH = s.H;
                 s.H = r.H;
                 s.LastSeen = time;
                 refreshed[i] = true;
@@ -109,6 +120,7 @@ internal sealed class FrameProcessor : IDisposable
                 if (r == null) continue;
                 var s = _states[d.Target];
                 if (s.Status == TrackingStatus.NoPose) foreach (var f in s.Filters) f.Reset();
+                s.PreviousH = null;
                 s.H = r.H;
                 s.LastSeen = time;
                 refreshed[d.Target] = true;
@@ -153,6 +165,7 @@ internal sealed class FrameProcessor : IDisposable
         if (status == TrackingStatus.NoPose)
         {
             s.H = null;
+            s.PreviousH = null;
             s.Corners = null;
             s.HasPose = false;
         }

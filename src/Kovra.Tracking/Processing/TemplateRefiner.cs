@@ -32,7 +32,7 @@ internal sealed class TemplateRefiner : IDisposable
                 Cv2.WarpPerspective(frameGrey, _rect, hm, new Size(target.RefWidth, target.RefHeight),
                     InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
             var next = (Point2f[])pts.Clone();
-            Cv2.CalcOpticalFlowPyrLK(target.Reference, _rect, pts, ref next, out byte[] status, out float[] err, _win, 3, _criteria,
+            Cv2.CalcOpticalFlowPyrLK(target.Reference, _rect, pts, ref next, out byte[] status, out float[] err, _win, 4, _criteria,
                 OpticalFlowFlags.UseInitialFlow, 1e-3);
             var src = new List<Point2d>(pts.Length);
             var dst = new List<Point2d>(pts.Length);

@@ -27,6 +27,19 @@ internal static class Homography
         return r;
     }
 
+    public static double[]? Invert(double[] h)
+    {
+        double a = h[0], b = h[1], c = h[2], d = h[3], e = h[4], f = h[5], g = h[6], k = h[7], i = h[8];
+        double det = a * (e * i - f * k) - b * (d * i - f * g) + c * (d * k - e * g);
+        if (Math.Abs(det) < 1e-12) return null;
+        return
+        [
+            (e * i - f * k) / det, (c * k - b * i) / det, (b * f - c * e) / det,
+            (f * g - d * i) / det, (a * i - c * g) / det, (c * d - a * f) / det,
+            (d * k - e * g) / det, (b * g - a * k) / det, (a * e - b * d) / det,
+        ];
+    }
+
     public static double[] FromMat(Mat m)
     {
         var r = new double[9];
