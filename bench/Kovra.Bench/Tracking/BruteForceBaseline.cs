@@ -37,9 +37,20 @@ internal sealed class BruteForceBaseline : IDisposable
         using var desc = new Mat();
         _orb.DetectAndCompute(grey, null, out KeyPoint[] kps, desc);
         if (kps.Length < 12) return null;
-        var matches = _matcher.KnnMatch(desc, _all, 2);
+        // OpenCV's matcher takes at most 2^19 train rows at once, so large sets go in slices.
+        var matches = new List<DMatch>[kps.Length];
+        for (int i = 0; i < matches.Length; i++) matches[i] = [];
+        const int slice = 400_000;
+        for (int start = 0; start < _all.Rows; start += slice)
+        {
+            using var part = _all.RowRange(start, Math.Min(_all.Rows, start + slice));
+            foreach (var m in _matcher.KnnMatch(desc, part, 2))
+                foreach (var d in m)
+                    matches[d.QueryIdx].Add(new DMatch(d.QueryIdx, d.TrainIdx + start, d.Distance));
+        }
+        var best = matches.Select(l => l.OrderBy(d => d.Distance).Take(2).ToArray());
         var votes = new Dictionary<int, List<(Point2d Ref, Point2d Frame)>>();
-        foreach (var m in matches)
+        foreach (var m in best)
         {
             if (m.Length == 0 || m[0].Distance > 64) continue;
             if (m.Length > 1 && m[0].Distance >= 0.8f * m[1].Distance) continue;

@@ -89,7 +89,7 @@ internal static class TrackerBench
                 return null;
             });
             Say(Row(n, "LSH index + template check", ours, suite.Count));
-            int bf = n >= 1000 ? Math.Min(baselineFrames, 40) : baselineFrames;
+            int bf = n >= 1000 ? Math.Min(baselineFrames, 12) : baselineFrames;
             var subset = suite.Where((_, i) => i % Math.Max(1, suite.Count / bf) == 0).Take(bf).ToList();
             using var baseline = new BruteForceBaseline(active);
             var bs = Evaluate(subset, active, grey => baseline.Recognize(grey));
