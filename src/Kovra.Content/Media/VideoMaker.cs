@@ -9,7 +9,7 @@ public static class VideoMaker
     public static void Write(string path, int width, int height, double fps, int frames, Action<Mat, int> draw)
     {
         var part = path + ".part.mp4"; // OpenCV picks the container from the extension
-        using (var writer = new VideoWriter(part, FourCC.MP4V, fps, new Size(width, height)))
+        using (var writer = new VideoWriter(part, FourCC.FromString("mp4v"), fps, new Size(width, height)))
         {
             if (!writer.IsOpened()) throw new IOException($"OpenCV cannot write an mp4v video to '{path}'.");
             using var frame = new Mat(height, width, MatType.CV_8UC3);

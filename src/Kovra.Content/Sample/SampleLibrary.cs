@@ -86,7 +86,7 @@ public static class SampleLibrary
 
         public string Video(string name, bool green, string caption, int seconds = 3)
         {
-            Directory.CreateDirectory(dir);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, name))!);
             SampleArt.Video(Path.Combine(dir, name), seedBase + name.Length, green, caption, seconds);
             return name;
         }

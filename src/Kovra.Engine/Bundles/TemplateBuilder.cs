@@ -31,9 +31,20 @@ internal static class TemplateBuilder
         ctx.ByNode[node] = go;
         foreach (var c in node.Components)
             if (!typeof(Transform).IsAssignableFrom(c.Type)) go.AddComponent(c.Type);
-        node.Model?.AddTo(go.transform);
+        if (node.Model is not null)
+        {
+            node.Model.AddTo(go.transform);
+            foreach (var child in go.transform.Children) Register(child, node.Path, ctx);
+        }
         foreach (var child in node.Children) Make(child, go.transform, ctx);
         return go;
+    }
+
+    private static void Register(Transform t, string parent, BuildContext ctx)
+    {
+        var path = parent.Length == 0 ? t.gameObject.name : parent + "/" + t.gameObject.name;
+        ctx.Objects.TryAdd(path, t.gameObject);
+        foreach (var c in t.Children) Register(c, path, ctx);
     }
 
     private static void Apply(NodePlan node, BuildContext ctx)

@@ -100,16 +100,31 @@ internal sealed class TemplatePlanner(IReadOnlyDictionary<string, BundleAsset> a
     private void CheckReferences(TemplatePlan plan, NodePlan root)
     {
         var byPath = new Dictionary<string, NodePlan>(StringComparer.Ordinal);
+        // Objects of a glb model under a ModelSource can be named too; they carry a mesh
+        // filter and renderer when they draw exactly one part.
+        var modelNodes = new Dictionary<string, bool>(StringComparer.Ordinal);
+        void WalkModel(string parent, GltfNode g)
+        {
+            var p = parent.Length == 0 ? g.Name : parent + "/" + g.Name;
+            modelNodes.TryAdd(p, g.Parts.Count == 1);
+            foreach (var c in g.Children) WalkModel(p, c);
+        }
         void Walk(NodePlan n)
         {
             byPath.TryAdd(n.Path, n);
+            if (n.Model is not null) foreach (var g in n.Model.Roots) WalkModel(n.Path, g);
             foreach (var c in n.Children) Walk(c);
         }
         Walk(root);
         foreach (var (template, from, path, type) in _references.Where(r => r.Template == plan.Name))
         {
             if (!byPath.TryGetValue(path, out var target))
+            {
+                if (modelNodes.TryGetValue(path, out bool drawn)
+                    && (type == typeof(GameObject) || type == typeof(Transform) || (drawn && (type == typeof(MeshFilter) || type == typeof(MeshRenderer)))))
+                    continue;
                 throw new AssetBundleException($"{from}: no object '{Show(path)}' in template '{template}'");
+            }
             if (type == typeof(GameObject) || type == typeof(Transform) || (type == typeof(UI.RectTransform) && target.IsUi)) continue;
             if (!target.Components.Any(c => type.IsAssignableFrom(c.Type)))
                 throw new AssetBundleException($"{from}: object '{Show(path)}' has no {type.Name}");
