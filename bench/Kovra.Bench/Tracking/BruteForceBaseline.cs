@@ -37,10 +37,10 @@ internal sealed class BruteForceBaseline : IDisposable
         using var desc = new Mat();
         _orb.DetectAndCompute(grey, null, out KeyPoint[] kps, desc);
         if (kps.Length < 12) return null;
-        // OpenCV's matcher takes at most 2^19 train rows at once, so large sets go in slices.
+        // OpenCV's matcher takes at most 2^18 train rows at once, so large sets go in slices.
         var matches = new List<DMatch>[kps.Length];
         for (int i = 0; i < matches.Length; i++) matches[i] = [];
-        const int slice = 400_000;
+        const int slice = 250_000;
         int rows = _all.Rows;
         for (int start = 0; start < rows; start += slice)
         {
