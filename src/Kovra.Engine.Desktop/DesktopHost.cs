@@ -35,6 +35,9 @@ public sealed class DesktopHost : IDisposable
 
     public EngineRuntime Runtime { get; }
 
+    /// <summary>Asked before the window opens; replaceable so the refusal can be tried on a machine that has a display.</summary>
+    internal Func<bool> DisplayPresent { get; set; } = DisplayCheck.HasDisplay;
+
     public bool IsOpen { get; private set; }
 
     /// <summary>Why the loop stopped: closed, quit by the world, or out of time. None while running.</summary>
@@ -57,7 +60,7 @@ public sealed class DesktopHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsOpen) return;
-        if (!DisplayCheck.HasDisplay()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        if (!DisplayPresent()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
         if (Interlocked.CompareExchange(ref _windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A Kovra window is already open in this process");
 

@@ -4,7 +4,7 @@ using Kovra.Engine.UI;
 namespace Kovra.Engine.Desktop;
 
 /// <summary>
-/// Turns an image element into triangles in its own pixel space: plain, nine-sliced, or filled
+/// Turns an image element into quads (four corners each) in its own pixel space: plain, nine-sliced, or filled
 /// (horizontal, vertical or radial crops), with the picture kept at its aspect when asked. Kept
 /// apart from the GPU so the shapes can be checked without a window.
 /// </summary>
@@ -138,9 +138,12 @@ internal static class ImageGeometry
         {
             var p0 = OnBorder(centre, hw, hh, (start - angles[i]) * MathF.PI / 180f);
             var p1 = OnBorder(centre, hw, hh, (start - angles[i + 1]) * MathF.PI / 180f);
+            // A triangle as a quad whose last corner repeats: the batch draws quads only.
+            var v1 = Vertex(area, p1, uvRect);
             output.Add(c);
             output.Add(Vertex(area, p0, uvRect));
-            output.Add(Vertex(area, p1, uvRect));
+            output.Add(v1);
+            output.Add(v1);
         }
     }
 
@@ -160,15 +163,14 @@ internal static class ImageGeometry
         return new UiVertex(p, ToGpu(uvRect.X + fu * uvRect.Width, uvRect.Y + fv * uvRect.Height));
     }
 
-    /// <summary>Two triangles covering <paramref name="r"/>, showing <paramref name="uv"/> (y up) of the picture.</summary>
+    /// <summary>A quad (four corners, counter-clockwise) covering <paramref name="r"/>, showing <paramref name="uv"/> (y up) of the picture.</summary>
     public static void Quad(List<UiVertex> output, Rect r, Rect uv)
     {
         var bl = new UiVertex(new Vector2(r.X, r.Y), ToGpu(uv.X, uv.Y));
         var tl = new UiVertex(new Vector2(r.X, r.Y + r.Height), ToGpu(uv.X, uv.Y + uv.Height));
         var tr = new UiVertex(new Vector2(r.X + r.Width, r.Y + r.Height), ToGpu(uv.X + uv.Width, uv.Y + uv.Height));
         var br = new UiVertex(new Vector2(r.X + r.Width, r.Y), ToGpu(uv.X + uv.Width, uv.Y));
-        output.Add(bl); output.Add(tr); output.Add(tl);
-        output.Add(bl); output.Add(br); output.Add(tr);
+        output.Add(bl); output.Add(br); output.Add(tr); output.Add(tl);
     }
 
     /// <summary>The part <paramref name="inner"/> (fractions) of <paramref name="outer"/>.</summary>

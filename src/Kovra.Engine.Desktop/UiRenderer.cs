@@ -110,8 +110,7 @@ internal sealed class UiRenderer : IDisposable
                 var tl = new UiVertex(new Vector2(x0, yTop), new Vector2(u0, v0));
                 var tr = new UiVertex(new Vector2(x0 + gw, yTop), new Vector2(u1, v0));
                 var br = new UiVertex(new Vector2(x0 + gw, yTop - gh), new Vector2(u1, v1));
-                _vertices.Add(bl); _vertices.Add(tr); _vertices.Add(tl);
-                _vertices.Add(bl); _vertices.Add(br); _vertices.Add(tr);
+                _vertices.Add(bl); _vertices.Add(br); _vertices.Add(tr); _vertices.Add(tl);
                 pen += advance;
             }
         }
@@ -150,8 +149,10 @@ internal sealed class UiRenderer : IDisposable
     {
         if (_vertices.Count == 0) return;
         var (r, g, b, a) = color.ToBytes();
+        // Quads only: rlgl pads mixed triangle and quad draws in its batch and gets the padding wrong.
+        // It also gives a draw its default texture when the mode changes, so the texture is set inside Begin.
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(r, g, b, a);
         foreach (var v in _vertices)
         {

@@ -1,0 +1,8 @@
+namespace Kovra.Engine.Desktop.Tests;
+
+/// <summary>Raylib has one window per process, so every test that opens one runs in this collection, one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
