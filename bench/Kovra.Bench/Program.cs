@@ -1,1 +1,6 @@
-return 0;
+switch (args.FirstOrDefault())
+{
+    case "desktop": return Kovra.Bench.Desktop.DesktopFrameBench.Run(args[1..]);
+}
+Console.Error.WriteLine("usage: Kovra.Bench <desktop> [options]");
+return 1;

@@ -98,7 +98,10 @@ internal sealed class UiFonts : IDisposable
 
     private static GlyphAtlas? Bake(string path, int size, int[] codepoints)
     {
+        // Tall marks (Cyrillic combining signs) make raylib warn once per bake; nothing to act on.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A file raylib cannot read comes back as its built-in font; that is a failure here.
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount < codepoints.Length / 2)
             return null;

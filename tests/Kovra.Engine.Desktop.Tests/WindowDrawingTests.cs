@@ -134,4 +134,34 @@ public sealed class WindowDrawingTests
         for (int i = 0; i < 5; i++) s.Host.Step();
         Assert.Equal((540, 960), (s.Runtime.Screen.Width, s.Runtime.Screen.Height));
     }
+
+    [WindowFact]
+    public void TurnedElementsAreDrawnTurned()
+    {
+        using var s = new WindowScene(referenceResolution: new Vector2(540, 960));
+        var bar = s.Panel("turned", new Vector2(0, 30), new Vector2(300, 60), BarColor);
+        bar.transform.localEulerAngles = new Vector3(0, 0, 90);
+        var label = s.Label("turnedText", "ЖЖЖЖЖЖЖЖ", new Vector2(0, -300), new Vector2(300, 60), 40, Color.white);
+        label.transform.localEulerAngles = new Vector3(0, 0, 90);
+        var shot = s.Shot();
+
+        // A 300x60 bar turned a quarter stands 60 wide and 300 tall: x 240..300, y 300..600 from the top.
+        PixelAssert.Near(BarColor, shot, 270, 310);
+        PixelAssert.Near(BarColor, shot, 270, 590);
+        PixelAssert.Near(BarColor, shot, 245, 450);
+        PixelAssert.Near(Color.black, shot, 320, 450);
+        PixelAssert.Near(Color.black, shot, 400, 450);
+        // The turned white text lies in the column x 240..300 around y 780, nowhere across it.
+        int lit = 0, litOutside = 0;
+        for (int y = 640; y < 920; y++)
+            for (int x = 0; x < 540; x++)
+            {
+                var (r, g, b) = PixelAssert.At(shot, x, y);
+                if (r + g + b == 0) continue;
+                if (x >= 240 && x < 300) lit++;
+                else litOutside++;
+            }
+        Assert.True(lit > 200, $"the turned text is not in its column ({lit} lit pixels)");
+        Assert.Equal(0, litOutside);
+    }
 }
