@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Kovra.Engine.Desktop.Tests;
 
+/// <summary>Raylib is not safe to call from two threads at once, so these share the window tests' collection.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WavFileTests
 {
     [Theory]
