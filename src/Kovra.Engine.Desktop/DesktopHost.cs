@@ -46,6 +46,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Drawing under the interface (camera picture, 3D), called each frame after the background is cleared.</summary>
     public Action? DrawScene { get; set; }
 
+    internal UiRenderer? Renderer => _renderer;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FrameCount { get; private set; }
 
