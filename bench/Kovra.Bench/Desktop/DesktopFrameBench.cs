@@ -28,10 +28,13 @@ internal static class DesktopFrameBench
         try
         {
             var headless = Headless(dir, frames);
-            var window = Window(dir, frames, out int drawn);
+            var empty = OnOwnThread(() => Window(dir, frames, withScene: false, out _));
+            int drawn = 0;
+            var window = OnOwnThread(() => Window(dir, frames, withScene: true, out drawn));
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine($"desktop frame, start-up-like screen ({drawn} draw commands), {frames} frames, vsync off");
             Console.WriteLine(string.Format(inv, "  headless frame (baseline): mean {0:0.000} ms  median {1:0.000} ms  p95 {2:0.000} ms", headless.Mean, headless.Median, headless.P95));
+            Console.WriteLine(string.Format(inv, "  empty window frame:        mean {0:0.000} ms  median {1:0.000} ms  p95 {2:0.000} ms (clear and present only)", empty.Mean, empty.Median, empty.P95));
             Console.WriteLine(string.Format(inv, "  window frame:              mean {0:0.000} ms  median {1:0.000} ms  p95 {2:0.000} ms", window.Mean, window.Median, window.P95));
             Console.WriteLine(string.Format(inv, "  ratio window/headless (median): {0:0.0}x", window.Median / Math.Max(1e-9, headless.Median)));
             Console.WriteLine(string.Format(inv, "  goal: window median under 4 ms: {0}", window.Median < 4 ? "met" : "NOT met"));
@@ -47,6 +50,31 @@ internal static class DesktopFrameBench
             {
             }
         }
+    }
+
+    /// <summary>
+    /// Each window opens on a thread of its own: Mesa keeps per-thread GL state that goes stale
+    /// when one thread opens a second window after closing the first.
+    /// </summary>
+    private static Stats OnOwnThread(Func<Stats> measure)
+    {
+        Stats result = default;
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                result = measure();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        t.Start();
+        t.Join();
+        if (failure is not null) throw new InvalidOperationException("the window measurement failed", failure);
+        return result;
     }
 
     private readonly record struct Stats(double Mean, double Median, double P95);
@@ -77,10 +105,10 @@ internal static class DesktopFrameBench
         return Measure(frames, host.Step);
     }
 
-    private static Stats Window(string dir, int frames, out int drawn)
+    private static Stats Window(string dir, int frames, bool withScene, out int drawn)
     {
         using var runtime = new EngineRuntime(Services(dir));
-        StartupLikeScene.Build(runtime);
+        if (withScene) StartupLikeScene.Build(runtime);
         using var host = new DesktopHost(runtime, new DesktopHostOptions { VSync = false, TargetFps = 0 });
         host.Open();
         drawn = UiDrawList.Build(runtime).Count;
