@@ -10,7 +10,8 @@ namespace Kovra.Engine.Desktop;
 /// Runs a world in a desktop window: each frame maps the mouse and keyboard into the world's
 /// input, keeps the screen size and the "phone's" orientation (F7 or F8 turns it), steps the
 /// world and draws its interface. The world and its services belong to the caller. One window
-/// per process, as raylib has one.
+/// per process, as raylib has one; every call comes from the thread that opened it (the main
+/// thread), since the GL context lives there.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {

@@ -54,7 +54,8 @@ internal sealed class UiRenderer : IDisposable
     private void DrawImage(UiDrawCommand cmd, int screenHeight)
     {
         var frame = new ElementFrame(cmd.Corners, screenHeight);
-        var sprite = cmd.Sprite;
+        // A sprite or texture destroyed while still referenced draws as a plain rectangle, as if it had none.
+        var sprite = cmd.Sprite is { } sp && sp && sp.texture ? sp : null;
         Vector2? size = sprite is null ? null : new Vector2(sprite.texture.width, sprite.texture.height);
         _vertices.Clear();
         ImageGeometry.Build(_vertices, frame.Width, frame.Height, size, sprite?.border ?? Vector4.Zero, cmd.PixelScale,
