@@ -117,7 +117,7 @@ public sealed class WebRequest : IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(stalled.Token).ConfigureAwait(false);
             Stream sink = ok ? DownloadHandler.OpenSink() : new MemoryStream();
             sinkOpen = ok;
-            var buffer = new byte[1 << 16];
+            var buffer = new byte[1 << 18];
             while (true)
             {
                 stalled.CancelAfter(stall);
