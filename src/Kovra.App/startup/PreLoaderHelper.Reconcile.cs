@@ -2,17 +2,225 @@ using System.Collections;
 using ArLib;
 using Kovra.App.Catalogue;
 using Kovra.Engine;
+using Kovra.Engine.UI;
 
 namespace Kovra.App.Startup;
 
 public sealed partial class PreLoaderHelper
 {
+    private static readonly string[] FileItemTypes = ["video", "photo", "audio"];
+
+    /// <summary>
+    /// The catalogue arrived: read it, set the content address, show the update notice when asked,
+    /// and bring the covers and content point files up to date; a newer fetched catalogue replaces
+    /// the stored one.
+    /// </summary>
     public override IEnumerator XmlVersionController()
     {
-        // Reconciliation of the fetched catalogue with the stored one is not built yet: the
-        // catalogue is on disk and the screen waits here at the catalogue's share of the bar.
-        Debug.Log($"PreLoaderHelper: catalogue stored at {(isNewGame ? path : pathTemp)}; reconciliation is not available yet, start-up stays at {ProgressDisplay.Percent(ratio)}");
-        yield break;
+        var manager = xmlManager!;
+        manager.isError = false;
+        manager.xmlSet = manager.LoadXmlDataJson(path);
+        if (manager.xmlSet is null)
+        {
+            DeleteIfThere(path);
+            ShowFailure();
+            yield break;
+        }
+        AppManager.base_url = manager.xmlSet.prod + "android/";
+        string defaultUrl = manager.xmlSet.prod;
+
+        if (isNewGame)
+        {
+            yield return StartCoroutine(FirstCatalogue(defaultUrl));
+            yield break;
+        }
+
+        manager.xmlSetTemp = manager.LoadXmlDataJson(pathTemp);
+        if (manager.xmlSetTemp is null)
+        {
+            ShowFailure();
+            yield break;
+        }
+        journal = manager.xmlSet.Journals;
+        journalTemp = manager.xmlSetTemp.Journals;
+
+        var fetched = manager.xmlSetTemp;
+        if (fetched.isTables && CheckedUpdateApp())
+        {
+            ShowUpdateNotice(fetched.textsUpdate);
+            if (fetched.isCriticalUpdate)
+            {
+                if (UpdateAppSkipBtn is not null) Destroy(UpdateAppSkipBtn.gameObject);
+                DeleteIfThere(pathTemp);
+                yield break;
+            }
+            if (fetched.isInfoTable && UpdateAppBtn is not null) Destroy(UpdateAppBtn.gameObject);
+            isPaused = true;
+            while (isPaused) yield return null;
+        }
+
+        if (manager.xmlSet.version < fetched.version) yield return StartCoroutine(NewerCatalogue(defaultUrl));
+        else yield return StartCoroutine(SameCatalogue(defaultUrl));
+    }
+
+    /// <summary>Puts the fetched catalogue's message into the update notice and shows it.</summary>
+    private void ShowUpdateNotice(string message)
+    {
+        if (imageUpdateApp is null) return;
+        imageUpdateApp.SetActive(true);
+        if (imageUpdateApp.transform.childCount > 0 && imageUpdateApp.transform.GetChild(0) is { childCount: > 1 } card
+            && card.GetChild(1).gameObject.GetComponent<Text>() is { } line)
+            line.text = message;
+    }
+
+    private IEnumerator FirstCatalogue(string defaultUrl)
+    {
+        var books = xmlManager!.xmlSet!.Journals;
+        float coverShare = (0.4f - ratio) / Math.Max(1, books.Count);
+        foreach (var book in books)
+        {
+            yield return StartCoroutine(Cover(defaultUrl, book, coverShare));
+            Debug.Log("Ratio" + ratio);
+            if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+            if (isErrorLoader) yield break;
+        }
+        float itemShare = (1.0f - ratio) / Math.Max(1, CountFileItems(books));
+        foreach (var book in books)
+            foreach (var effect in book.Bundles)
+                foreach (var item in effect.Item)
+                {
+                    if (Array.IndexOf(FileItemTypes, item.type) >= 0) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
+                    if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+                    if (isErrorLoader) yield break;
+                }
+        isComplete = true;
+        UpdateContainer();
+    }
+
+    private IEnumerator SameCatalogue(string defaultUrl)
+    {
+        var manager = xmlManager!;
+        DeleteIfThere(pathTemp);
+        manager.xmlSetTemp = null;
+        var books = manager.xmlSet!.Journals;
+        float coverShare = (0.4f - ratio) / Math.Max(1, books.Count);
+        foreach (var book in books)
+        {
+            var cover = ContentStore.CoverPath(book.namePath);
+            if (cover is null || File.Exists(cover)) continue;
+            yield return StartCoroutine(Cover(defaultUrl, book, coverShare));
+            Debug.Log("Ratio" + ratio);
+            if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+            if (isErrorLoader) yield break;
+        }
+        float itemShare = (1.0f - ratio) / Math.Max(1, CountFileItems(books));
+        foreach (var book in books)
+            foreach (var effect in book.Bundles)
+                foreach (var item in effect.Item)
+                {
+                    var file = ContentStore.ContentPointPath(item.type, effect.alias, item.id);
+                    if (file is not null && !File.Exists(file)) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
+                    Debug.Log("Ratio" + ratio);
+                    if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+                    if (isErrorLoader) yield break;
+                }
+        isComplete = true;
+        UpdateContainer();
+    }
+
+    private IEnumerator NewerCatalogue(string defaultUrl)
+    {
+        var manager = xmlManager!;
+        var fetchedBooks = manager.xmlSetTemp!.Journals;
+        var storedBooks = manager.xmlSet!.Journals;
+        float coverShare = (0.4f - ratio) / Math.Max(1, fetchedBooks.Count);
+        foreach (var jsTemp in fetchedBooks)
+        {
+            bool isFound = false;
+            foreach (var stored in storedBooks)
+            {
+                if (stored.name != jsTemp.name) continue;
+                isFound = true;
+                if (stored.versionImage < jsTemp.versionImage)
+                {
+                    yield return StartCoroutine(Cover(defaultUrl, jsTemp, coverShare));
+                    if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+                    if (isErrorLoader) yield break;
+                }
+            }
+            if (!isFound)
+            {
+                yield return StartCoroutine(Cover(defaultUrl, jsTemp, coverShare));
+                if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+                if (isErrorLoader) yield break;
+            }
+        }
+
+        float itemShare = (1.0f - ratio) / Math.Max(1, CountFileItems(fetchedBooks));
+        foreach (var jsTemp in fetchedBooks)
+            foreach (var bundle in jsTemp.Bundles)
+                foreach (var itemBundle in bundle.Item)
+                {
+                    bool isFound = false;
+                    bool download = false;
+                    foreach (var bsTemp in storedBooks)
+                    {
+                        if (bsTemp.namePath != jsTemp.namePath) continue;
+                        foreach (var storedEffect in bsTemp.Bundles)
+                        {
+                            if (storedEffect.alias != bundle.alias) continue;
+                            foreach (var storedItem in storedEffect.Item)
+                            {
+                                if (storedItem.id != itemBundle.id) continue;
+                                isFound = true;
+                                if (itemBundle.versionItem > storedItem.versionItem) download = true;
+                            }
+                            if (isFound) break;
+                        }
+                        if (isFound) break;
+                    }
+                    if (isFound && !download) continue;
+                    if (isFound && ratio + itemShare > 1.0f) itemShare = 0;
+                    if (Array.IndexOf(FileItemTypes, itemBundle.type) >= 0) yield return StartCoroutine(ContentPoint(defaultUrl, bundle, itemBundle, itemShare));
+                    Debug.Log("Ratio" + ratio);
+                    if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+                    if (isErrorLoader) yield break;
+                }
+
+        Debug.Log("Replace");
+        // One rename puts the fetched catalogue in place of the stored one; there is never a
+        // moment without a whole "android.json".
+        File.Move(pathTemp, path, overwrite: true);
+        DeleteIfThere(pathTemp);
+        manager.xmlSet = manager.xmlSetTemp;
+        manager.xmlSetTemp = null;
+        isComplete = true;
+        UpdateContainer();
+    }
+
+    private IEnumerator Cover(string defaultUrl, JournalSerialized book, float share)
+    {
+        var name = ContentStore.CoverName(book.namePath);
+        if (name is null) yield break;
+        yield return StartCoroutine(xmlManager!.LoadResources(defaultUrl + book.urlImage, name, progressBarImage, texts, TypeUrl.Image, ratio,
+            r => ratio = r, e => errorMessage = e, share, true, "FBX", null, null, ""));
+    }
+
+    private IEnumerator ContentPoint(string defaultUrl, BundleSerializedJson effect, ItemSerializedJson item, float share)
+    {
+        var name = ContentStore.ContentPointName(item.type, effect.alias, item.id);
+        if (name is null) yield break;
+        var kind = item.type switch { "video" => TypeUrl.Video, "photo" => TypeUrl.Image, _ => TypeUrl.Audio };
+        yield return StartCoroutine(xmlManager!.LoadResources(defaultUrl + item.urlContent, name, progressBarImage, texts, kind, ratio,
+            r => ratio = r, e => errorMessage = e, share, true, "FBX", null, null, ""));
+    }
+
+    private static int CountFileItems(List<JournalSerialized> books)
+        => books.Sum(b => b.Bundles.Sum(e => e.Item.Count(i => Array.IndexOf(FileItemTypes, i.type) >= 0)));
+
+    private static void DeleteIfThere(string file)
+    {
+        if (File.Exists(file)) File.Delete(file);
     }
 
     /// <summary>The offline check: goes on only when every cover and content point file is on disk.</summary>

@@ -50,7 +50,10 @@ public sealed class ScriptDriver : Component
                 Fail(step, e.Message);
                 yield break;
             }
-            yield return StartCoroutine(body);
+            var running = StartCoroutine(body);
+            yield return running;
+            // A step that broke with an exception did not pass.
+            if (error is null && running.Fault is { } fault) error = $"{fault.GetType().Name}: {fault.Message}";
             if (error is not null)
             {
                 Fail(step, error);
@@ -108,7 +111,8 @@ public sealed class ScriptDriver : Component
             case "expect-file":
             {
                 string rel = s.Arg(0);
-                var root = Path.GetFullPath(rt.Services.DataPath);
+                // "--data DIR/" is as good as "--data DIR": compare without the trailing separator.
+                var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rt.Services.DataPath));
                 var full = Path.GetFullPath(Path.Combine(root, rel));
                 if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) fail($"'{rel}' is outside the data directory");
                 else if (!File.Exists(full)) fail($"file '{rel}' does not exist in {root}");
@@ -160,11 +164,12 @@ public sealed class ScriptDriver : Component
         return center.X >= 0 && center.Y >= 0 && center.X <= rt.Screen.Width && center.Y <= rt.Screen.Height;
     }
 
+    // Sub-steps are nested, not started apart, so an exception in one fails the step.
     private IEnumerator ClickText(EngineRuntime rt, string text, float seconds, Action<string> fail)
     {
         GameObject? target = null;
         string why = "";
-        yield return StartCoroutine(WaitFor(() =>
+        yield return WaitFor(() =>
         {
             target = null;
             foreach (var cmd in UiDrawList.Build(rt).Where(c => c.Kind == UiDrawKind.Text && c.Text.Contains(text, StringComparison.Ordinal) && OnScreen(rt, c.Corners)).Reverse())
@@ -176,18 +181,18 @@ public sealed class ScriptDriver : Component
             }
             if (why.Length == 0) why = $"no visible text contains \"{text}\"";
             return false;
-        }, seconds, () => why, fail));
+        }, seconds, () => why, fail);
         if (target is null) yield break;
-        yield return StartCoroutine(ClickAt(rt, target, fail));
+        yield return ClickAt(rt, target, fail);
     }
 
     private IEnumerator ClickObject(EngineRuntime rt, string name, float seconds, Action<string> fail)
     {
         GameObject? target = null;
-        yield return StartCoroutine(WaitFor(() => (target = GameObject.Find(name)) is not null && target.transform is RectTransform,
-            seconds, () => $"no active interface object named '{name}'", fail));
+        yield return WaitFor(() => (target = GameObject.Find(name)) is not null && target.transform is RectTransform,
+            seconds, () => $"no active interface object named '{name}'", fail);
         if (target is null) yield break;
-        yield return StartCoroutine(ClickAt(rt, target, fail));
+        yield return ClickAt(rt, target, fail);
     }
 
     /// <summary>The nearest ancestor that reacts to clicks and is interactable, or none.</summary>

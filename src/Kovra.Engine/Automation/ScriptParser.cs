@@ -40,6 +40,7 @@ public static class ScriptParser
                 if (c == '"') { quoted = false; continue; }
                 sb.Append(c);
             }
+            else if (c == '#' && sb.Length == 0 && !any) break; // the rest of the line is a comment
             else if (c == '"') { quoted = true; any = true; }
             else if (char.IsWhiteSpace(c))
             {

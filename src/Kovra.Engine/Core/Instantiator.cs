@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Kovra.Engine;
 
 /// <summary>
 /// Deep copy of a template: the object tree, every component's fields, and references inside the
-/// copy (objects, components, lists and arrays of them) pointed at the copy's own parts.
-/// References to anything outside the template stay as they are.
+/// copy (objects, components, lists and arrays of them, and [Serializable] data classes and
+/// structs that hold them) pointed at the copy's own parts. References to anything outside the
+/// template stay as they are.
 /// </summary>
 internal static class Instantiator
 {
@@ -24,13 +26,20 @@ internal static class Instantiator
         using (rt.DeferAwake())
         {
             copy = CopyTree(sourceRoot, null, map, isRoot: true);
+            var copier = new FieldCopier(map);
             foreach (var (src, dst) in map)
-                if (dst is Component c && dst is not Transform) RemapFields(c, map);
-            if (parent is not null) copy.transform.SetParent(parent, worldPositionStays);
-            else
+                if (dst is Component c && dst is not Transform) copier.RemapMembers(c, c.GetType(), typeof(Component));
+            // The copy starts as a root, so its local values are world values: give it the
+            // template's world placement when that is what should stay.
+            if (parent is null || worldPositionStays)
             {
                 copy.transform.localPosition = sourceRoot.transform.position;
                 copy.transform.localRotation = sourceRoot.transform.rotation;
+            }
+            if (parent is not null)
+            {
+                if (worldPositionStays) copy.transform.localScale = sourceRoot.transform.lossyScale;
+                copy.transform.SetParent(parent, worldPositionStays);
             }
         }
         return (T)map[original];
@@ -58,43 +67,86 @@ internal static class Instantiator
         return dst;
     }
 
-    private static void RemapFields(Component c, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>Copies field values for one template copy, remapping references into the copy.</summary>
+    private sealed class FieldCopier(Dictionary<EngineObject, EngineObject> map)
     {
-        EngineObject Remap(EngineObject o) => map.TryGetValue(o, out var m) ? m : o;
-        for (var type = c.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        private static readonly MethodInfo MemberwiseCloneMethod =
+            typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+        // Data objects already copied, so a shared or cyclic graph stays one graph in the copy.
+        private readonly Dictionary<object, object> _copies = new(ReferenceEqualityComparer.Instance);
+
+        private EngineObject Remap(EngineObject o) => map.TryGetValue(o, out var m) ? m : o;
+
+        public void RemapMembers(object target, Type type, Type? stopAt)
         {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            for (var t = type; t is not null && t != stopAt && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
             {
-                if (f.IsInitOnly && !f.FieldType.IsClass) continue;
-                var value = f.GetValue(c);
-                if (value is null) continue;
-                object? replaced = value switch
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    EngineObject eo => Remap(eo),
-                    IRemappable r => r.CloneRemapped(Remap),
-                    Array a when IsCopyable(a.GetType().GetElementType()!) => CopyArray(a, Remap),
-                    IList l when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(l, Remap),
-                    _ => value,
-                };
-                if (!ReferenceEquals(replaced, value)) f.SetValue(c, replaced);
+                    if (f.IsInitOnly && !f.FieldType.IsClass) continue;
+                    var value = f.GetValue(target);
+                    if (value is null) continue;
+                    var replaced = Copy(value);
+                    if (!ReferenceEquals(replaced, value)) f.SetValue(target, replaced);
+                }
             }
         }
-    }
 
-    private static bool IsCopyable(Type element) => element.IsValueType || element == typeof(string) || typeof(EngineObject).IsAssignableFrom(element);
+        private object Copy(object value) => value switch
+        {
+            EngineObject eo => Remap(eo),
+            IRemappable r => r.CloneRemapped(Remap),
+            Array a when IsCopyable(a.GetType().GetElementType()!) => CopyArray(a),
+            IList l when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(l),
+            _ when IsPlainData(value.GetType()) => CopyPlain(value),
+            _ => value,
+        };
 
-    private static Array CopyArray(Array a, Func<EngineObject, EngineObject> remap)
-    {
-        var copy = (Array)a.Clone();
-        for (int i = 0; i < copy.Length; i++)
-            if (copy.GetValue(i) is EngineObject eo) copy.SetValue(remap(eo), i);
-        return copy;
-    }
+        /// <summary>
+        /// A [Serializable] class or struct of the app's own (not the framework's): the kind of
+        /// record a component uses to group references to its parts.
+        /// </summary>
+        private static bool IsPlainData(Type t)
+            => t.IsDefined(typeof(SerializableAttribute), inherit: false)
+               && !t.IsPrimitive && !t.IsEnum && t != typeof(string)
+               && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+               && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 
-    private static IList CopyList(IList l, Func<EngineObject, EngineObject> remap)
-    {
-        var copy = (IList)Activator.CreateInstance(l.GetType(), l.Count)!;
-        foreach (var item in l) copy.Add(item is EngineObject eo ? remap(eo) : item);
-        return copy;
+        private static bool IsCopyable(Type element)
+            => element.IsValueType || element == typeof(string) || typeof(EngineObject).IsAssignableFrom(element) || IsPlainData(element);
+
+        private object CopyPlain(object value)
+        {
+            var type = value.GetType();
+            if (type.IsValueType)
+            {
+                var box = RuntimeHelpers.GetObjectValue(value)!;
+                RemapMembers(box, type, null);
+                return box;
+            }
+            if (_copies.TryGetValue(value, out var done)) return done;
+            var copy = MemberwiseCloneMethod.Invoke(value, null)!;
+            _copies[value] = copy;
+            RemapMembers(copy, type, null);
+            return copy;
+        }
+
+        private Array CopyArray(Array a)
+        {
+            var copy = (Array)a.Clone();
+            var element = a.GetType().GetElementType()!;
+            if (element.IsPrimitive || element.IsEnum || element == typeof(string)) return copy;
+            for (int i = 0; i < copy.Length; i++)
+                if (copy.GetValue(i) is { } item) copy.SetValue(Copy(item), i);
+            return copy;
+        }
+
+        private IList CopyList(IList l)
+        {
+            var copy = (IList)Activator.CreateInstance(l.GetType(), l.Count)!;
+            foreach (var item in l) copy.Add(item is null ? null : Copy(item));
+            return copy;
+        }
     }
 }

@@ -20,6 +20,9 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
+    /// <summary>The exception that ended the routine, if one did.</summary>
+    internal Exception? Fault { get; private set; }
+
     internal object? Waiting { get; private set; }
     internal int ResumeAfterFrame { get; set; }
     internal double WaitUntilTime { get; set; }
@@ -60,6 +63,7 @@ public sealed class Routine
             catch (Exception e)
             {
                 runtime.Log.Exception(e);
+                Fault = e;
                 Stop();
                 return;
             }

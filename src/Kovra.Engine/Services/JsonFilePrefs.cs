@@ -25,7 +25,7 @@ public sealed class JsonFilePrefs : IPrefs
             {
                 if (node is not JsonObject o) continue;
                 if (o["i"] is JsonValue i && i.TryGetValue(out int iv)) _values[key] = iv;
-                else if (o["f"] is JsonValue f && f.TryGetValue(out float fv)) _values[key] = fv;
+                else if (o["f"] is JsonValue f && TryReadFloat(f, out float fv)) _values[key] = fv;
                 else if (o["s"] is JsonValue s && s.TryGetValue(out string? sv)) _values[key] = sv ?? "";
             }
         }
@@ -35,6 +35,12 @@ public sealed class JsonFilePrefs : IPrefs
             log?.Write(LogType.Warning, $"Preferences file {path} could not be read ({e.Message}); starting empty");
             _values.Clear();
         }
+    }
+
+    private static bool TryReadFloat(JsonValue v, out float value)
+    {
+        if (v.TryGetValue(out value)) return true;
+        return v.TryGetValue(out string? text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
     public string FilePath => _path;
@@ -61,7 +67,9 @@ public sealed class JsonFilePrefs : IPrefs
             root[key] = v switch
             {
                 int i => new JsonObject { ["i"] = i },
-                float f => new JsonObject { ["f"] = f },
+                // JSON has no NaN or infinity; those go as invariant text so one odd value
+                // cannot make every later save throw.
+                float f => new JsonObject { ["f"] = float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["s"] = (string)v },
             };
         }

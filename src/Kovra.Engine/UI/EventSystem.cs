@@ -30,7 +30,11 @@ public sealed class EventSystem
     /// <summary>The element that a click at this window position would reach first, if any.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
     {
-        foreach (var canvas in RootCanvases().OrderByDescending(c => c.sortingOrder))
+        // The reverse of the drawing order: among canvases of one sorting order the one drawn
+        // last is on top, so it must be asked first.
+        var topFirst = RootCanvases().Select((c, i) => (Canvas: c, Index: i))
+            .OrderByDescending(x => x.Canvas.sortingOrder).ThenByDescending(x => x.Index).Select(x => x.Canvas);
+        foreach (var canvas in topFirst)
         {
             var graphics = new List<Graphic>();
             CollectGraphics(canvas.transform, graphics);

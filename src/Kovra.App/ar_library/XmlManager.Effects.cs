@@ -1,0 +1,362 @@
+using System.Collections;
+using ArLib.Xml;
+using Kovra.Engine;
+using Kovra.Engine.UI;
+using Kovra.Engine.Web;
+
+namespace ArLib;
+
+public partial class XmlManager<T>
+{
+    private const string ModelPlaceholder = "FBX";
+
+    /// <summary>
+    /// Downloads one resource file and saves it under a name that follows from its kind:
+    /// P/name.gif, .mp4, .jpg, .formatModel, or P/pathContent + name + ".mp3". Its progress adds
+    /// <paramref name="ratioGifOrVideo"/> to <paramref name="ratio"/>.
+    /// </summary>
+    public IEnumerator LoadResources(string resourceUrl, string name, Image? progressBarImage, Text? textpB, TypeUrl type, float ratio,
+        Action<float> resultRatio, Action<string> errorMessage, float ratioGifOrVideo, bool fillAmount, string formatModel,
+        BundleSerializedJson? bundleSrlzd, BundleSerializedJson? bundleSrlzdTemp, string pathContent)
+    {
+        isError = false;
+        progress = 0;
+        waitingProgress = 0;
+        float ratioOld = ratio, jointPercent = ratio, share = ratioGifOrVideo;
+
+        var relative = type switch
+        {
+            TypeUrl.Gif => name + ".gif",
+            TypeUrl.Video => name + ".mp4",
+            TypeUrl.Image => name + ".jpg",
+            TypeUrl.Model => ContentStore.Checked(formatModel, "model format") is { } f ? name + "." + f : null,
+            TypeUrl.Audio => pathContent + name + ".mp3",
+            _ => null,
+        };
+        var savePath = relative is null ? null : ContentStore.Under(relative);
+        if (savePath is null)
+        {
+            Debug.LogWarning($"LoadResources: no safe place to save \"{name}\"; passed over");
+            yield break;
+        }
+
+        if (bundleSrlzd is not null && type == TypeUrl.Audio && !string.IsNullOrEmpty(bundleSrlzd.urlAudio) && File.Exists(savePath)
+            && (bundleSrlzdTemp is null || bundleSrlzdTemp.versionAudio >= bundleSrlzd.versionAudio))
+        {
+            ratio = ratioOld + share;
+            resultRatio(ratio);
+            yield break;
+        }
+
+        Debug.Log(resourceUrl + " Resources ");
+        using var request = WebRequest.Get(resourceUrl + "?r=" + CacheBuster(), new DownloadHandlerFile(savePath));
+        request.ChunkedTransfer = false;
+        request.Send();
+        while (!request.IsDone)
+        {
+            ratio = jointPercent + request.DownloadProgress * share;
+            ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
+            if (isError || isStop) yield break;
+            yield return null;
+        }
+        yield return null;
+        var file = (DownloadHandlerFile)request.DownloadHandler;
+        if (request.Result == WebRequestResult.Success)
+        {
+            ratio = ratioOld + share;
+            ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
+            resultRatio(ratio);
+            if (file.ReceivedBytes > 0) file.Commit();
+            else
+            {
+                file.Discard();
+                errorMessage("Not Resources Load");
+                isError = true;
+            }
+        }
+        else
+        {
+            isError = true;
+            errorMessage(request.Error + " name content resources " + name + " " + request.Text);
+            Debug.Log(request.Error);
+        }
+    }
+
+    /// <summary>Number of files an effect makes the download fetch (the asset bundle counts one).</summary>
+    public int CheckPercent(BundleSerializedJson bundleSerializedXml)
+    {
+        var b = bundleSerializedXml;
+        int n = 1;
+        switch (b.typeContent)
+        {
+            case "gif":
+            case "img":
+            case "3d":
+                n++;
+                break;
+            case "video":
+            case "videoalpha":
+                n++;
+                if (!b.isAutoPlay && b.typeVideo == "localVideo" && b.otherContent is not null) n++;
+                break;
+            case "bundle":
+                if (b.contenturl is not null) n++;
+                if (b.urlAudio is not null) n++;
+                break;
+        }
+        return n;
+    }
+
+    /// <summary>The legacy form: no "videoalpha" and no sound term.</summary>
+    public int CheckPercent(BundleSerializedXml bundleSerializedXml)
+    {
+        var b = bundleSerializedXml;
+        int n = 1;
+        switch (b.typeContent)
+        {
+            case "gif":
+            case "img":
+            case "3d":
+                n++;
+                break;
+            case "video":
+                n++;
+                if (!b.isAutoPlay && b.typeVideo == "localVideo" && b.otherContent is not null) n++;
+                break;
+            case "bundle":
+                if (b.contenturl is not null) n++;
+                break;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Moves the progress past an effect (or one file of it): on the last effect of the list to
+    /// the end value, otherwise by <paramref name="percent"/>.
+    /// </summary>
+    public void ExistsBundles(int i, List<BundleSerializedJson> bundleSerialized, float percent, float ratioXmlComplete,
+        ref Image? progressBarImage, ref Text? textpB, ref float jointPercent, ref float ratio, bool fillAmount)
+        => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref jointPercent, ref ratio, fillAmount);
+
+    public void ExistsBundles(int i, List<BundleSerializedXml> bundleSerialized, float percent, float ratioXmlComplete,
+        ref Image? progressBarImage, ref Text? textpB, ref float jointPercent, ref float ratio, bool fillAmount)
+        => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref jointPercent, ref ratio, fillAmount);
+
+    private static void Advance(int i, int count, float percent, float ratioXmlComplete, Image? image, Text? text,
+        ref float jointPercent, ref float ratio, bool fillAmount)
+    {
+        if (count == i + 1) ratio = ratioXmlComplete;
+        else
+        {
+            jointPercent += percent;
+            ratio = jointPercent;
+        }
+        ProgressDisplay.Show(image, text, ratio, fillAmount);
+    }
+
+    /// <summary>
+    /// Downloads all effects of a book into the book folder (<paramref name="additionalPath"/>,
+    /// relative to the data path), moving the progress from <paramref name="ratio"/> to
+    /// <paramref name="ratioXmlComplete"/>. Effects already on disk in the stored version are
+    /// passed with their whole slice. <paramref name="bundleSerialized"/> is modified in place:
+    /// effects only the longer stored list has are appended, and both lists are sorted by alias.
+    /// </summary>
+    public IEnumerator DownloadBundles(List<BundleSerializedJson> bundleSerialized, List<BundleSerializedJson>? bundleSerializedTemp,
+        Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
+        float ratioXmlComplete, string additionalPath, bool fillAmount)
+    {
+        if (bundleSerializedTemp is not null)
+        {
+            if (bundleSerializedTemp.Count > bundleSerialized.Count)
+                foreach (var s in bundleSerializedTemp.ToArray())
+                    if (!bundleSerialized.Exists(b => b.alias == s.alias)) bundleSerialized.Add(s);
+            bundleSerialized.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
+            bundleSerializedTemp.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
+        }
+        var effects = bundleSerialized.Select(EffectView.Of).ToList();
+        var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
+        return WalkEffects(effects, stored, legacy: false, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
+            (i, percent, run) => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref run.jointPercent, ref run.ratio, fillAmount));
+    }
+
+    /// <summary>The legacy overload over XML effect records: no sound, no "none" or "text" type, case-sensitive types.</summary>
+    public IEnumerator DownloadBundles(List<BundleSerializedXml> bundleSerialized, List<BundleSerializedXml>? bundleSerializedTemp,
+        Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
+        float ratioXmlComplete, string additionalPath, bool fillAmount)
+    {
+        if (bundleSerializedTemp is not null)
+        {
+            if (bundleSerializedTemp.Count > bundleSerialized.Count)
+                foreach (var s in bundleSerializedTemp.ToArray())
+                    if (!bundleSerialized.Exists(b => b.alias == s.alias)) bundleSerialized.Add(s);
+            bundleSerialized.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
+            bundleSerializedTemp.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
+        }
+        var effects = bundleSerialized.Select(EffectView.Of).ToList();
+        var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
+        return WalkEffects(effects, stored, legacy: true, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
+            (i, percent, run) => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref run.jointPercent, ref run.ratio, fillAmount));
+    }
+
+    private IEnumerator WalkEffects(List<EffectView> effects, List<EffectView>? stored, bool legacy, Image? image, Text? text, float startRatio,
+        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, string additionalPath, bool fill,
+        Action<int, float, DownloadRun> exists)
+    {
+        var run = new DownloadRun { ratio = startRatio };
+        isError = false;
+        isVersion = false;
+        progress = 0;
+        waitingProgress = 0;
+        float ratioOld = startRatio;
+        run.jointPercent = ratioOld;
+        if (effects.Count == 0)
+        {
+            resultRatio(run.ratio);
+            yield break;
+        }
+        float percent = (ratioXmlComplete - ratioOld) / effects.Count;
+        var baseUrl = AppManager.base_url;
+        void SetRatio(float r) => run.ratio = r;
+        void SetResourceError(string e) => run.errorMessageResources = e;
+
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            EffectView? s = stored is not null && i < stored.Count ? stored[i] : null;
+            if (!legacy && e.typeContent == "none") continue;
+            var alias = ContentStore.Checked(e.alias, "effect alias");
+            var savePath = alias is null ? null : ContentStore.Under(additionalPath + alias + ".pack3d");
+            if (savePath is null) continue;
+            var sJson = s?.Json;
+
+            if (stored is not null && stored.Count == effects.Count && File.Exists(savePath))
+            {
+                if (s!.Value.alias == e.alias && s.Value.version == e.version)
+                {
+                    exists(i, percent, run);
+                    if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } aa)
+                        yield return StartCoroutine(LoadResources(baseUrl + e.urlAudio, aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
+                    continue;
+                }
+                isVersion = true;
+            }
+            else if (File.Exists(savePath))
+            {
+                bool last = i == effects.Count - 1;
+                if (legacy && last) yield return new WaitForSeconds(1f);
+                exists(i, percent, run);
+                if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } aa)
+                    yield return StartCoroutine(LoadResources(baseUrl + e.urlAudio, aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, null, additionalPath));
+                if (!legacy && last) yield return new WaitForSeconds(1f);
+                continue;
+            }
+
+            bool noType = string.IsNullOrEmpty(e.typeContent);
+            if (noType && !legacy)
+            {
+                // An effect known only from the stored record, whose bundle is gone: nothing says
+                // what its files are, so it is passed over.
+                Debug.Log($"DownloadBundles: effect {e.alias} has no type and no bundle on disk; passed over");
+                continue;
+            }
+
+            int files = legacy ? CheckPercent(new BundleSerializedXml { typeContent = e.typeContent ?? "", isAutoPlay = e.isAutoPlay, typeVideo = e.typeVideo ?? "", otherContent = e.otherContent ?? "", contenturl = e.contenturl ?? "" })
+                : CheckPercent(e.Json!);
+            float share = percent / files;
+            run.errorMessageResources = "null";
+
+            if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } audioName)
+            {
+                Debug.Log(e.urlAudio);
+                yield return StartCoroutine(LoadResources(baseUrl + e.urlAudio, audioName, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, share, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
+                run.jointPercent = run.ratio;
+                if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
+            }
+
+            foreach (var (url, kind, format) in ResourceFiles(e, legacy))
+            {
+                yield return StartCoroutine(LoadResources(baseUrl + url, additionalPath + alias, image, text, kind, run.ratio, SetRatio, SetResourceError, share, fill, format, null, null, ""));
+                run.jointPercent = run.ratio;
+                if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
+            }
+
+            string address = baseUrl + e.bundleurl + "?r=" + CacheBuster();
+            using var request = WebRequest.Get(address, new DownloadHandlerFile(savePath));
+            request.ChunkedTransfer = false;
+            Debug.Log(address);
+            request.Send();
+            float step = noType ? percent : share;
+            while (!request.IsDone)
+            {
+                run.ratio = run.jointPercent + request.DownloadProgress * step;
+                ProgressDisplay.Show(image, text, run.ratio, fill);
+                if (isError)
+                {
+                    errorMessage(legacy ? run.errorMessageResources + " name content " + e.alias : run.errorMessageResources);
+                    yield break;
+                }
+                if (isStop) yield break;
+                yield return null;
+            }
+            yield return null;
+            var file = (DownloadHandlerFile)request.DownloadHandler;
+            if (request.Result == WebRequestResult.Success)
+            {
+                exists(i, step, run);
+                if (file.ReceivedBytes > 0)
+                {
+                    file.Commit();
+                    continue;
+                }
+                file.Discard();
+                resultRatio(run.ratio);
+                isError = true;
+                errorMessage("Not save file " + e.alias);
+                Debug.Log("Not save file " + e.alias);
+                yield break;
+            }
+            resultRatio(run.ratio);
+            isError = true;
+            var err = legacy ? request.Error + " name content " + e.alias : request.Error ?? "";
+            errorMessage(err);
+            Debug.Log(err);
+            yield break;
+        }
+        resultRatio(run.ratio);
+    }
+
+    /// <summary>
+    /// A resource file of the effect failed: the effect's download ends with that failure, so a
+    /// later good file of the same effect cannot hide it.
+    /// </summary>
+    private bool ResourceFailed(DownloadRun run, Action<string> errorMessage, bool legacy, EffectView e)
+    {
+        if (!isError) return false;
+        errorMessage(legacy ? run.errorMessageResources + " name content " + e.alias : run.errorMessageResources);
+        return true;
+    }
+
+    /// <summary>The resource files of an effect by its type, in download order: address field, kind, model format.</summary>
+    private static IEnumerable<(string Url, TypeUrl Kind, string Format)> ResourceFiles(EffectView e, bool legacy)
+    {
+        var type = legacy ? e.typeContent ?? "" : (e.typeContent ?? "").ToLowerInvariant();
+        bool video = type == "video" || (!legacy && type == "videoalpha");
+        if (type == "3d") yield return (e.contenturl ?? "", TypeUrl.Model, e.formatModel ?? "");
+        else if (type == "gif") yield return (e.contenturl ?? "", TypeUrl.Gif, ModelPlaceholder);
+        else if (video)
+        {
+            bool local = e.typeVideo == "localVideo";
+            if (local) yield return (e.contenturl ?? "", TypeUrl.Video, ModelPlaceholder);
+            if (!e.isAutoPlay && (!local || !string.IsNullOrEmpty(e.otherContent)))
+                yield return (e.otherContent ?? "", TypeUrl.Image, ModelPlaceholder);
+        }
+        else if (type == "img") yield return (e.contenturl ?? "", TypeUrl.Image, ModelPlaceholder);
+        else if (type == "bundle")
+        {
+            Debug.Log(e.contenturl);
+            if (!string.IsNullOrEmpty(e.contenturl)) yield return (e.contenturl, TypeUrl.Video, ModelPlaceholder);
+        }
+        else if (!legacy && type == "text") yield break;
+        else Debug.Log("Not type content");
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Kovra.Engine.Automation;
+using Kovra.Engine.Devices;
+using Kovra.Engine.Hosting;
+using Kovra.Engine.Services;
+using Kovra.Engine.Tests.Support;
+using Kovra.Engine.UI;
+
+namespace Kovra.Engine.Tests.Automation;
+
+public sealed class ScriptDriverTests
+{
+    /// <summary>A small screen: a greeting, a download button, a locked one and one under a cover.</summary>
+    private static void BuildScreen()
+    {
+        var canvas = Ui.Canvas();
+        Ui.Label(canvas.transform, "greeting", "Welcome");
+        var load = Ui.Button(canvas.transform, "btnLoad", new Vector2(0, 600), new Vector2(600, 200));
+        Ui.Label(load.transform, "btnLoadText", "Download");
+        var locked = Ui.Button(canvas.transform, "btnLocked", new Vector2(0, 200), new Vector2(600, 200));
+        Ui.Label(locked.transform, "btnLockedText", "Locked");
+        locked.interactable = false;
+
+        var popupCanvas = Ui.Canvas("popups", 5);
+        Ui.Button(popupCanvas.transform, "covered", new Vector2(0, -600), new Vector2(600, 200));
+        Ui.Image(popupCanvas.transform, "blocker", new Vector2(0, -600), new Vector2(1000, 400));
+        new GameObject("keys").AddComponent<KeyWatcher>();
+    }
+
+    private static ScriptDriver Run(TestWorld w, string script, List<string> report)
+    {
+        BuildScreen();
+        var driver = ScriptDriver.Attach(w.Runtime, ScriptParser.Parse(script), report.Add);
+        Assert.True(w.RunUntil(() => driver.Finished, 20), "the script did not finish");
+        return driver;
+    }
+
+    [Fact]
+    public void PassingScriptClicksTypesPressesKeysAndQuitsWithZero()
+    {
+        using var w = new TestWorld();
+        Directory.CreateDirectory(Path.Combine(w.DataDir, "journal"));
+        File.WriteAllText(Path.Combine(w.DataDir, "journal", "book.xml"), "<x/>");
+        var report = new List<string>();
+        var driver = Run(w, """
+            wait-text Welcome 5
+            click-text "Download"
+            click btnLoad
+            key escape
+            expect-file journal/book.xml
+            quit
+            wait-text "never reached"
+            """, report);
+
+        Assert.Null(driver.Failure);
+        Assert.True(w.Runtime.QuitRequested);
+        Assert.Equal(0, w.Runtime.QuitCode);
+        var journal = w.Take();
+        Assert.Equal(2, journal.Count(e => e == "clicked btnLoad"));
+        Assert.Single(journal, e => e == "key Escape down");
+        Assert.Contains("script passed", report);
+        Assert.Contains("step 2: click-text \"Download\"", report);
+        Assert.DoesNotContain(report, l => l.Contains("never reached"));
+    }
+
+    [Theory]
+    [InlineData("wait-text \"Nowhere\" 0.3", "timed out after 0.3 s: no visible text contains \"Nowhere\"; visible: Welcome | Download | Locked")]
+    [InlineData("click covered 1", "'covered' is covered by 'blocker'")]
+    [InlineData("click missingButton 0.2", "no active interface object named 'missingButton'")]
+    [InlineData("click-text Locked 0.2", "\"Locked\" is not on an interactable control")]
+    [InlineData("expect-file ../outside.txt", "'../outside.txt' is outside the data directory")]
+    [InlineData("expect-file /etc/hostname", "'/etc/hostname' is outside the data directory")]
+    [InlineData("expect-file journal/none.xml", "file 'journal/none.xml' does not exist")]
+    [InlineData("key Hyper", "unknown key 'Hyper'")]
+    [InlineData("wait-text", "'wait-text' needs argument 1")]
+    [InlineData("screenshot shot.png", "there is no window to take a screenshot of")]
+    public void FailingStepEndsTheRunWithOneAndAClearReason(string step, string reason)
+    {
+        using var w = new TestWorld();
+        var report = new List<string>();
+        var driver = Run(w, "wait-text Welcome\n" + step + "\nquit", report);
+
+        Assert.NotNull(driver.Failure);
+        Assert.StartsWith($"step 2 failed: {step}: ", driver.Failure);
+        Assert.Contains(reason, driver.Failure);
+        Assert.Equal(1, w.Runtime.QuitCode);
+        Assert.Contains(driver.Failure, report);
+        Assert.DoesNotContain("clicked covered", w.Take());
+    }
+
+    [Fact]
+    public void StepThatThrowsIsAFailureNotAPass()
+    {
+        using var w = new TestWorld();
+        w.Runtime.ScreenCapture = new BrokenCapture();
+        var report = new List<string>();
+        var driver = Run(w, "screenshot shots/a.png\nquit", report);
+        Assert.NotNull(driver.Failure);
+        Assert.StartsWith("step 1 failed: screenshot shots/a.png: ", driver.Failure);
+        Assert.Contains("disk full", driver.Failure);
+        Assert.Equal(1, w.Runtime.QuitCode);
+        Assert.DoesNotContain("script passed", report);
+    }
+
+    private sealed class BrokenCapture : IScreenCapture
+    {
+        public void Capture(string path, Action<bool> done) => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void DataDirectoryGivenWithATrailingSlashStillHoldsItsFiles()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kovra-engine-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "android.json"), "{}");
+        try
+        {
+            using var host = new HeadlessHost(new EngineServices { DataPath = dir + "/", LogSink = new RecordingLogSink() });
+            host.Runtime.MakeCurrent();
+            var driver = ScriptDriver.Attach(host.Runtime, ScriptParser.Parse("expect-file android.json\nexpect-file ../x"), _ => { });
+            Assert.True(host.RunUntil(() => driver.Finished, 10));
+            Assert.Equal("step 2 failed: expect-file ../x: '../x' is outside the data directory", driver.Failure);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
+/// <summary>Writes each key press it sees in an update.</summary>
+public sealed class KeyWatcher : Component
+{
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Journal.Write("key Escape down");
+    }
+}
