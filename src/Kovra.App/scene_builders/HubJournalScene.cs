@@ -292,7 +292,7 @@ public static class HubJournalScene
         delete.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
         card.btnDelete = delete;
         delete.onClick.AddListener(card, c => c.OnDeleteContent());
-        foreach (var t in new[] { update, delete }) t.GetComponentInChildren<Text>()!.fontSize = opened ? Look.Body : 44;
+        foreach (var t in new[] { update, delete }) t.GetComponentInChildren<Text>(true)!.fontSize = opened ? Look.Body : 44;
 
         if (opened)
         {
@@ -321,7 +321,7 @@ public static class HubJournalScene
             var b = UiKit.Button(card.transform, n, label, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(720, 130),
                 n == "OnShowClearAll" ? Look.Error.WithAlpha(0.12f) : Look.PaperDim, n == "OnShowClearAll" ? Look.Error : Look.Ink, s.Pill);
             b.gameObject.rectTransform.pivot = new Vector2(0.5f, 1);
-            b.GetComponentInChildren<Text>()!.fontSize = Look.Body;
+            b.GetComponentInChildren<Text>(true)!.fontSize = Look.Body;
             buttons[n] = b;
             y -= 150;
         }
