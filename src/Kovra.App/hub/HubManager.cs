@@ -182,12 +182,12 @@ public sealed class HubManager : Component
         var op = EngineRuntime.Current.Scenes.LoadSceneAsync("main");
         op.Completed += _ =>
         {
-            // The hub is gone once "main" is active; the turn only matters while both exist.
+            Debug.Log("loaded");
+            // The hub is usually gone once "main" is active; the turn only matters while both exist.
             if (!this || panelScene is null || !panelScene) return;
             var spinner = panelScene.transform.childCount > 1 && panelScene.transform.GetChild(1).childCount > 1
                 ? panelScene.transform.GetChild(1).GetChild(1) : null;
             spinner?.Rotate(new System.Numerics.Vector3(0, 0, 100 * Time.deltaTime));
-            Debug.Log("loaded");
         };
     }
 

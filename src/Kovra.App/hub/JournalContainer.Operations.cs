@@ -226,6 +226,7 @@ public sealed partial class JournalContainer
             yield break;
         }
         int run = ++_run;
+        var watch = new StepWatch();
         manager.isStop = false;
         timeLoaded = Now;
         var markerUrls = markerUrl.ToList();
@@ -236,20 +237,20 @@ public sealed partial class JournalContainer
         {
             isFirstLoad = false;
             timeLoadedLast = Now;
-            yield return StartCoroutine(manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
+            yield return Watch(watch, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
                 r => ratio = r, e => errorMessage = e, PERCENT_DATA_MARKER, false));
             timeLoadedLast = Now - timeLoadedLast;
             if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
             if (isErrorDonwload) yield break;
-            if (!StepHeld(run, manager, markerOnly: true)) { Interrupted(); yield break; }
+            if (!StepHeld(run, watch, markerOnly: true)) { Interrupted(); yield break; }
 
             timeLoadedLast = Now;
-            yield return StartCoroutine(manager.DownloadBundles(book.Bundles, null, progressBarImage, progressBarText, ratio,
+            yield return Watch(watch, manager.DownloadBundles(book.Bundles, null, progressBarImage, progressBarText, ratio,
                 r => ratio = r, e => errorMessage = e, 1f, additional, false));
             timeLoadedLast = Now - timeLoadedLast;
             if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
             if (isErrorDonwload) yield break;
-            if (!StepHeld(run, manager, markerOnly: false)) { Interrupted(); yield break; }
+            if (!StepHeld(run, watch, markerOnly: false)) { Interrupted(); yield break; }
 
             isComplete = true;
             timeLoaded = Now - timeLoaded;
@@ -266,21 +267,21 @@ public sealed partial class JournalContainer
             if (local is null || local.Marker.versionMarkers < book.Marker.versionMarkers || isNotFoundMarker)
             {
                 timeLoadedLast = Now;
-                yield return StartCoroutine(manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
+                yield return Watch(watch, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
                     r => ratio = r, e => errorMessage = e, PERCENT_DATA_MARKER, false));
                 timeLoadedLast = Now - timeLoadedLast;
                 if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
                 if (isErrorDonwload) yield break;
-                if (!StepHeld(run, manager, markerOnly: true)) { Interrupted(); yield break; }
+                if (!StepHeld(run, watch, markerOnly: true)) { Interrupted(); yield break; }
                 isNotFoundMarker = false;
             }
             timeLoadedLast = Now;
-            yield return StartCoroutine(manager.DownloadBundles(book.Bundles, local?.Bundles, progressBarImage, progressBarText, ratio,
+            yield return Watch(watch, manager.DownloadBundles(book.Bundles, local?.Bundles, progressBarImage, progressBarText, ratio,
                 r => ratio = r, e => errorMessage = e, 1f, additional, false));
             timeLoadedLast = Now - timeLoadedLast;
             if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
             if (isErrorDonwload) yield break;
-            if (!StepHeld(run, manager, markerOnly: false)) { Interrupted(); yield break; }
+            if (!StepHeld(run, watch, markerOnly: false)) { Interrupted(); yield break; }
 
             isComplete = true;
             timeLoaded = Now - timeLoaded;
@@ -294,13 +295,13 @@ public sealed partial class JournalContainer
 
     /// <summary>
     /// Whether a step that ended without an error really finished for this run. The stop flag is
-    /// shared by every card, and a step ends quietly when any card's stop reaches it; so the run
-    /// also checks that it is still this card's current run and that the step's files are in the
-    /// book folder before it counts the step as done.
+    /// shared by every card, and a step ends quietly when any card's stop reaches it; so a step
+    /// counts as done only when no stop was seen while it ran, it is still this card's current run,
+    /// and the step's files are in the book folder.
     /// </summary>
-    private bool StepHeld(int run, XmlManager<Catalogue.MapJournal> manager, bool markerOnly)
+    private bool StepHeld(int run, StepWatch watch, bool markerOnly)
     {
-        if (run != _run || manager.isStop) return false;
+        if (run != _run || watch.sawStop) return false;
         if (!File.Exists(pathDataMarker) || !File.Exists(pathDataMarkerXml)) return false;
         if (markerOnly || journalSerialized is null) return true;
         foreach (var effect in journalSerialized.Bundles)
@@ -316,6 +317,25 @@ public sealed partial class JournalContainer
                 && !File.Exists(BookFolder + a + ".mp3")) return false;
         }
         return true;
+    }
+
+    /// <summary>What a run saw of the shared stop flag while its steps ran.</summary>
+    private sealed class StepWatch
+    {
+        public bool sawStop;
+    }
+
+    /// <summary>Runs one download step as a routine of this card and notes whether a stop was asked for meanwhile.</summary>
+    private IEnumerator Watch(StepWatch watch, IEnumerator step)
+    {
+        var manager = xmlManager!;
+        var r = StartCoroutine(step);
+        while (!r.IsDone)
+        {
+            if (manager.isStop) watch.sawStop = true;
+            yield return null;
+        }
+        if (manager.isStop) watch.sawStop = true;
     }
 
     /// <summary>A run that another card's stop ended: drawn as a stopped one, nothing recorded.</summary>
