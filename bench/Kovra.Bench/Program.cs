@@ -1,7 +1,17 @@
-switch (args.Length > 0 ? args[0] : "")
+// Benchmarks are picked by their first argument; each one parses the rest itself.
+return args.Length == 0 ? Usage() : args[0] switch
 {
-    case "catalogue": return Kovra.Bench.Catalogue.CatalogueBench.Run(args[1..]);
-    default:
-        Console.Error.WriteLine("usage: Kovra.Bench <benchmark> [BenchmarkDotNet options]; benchmarks: catalogue");
-        return 2;
+    "catalogue" => Kovra.Bench.Catalogue.CatalogueBench.Run(args[1..]),
+    "startup" => Kovra.Bench.Startup.StartupFrameBench.Run(args[1..]),
+    "tracker" => Kovra.Bench.Tracking.TrackerBench.Run(args[1..]),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Kovra.Bench <benchmark> [options]");
+    Console.Error.WriteLine("  catalogue [BenchmarkDotNet options]");
+    Console.Error.WriteLine("  startup [FRAMES]");
+    Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--out FILE]");
+    return 2;
 }

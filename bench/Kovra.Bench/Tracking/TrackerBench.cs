@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Kovra.Tracking;
+using Kovra.Tracking.Compiler;
+using Kovra.Tracking.Database;
+using Kovra.Tracking.Processing;
+using Kovra.Tracking.Recognition;
+using Kovra.Tracking.Synthetic;
+using OpenCvSharp;
+
+namespace Kovra.Bench.Tracking;
+
+/// <summary>
+/// Accuracy and speed of the tracker on a labelled synthetic suite, against a brute-force
+/// ORB + BFMatcher + RANSAC baseline measured on the same frames in the same run.
+/// </summary>
+internal static class TrackerBench
+{
+    private sealed record Frame(Mat Image, int Page, Point2f[]? Corners);
+
+    private sealed record Score(double Recall, double FalsePositiveRate, double MedianCornerError, double MedianMs, double P90Ms, int Positives, int Negatives);
+
+    public static int Run(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        int frames = IntArg(args, "--frames", quick ? 120 : 400);
+        int distractors = IntArg(args, "--distractors", quick ? 100 : 400);
+        int baselineFrames = IntArg(args, "--baseline-frames", quick ? 60 : 200);
+        string? outFile = StringArg(args, "--out");
+        var counts = (StringArg(args, "--targets") ?? (quick ? "1,10,100,1000" : "1,10,100,1000"))
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        Cv2.SetNumThreads(1);
+        var report = new StringBuilder();
+        void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
+
+        Say($"# Tracker benchmark ({(quick ? "quick" : "full")}): {frames} page frames + {distractors} distractors per target count, OpenCV threads = 1");
+        int maxTargets = counts.Max();
+
+        // Pages and compilation.
+        var compiler = new MarkerCompiler();
+        var pages = new List<Mat>();
+        var targets = new List<TargetData>();
+        var compileMs = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < maxTargets; i++)
+        {
+            var page = SyntheticPage.Generate(1000 + i, 600, 800);
+            pages.Add(page);
+            sw.Restart();
+            var (t, _) = compiler.CompilePage("page" + i.ToString("D4", CultureInfo.InvariantCulture), page);
+            compileMs.Add(sw.Elapsed.TotalMilliseconds);
+            targets.Add(t);
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "kovra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(dir);
+        string xml = Path.Combine(dir, "bench.xml");
+        MarkerDatabaseIo.Write(xml, targets);
+        long datBytes = new FileInfo(Path.ChangeExtension(xml, ".dat")).Length;
+        var loadMs = new List<double>();
+        for (int rep = 0; rep < 3; rep++)
+        {
+            sw.Restart();
+            var loaded = MarkerDatabaseIo.Read(xml);
+            loadMs.Add(sw.Elapsed.TotalMilliseconds / loaded.Count);
+            foreach (var t in loaded) t.Reference.Dispose();
+        }
+        Say("");
+        Say($"compile: median {Median(compileMs):F1} ms/page (goal <= 300); .dat {datBytes / 1024.0 / maxTargets:F1} KB/page (goal <= 150); load {loadMs.Min():F2} ms/page (goal <= 10)");
+        Say($"features per page: median {Median(targets.Select(t => (double)t.Count).ToList()):F0}");
+
+        Say("");
+        Say("| targets | recogniser | recall | false pos. | median corner err px | median ms | p90 ms | frames |");
+        Say("|---|---|---|---|---|---|---|---|");
+        using var refiner = new TemplateRefiner();
+        foreach (int n in counts)
+        {
+            var active = targets.Take(n).ToArray();
+            var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
+            var index = new LshIndex(active);
+            using var recognizer = new Recognizer(active, index);
+            var ours = Evaluate(suite, active, grey =>
+            {
+                foreach (var d in recognizer.Recognize(grey))
+                {
+                    var r = refiner.Refine(grey, active[d.Target], d.H, 2);
+                    if (r != null) return (d.Target, r.H);
+                }
+                return null;
+            });
+            Say(Row(n, "LSH index + template check", ours, suite.Count));
+            int bf = n >= 1000 ? Math.Min(baselineFrames, 12) : baselineFrames;
+            var subset = suite.Where((_, i) => i % Math.Max(1, suite.Count / bf) == 0).Take(bf).ToList();
+            using var baseline = new BruteForceBaseline(active);
+            var bs = Evaluate(subset, active, grey => baseline.Recognize(grey));
+            Say(Row(n, "brute force (baseline)", bs, subset.Count));
+            var oursSub = Evaluate(subset, active, grey =>
+            {
+                foreach (var d in recognizer.Recognize(grey))
+                {
+                    var r = refiner.Refine(grey, active[d.Target], d.H, 2);
+                    if (r != null) return (d.Target, r.H);
+                }
+                return null;
+            });
+            Say(Row(n, "LSH on the baseline's frames", oursSub, subset.Count));
+            Say($"|   | speed-up over brute force | {bs.MedianMs / oursSub.MedianMs:F1}x | recall diff {(oursSub.Recall - bs.Recall) * 100:+0.0;-0.0} pts |  |  |  |  |");
+            foreach (var f in suite) f.Image.Dispose();
+        }
+
+        Say("");
+        TrackingAndJitter(pages, targets, Say);
+
+        if (outFile != null) File.WriteAllText(outFile, report.ToString());
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, int seed)
+    {
+        var rng = new Random(seed);
+        var list = new List<Frame>(frames + distractors);
+        for (int i = 0; i < frames; i++)
+        {
+            int page = i % n;
+            var c = FrameConditions.Random(rng, 5000 + i);
+            var corners = SyntheticFrames.Corners(c, pages[page].Rows / (double)pages[page].Cols);
+            list.Add(new Frame(SyntheticFrames.Render(pages[page], corners, c), page, corners));
+        }
+        for (int i = 0; i < distractors; i++)
+        {
+            var c = FrameConditions.Random(rng, 90000 + i);
+            list.Add(new Frame(SyntheticFrames.Render(null, null, c), -1, null));
+        }
+        return list;
+    }
+
+    private static Score Evaluate(List<Frame> suite, TargetData[] active, Func<Mat, (int Target, double[] H)?> recognise)
+    {
+        int positives = 0, negatives = 0, hits = 0, falsePos = 0;
+        var errors = new List<double>();
+        var times = new List<double>();
+        using var grey = new Mat();
+        var sw = new Stopwatch();
+        foreach (var f in suite)
+        {
+            Cv2.CvtColor(f.Image, grey, ColorConversionCodes.BGR2GRAY);
+            sw.Restart();
+            var found = recognise(grey);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (f.Page < 0) { negatives++; if (found != null) falsePos++; continue; }
+            positives++;
+            if (found == null) continue;
+            if (found.Value.Target != f.Page) { falsePos++; continue; }
+            var t = active[found.Value.Target];
+            var c = Homography.Corners(found.Value.H, t.RefWidth, t.RefHeight);
+            double e = 0;
+            for (int k = 0; k < 4; k++) e += Math.Sqrt(Math.Pow(c[k].X - f.Corners![k].X, 2) + Math.Pow(c[k].Y - f.Corners[k].Y, 2));
+            e /= 4;
+            // A pose this far off is a wrong answer, not an inaccurate one.
+            if (e > 20) { falsePos++; continue; }
+            hits++;
+            errors.Add(e);
+        }
+        times.Sort();
+        return new Score(positives == 0 ? 0 : hits / (double)positives, falsePos / (double)Math.Max(1, positives + negatives),
+            errors.Count == 0 ? double.NaN : Median(errors), Median(times), times[(int)(times.Count * 0.9)], positives, negatives);
+    }
+
+    private static void TrackingAndJitter(List<Mat> pages, List<TargetData> targets, Action<string> say)
+    {
+        // A page held still in front of a noisy camera: corner shimmer with and without the filter.
+        var options = new TrackerOptions();
+        var still = FrameConditions.Frontal(0.6) with { Tilt = 25, TiltAxis = 30, Rotation = 10, NoiseSigma = 4, BlurSigma = 0.6, JpegQuality = 90, LightStrength = 0.2 };
+        var corners = SyntheticFrames.Corners(still, pages[0].Rows / (double)pages[0].Cols);
+        var set = new ActiveTargets(MakeTargets(targets.Take(Math.Min(100, targets.Count)).ToList()));
+        using var processor = new FrameProcessor(options);
+        processor.SetTargets(set, 0);
+        var filtered = new List<System.Numerics.Vector2[]>();
+        var trackMs = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < 90; i++)
+        {
+            using var frame = SyntheticFrames.Render(pages[0], corners, still with { BackgroundSeed = 1 + i });
+            sw.Restart();
+            var (_, poses) = processor.Process(frame, i / 30.0, i + 1);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (i >= 20 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked) filtered.Add(poses[0].Corners);
+            if (i >= 5 && (i + 1) % options.RecognitionInterval != 0 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked) trackMs.Add(ms);
+        }
+        double jitter = Rms(filtered);
+
+        // Raw (unfiltered) shimmer of the same frames: refinement alone, for comparison.
+        using var refiner = new TemplateRefiner();
+        var raw = new List<System.Numerics.Vector2[]>();
+        var src = new[] { new Point2f(0, 0), new Point2f(targets[0].RefWidth, 0), new Point2f(targets[0].RefWidth, targets[0].RefHeight), new Point2f(0, targets[0].RefHeight) };
+        using var h0 = Cv2.GetPerspectiveTransform(src, corners);
+        var h = Homography.FromMat(h0);
+        using var grey = new Mat();
+        for (int i = 20; i < 90; i++)
+        {
+            using var frame = SyntheticFrames.Render(pages[0], corners, still with { BackgroundSeed = 1 + i });
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            var r = refiner.Refine(grey, targets[0], h);
+            if (r != null) raw.Add(Homography.Corners(r.H, targets[0].RefWidth, targets[0].RefHeight).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToArray());
+        }
+        say($"jitter of a still page: {jitter:F3} px RMS filtered (goal <= 0.3), {Rms(raw):F3} px RMS unfiltered; {filtered.Count} tracked frames");
+        say($"tracking a found page (100 active targets, frames without a recognition pass): median {Median(trackMs):F2} ms/frame, p90 {Percentile(trackMs, 0.9):F2} (goal <= 5)");
+    }
+
+    private static readonly ImageTracker Holder = new(new Kovra.Tracking.Cameras.DeskSimulator());
+
+    private static List<ImageTarget> MakeTargets(List<TargetData> data)
+    {
+        // Compiled pages wrapped as targets of a data set that never touches disk.
+        var ds = Holder.CreateDataSet();
+        return data.Select((d, i) => new ImageTarget(ds, i, d)).ToList();
+    }
+
+    private static double Rms(List<System.Numerics.Vector2[]> series)
+    {
+        if (series.Count < 2) return double.NaN;
+        double sum = 0; int n = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            double mx = series.Average(c => c[k].X), my = series.Average(c => c[k].Y);
+            foreach (var c in series) { sum += Math.Pow(c[k].X - mx, 2) + Math.Pow(c[k].Y - my, 2); n++; }
+        }
+        return Math.Sqrt(sum / n);
+    }
+
+    private static string Row(int n, string name, Score s, int frames) => string.Create(CultureInfo.InvariantCulture,
+        $"| {n} | {name} | {s.Recall * 100:F1}% | {s.FalsePositiveRate * 100:F2}% | {s.MedianCornerError:F2} | {s.MedianMs:F1} | {s.P90Ms:F1} | {frames} |");
+
+    private static double Median(List<double> v) => Percentile(v, 0.5);
+
+    private static double Percentile(List<double> v, double p)
+    {
+        if (v.Count == 0) return double.NaN;
+        var s = v.OrderBy(x => x).ToList();
+        return s[Math.Min(s.Count - 1, (int)(s.Count * p))];
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}

@@ -1,0 +1,273 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using OpenCvSharp;
+
+namespace Kovra.Tracking.Database;
+
+/// <summary>
+/// Reads and writes the marker database pair: "&lt;name&gt;.xml" describes the page targets,
+/// "&lt;name&gt;.dat" beside it holds each page's reduced reference image and ORB features.
+/// Every failure of a damaged or foreign pair becomes a <see cref="MarkerDatabaseException"/>.
+/// </summary>
+internal static class MarkerDatabaseIo
+{
+    private const int KeypointBytes = 24;
+
+    public static string DatPathFor(string xmlPath) => Path.ChangeExtension(xmlPath, ".dat");
+
+    public static void Write(string xmlPath, IReadOnlyList<TargetData> targets)
+    {
+        string datPath = DatPathFor(xmlPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(xmlPath))!);
+        WriteWhole(datPath, stream => WriteDat(stream, targets));
+        WriteWhole(xmlPath, stream => WriteXml(stream, targets));
+    }
+
+    private static void WriteWhole(string path, Action<Stream> write)
+    {
+        // Written beside and renamed, so a file that exists is always complete.
+        string part = path + ".part";
+        using (var fs = new FileStream(part, FileMode.Create, FileAccess.Write))
+            write(fs);
+        File.Move(part, path, true);
+    }
+
+    private static void WriteXml(Stream stream, IReadOnlyList<TargetData> targets)
+    {
+        var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) };
+        using var w = XmlWriter.Create(stream, settings);
+        w.WriteStartDocument();
+        w.WriteStartElement("MarkerDatabase");
+        w.WriteAttributeString("version", XmlInt(MarkerDatabaseFormat.XmlVersion));
+        foreach (var t in targets)
+        {
+            w.WriteStartElement("ImageTarget");
+            w.WriteAttributeString("name", t.Name);
+            w.WriteAttributeString("size", XmlFloat(t.PhysicalWidth) + " " + XmlFloat(t.PhysicalHeight));
+            w.WriteAttributeString("imageSize", XmlInt(t.ImageWidth) + " " + XmlInt(t.ImageHeight));
+            w.WriteEndElement();
+        }
+        w.WriteEndElement();
+        w.WriteEndDocument();
+    }
+
+    private static string XmlInt(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string XmlFloat(float v) => v.ToString("0.######", CultureInfo.InvariantCulture);
+
+    private static void WriteDat(Stream stream, IReadOnlyList<TargetData> targets)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, true))
+        {
+            w.Write(MarkerDatabaseFormat.Magic);
+            w.Write((ushort)MarkerDatabaseFormat.DatVersion);
+            w.Write((ushort)0);
+            w.Write(targets.Count);
+            foreach (var t in targets)
+            {
+                byte[] name = Encoding.UTF8.GetBytes(t.Name);
+                w.Write((ushort)name.Length);
+                w.Write(name);
+                w.Write(t.RefWidth);
+                w.Write(t.RefHeight);
+                w.Write(t.ReferenceEncoded.Length);
+                w.Write(t.ReferenceEncoded);
+                w.Write(t.Count);
+                for (int i = 0; i < t.Count; i++)
+                {
+                    w.Write(t.Points[i].X);
+                    w.Write(t.Points[i].Y);
+                    w.Write(t.Sizes[i]);
+                    w.Write(t.Angles[i]);
+                    w.Write(t.Responses[i]);
+                    w.Write(t.Octaves[i]);
+                }
+                w.Write(t.Descriptors);
+            }
+        }
+        uint crc = Crc32.Compute(ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, true)) w.Write(crc);
+        ms.Position = 0;
+        ms.CopyTo(stream);
+    }
+
+    private sealed record XmlTarget(string Name, float Width, float Height, int ImageWidth, int ImageHeight);
+
+    public static List<TargetData> Read(string xmlPath)
+    {
+        if (string.IsNullOrWhiteSpace(xmlPath))
+            throw new MarkerDatabaseException("No marker database path was given.");
+        if (!File.Exists(xmlPath))
+            throw new MarkerDatabaseException($"Marker database description not found: '{xmlPath}'.");
+        string datPath = DatPathFor(xmlPath);
+        if (!File.Exists(datPath))
+            throw new MarkerDatabaseException($"Marker database data not found: '{datPath}'.");
+
+        var described = ReadXml(xmlPath);
+        byte[] dat;
+        try { dat = File.ReadAllBytes(datPath); }
+        catch (IOException e) { throw new MarkerDatabaseException($"Cannot read '{datPath}': {e.Message}", e); }
+        catch (UnauthorizedAccessException e) { throw new MarkerDatabaseException($"Cannot read '{datPath}': {e.Message}", e); }
+        var stored = ReadDat(datPath, dat);
+
+        if (stored.Count != described.Count)
+            throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}' lists {described.Count} targets but '{Path.GetFileName(datPath)}' holds {stored.Count}.");
+        var result = new List<TargetData>(stored.Count);
+        for (int i = 0; i < stored.Count; i++)
+        {
+            var x = described[i];
+            var d = stored[i];
+            if (x.Name != d.Name)
+                throw new MarkerDatabaseException($"Target {i} is '{x.Name}' in the .xml but '{d.Name}' in the .dat.");
+            result.Add(new TargetData
+            {
+                Name = x.Name, PhysicalWidth = x.Width, PhysicalHeight = x.Height,
+                ImageWidth = x.ImageWidth, ImageHeight = x.ImageHeight,
+                Reference = d.Reference, ReferenceEncoded = d.ReferenceEncoded, Points = d.Points, Sizes = d.Sizes,
+                Angles = d.Angles, Responses = d.Responses, Octaves = d.Octaves, Descriptors = d.Descriptors,
+            });
+        }
+        return result;
+    }
+
+    private static List<XmlTarget> ReadXml(string xmlPath)
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(xmlPath, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            doc.Load(reader);
+        }
+        catch (XmlException e) { throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}' is not a readable marker database description: {e.Message}", e); }
+        catch (IOException e) { throw new MarkerDatabaseException($"Cannot read '{xmlPath}': {e.Message}", e); }
+
+        var root = doc.DocumentElement;
+        if (root == null || root.Name != "MarkerDatabase")
+            throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}' is not a marker database description (no MarkerDatabase element).");
+        if (!int.TryParse(root.GetAttribute("version"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int version))
+            throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}' has no format version.");
+        if (version != MarkerDatabaseFormat.XmlVersion)
+            throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}' has format version {version}; this tracker reads version {MarkerDatabaseFormat.XmlVersion}.");
+
+        var list = new List<XmlTarget>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (XmlNode node in root.ChildNodes)
+        {
+            if (node is not XmlElement e || e.Name != "ImageTarget") continue;
+            string name = e.GetAttribute("name");
+            if (name.Length == 0)
+                throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}': an ImageTarget has no name.");
+            if (!names.Add(name))
+                throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}': target name '{name}' is used twice.");
+            var size = ParsePair(e.GetAttribute("size"), xmlPath, name, "size");
+            var image = ParsePair(e.GetAttribute("imageSize"), xmlPath, name, "imageSize");
+            if (size.A <= 0 || size.B <= 0 || image.A < 1 || image.B < 1)
+                throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}': target '{name}' has a size that is not positive.");
+            list.Add(new XmlTarget(name, (float)size.A, (float)size.B, (int)image.A, (int)image.B));
+        }
+        return list;
+    }
+
+    private static (double A, double B) ParsePair(string text, string xmlPath, string name, string attribute)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 2
+            && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double a)
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double b)
+            && double.IsFinite(a) && double.IsFinite(b))
+            return (a, b);
+        throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}': target '{name}' has no valid {attribute} (\"{text}\").");
+    }
+
+    private sealed record DatTarget(string Name, Mat Reference, byte[] ReferenceEncoded, Point2f[] Points, float[] Sizes,
+        float[] Angles, float[] Responses, int[] Octaves, byte[] Descriptors);
+
+    private static List<DatTarget> ReadDat(string datPath, byte[] dat)
+    {
+        string file = Path.GetFileName(datPath);
+        if (dat.Length < 16 || !dat.AsSpan(0, 4).SequenceEqual(MarkerDatabaseFormat.Magic))
+            throw new MarkerDatabaseException($"'{file}' is not a marker database data file.");
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(dat.AsSpan(4));
+        if (version != MarkerDatabaseFormat.DatVersion)
+            throw new MarkerDatabaseException($"'{file}' has format version {version}; this tracker reads version {MarkerDatabaseFormat.DatVersion}.");
+        uint storedCrc = BinaryPrimitives.ReadUInt32LittleEndian(dat.AsSpan(dat.Length - 4));
+        if (Crc32.Compute(dat.AsSpan(0, dat.Length - 4)) != storedCrc)
+            throw new MarkerDatabaseException($"'{file}' is truncated or damaged (checksum mismatch).");
+
+        var r = new SpanReader(dat, dat.Length - 4, file);
+        r.Skip(8);
+        int count = r.Int(0, 100_000, "target count");
+        var list = new List<DatTarget>(count);
+        for (int i = 0; i < count; i++)
+        {
+            int nameLen = r.UShort();
+            string name = Encoding.UTF8.GetString(r.Bytes(nameLen));
+            int w = r.Int(1, 16384, "reference width");
+            int h = r.Int(1, 16384, "reference height");
+            int jpegLen = r.Int(1, 64 << 20, "reference image length");
+            byte[] jpeg = r.Bytes(jpegLen).ToArray();
+            var reference = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
+            if (reference.Empty() || reference.Cols != w || reference.Rows != h)
+            {
+                reference.Dispose();
+                throw new MarkerDatabaseException($"'{file}': the reference image of '{name}' cannot be decoded.");
+            }
+            int n = r.Int(0, 1_000_000, "keypoint count");
+            var pts = new Point2f[n];
+            var sizes = new float[n];
+            var angles = new float[n];
+            var responses = new float[n];
+            var octaves = new int[n];
+            var kp = r.Bytes(n * KeypointBytes);
+            for (int k = 0; k < n; k++)
+            {
+                var s = kp.Slice(k * KeypointBytes);
+                pts[k] = new Point2f(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]));
+                sizes[k] = BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
+                angles[k] = BinaryPrimitives.ReadSingleLittleEndian(s[12..]);
+                responses[k] = BinaryPrimitives.ReadSingleLittleEndian(s[16..]);
+                octaves[k] = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
+            }
+            byte[] desc = r.Bytes(n * MarkerDatabaseFormat.DescriptorBytes).ToArray();
+            list.Add(new DatTarget(name, reference, jpeg, pts, sizes, angles, responses, octaves, desc));
+        }
+        if (!r.AtEnd)
+            throw new MarkerDatabaseException($"'{file}' has unexpected bytes after its last target.");
+        return list;
+    }
+
+    /// <summary>Bounds-checked reader: running past the end is a clear error, never an exception from deep inside.</summary>
+    private ref struct SpanReader(byte[] data, int end, string file)
+    {
+        private int _pos;
+        public readonly bool AtEnd => _pos == end;
+
+        public void Skip(int n) { Need(n); _pos += n; }
+
+        public ReadOnlySpan<byte> Bytes(int n)
+        {
+            Need(n);
+            var s = data.AsSpan(_pos, n);
+            _pos += n;
+            return s;
+        }
+
+        public int UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Bytes(2));
+
+        public int Int(int min, int max, string what)
+        {
+            int v = BinaryPrimitives.ReadInt32LittleEndian(Bytes(4));
+            if (v < min || v > max)
+                throw new MarkerDatabaseException($"'{file}' is damaged: {what} {v} is out of range.");
+            return v;
+        }
+
+        private readonly void Need(int n)
+        {
+            if (n < 0 || _pos + n > end)
+                throw new MarkerDatabaseException($"'{file}' is truncated.");
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Kovra.Tracking.Cameras;
+using Kovra.Tracking.Processing;
+using OpenCvSharp;
+
+namespace Kovra.Tracking;
+
+/// <summary>
+/// The image tracker the app talks to. Every public member is meant for one thread, the
+/// engine's main thread. Capture and tracking run on two worker threads of their own; their
+/// results wait in a queue until the main thread takes them with <see cref="DrainEvents"/> once
+/// per frame, which is also where the started and paused callbacks run. The app never locks.
+/// </summary>
+public sealed class ImageTracker : IDisposable
+{
+    private sealed record FrameResult(List<TargetStateChange> Changes, TargetPose[]? Poses, long FrameNumber);
+
+    private readonly TrackerOptions _options;
+    private readonly List<DataSet> _dataSets = [];
+    private readonly List<DataSet> _active = [];
+    private readonly List<(Action Callback, bool Called)> _started = [];
+    private readonly List<Action<bool>> _paused = [];
+    private readonly Queue<bool> _pauseNotices = new();
+    private readonly ConcurrentQueue<FrameResult> _results = new();
+    private readonly FrameProcessor _processor;
+    private readonly AutoResetEvent _frameReady = new(false);
+    private ActiveTargets _activeTargets = ActiveTargets.None;
+    private Thread? _captureThread, _workerThread;
+    private volatile bool _stopping;
+    private volatile bool _pausedFlag;
+    private Mat? _latestFrame;
+    private CameraPicture? _picture;
+    private TargetPose[] _lastPoses = [];
+    private long _lastFrameNumber;
+    private long _frameNumber;
+    private bool _engineStarted;
+    private string? _workerError;
+
+    public ImageTracker(ICameraSource camera, TrackerOptions? options = null)
+    {
+        Camera = camera;
+        _options = options ?? new TrackerOptions();
+        _processor = new FrameProcessor(_options);
+    }
+
+    public ICameraSource Camera { get; }
+    public TrackerOptions Options => _options;
+    /// <summary>True between a successful <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    public bool IsActive { get; private set; }
+    public bool IsPaused => _pausedFlag;
+    /// <summary>The last start or camera failure, for the log.</summary>
+    public string? LastError { get; private set; }
+    public IReadOnlyList<DataSet> DataSets => _dataSets;
+    /// <summary>Active data sets in activation order.</summary>
+    public IReadOnlyList<DataSet> ActiveDataSets => _active;
+    /// <summary>Targets of all active data sets: data sets in activation order, targets in database order.</summary>
+    public IReadOnlyList<ImageTarget> Targets => _activeTargets.Targets;
+
+    public DataSet CreateDataSet()
+    {
+        var ds = new DataSet(this);
+        _dataSets.Add(ds);
+        return ds;
+    }
+
+    public bool ActivateDataSet(DataSet dataSet)
+    {
+        if (dataSet.Tracker != this || dataSet.IsDestroyed || dataSet.Path == null) return false;
+        if (_active.Contains(dataSet)) return true;
+        _active.Add(dataSet);
+        RebuildTargets();
+        return true;
+    }
+
+    public bool DeactivateDataSet(DataSet dataSet)
+    {
+        if (!_active.Remove(dataSet)) return false;
+        RebuildTargets();
+        return true;
+    }
+
+    /// <summary>Forgets a data set; an active one is deactivated first.</summary>
+    public bool DestroyDataSet(DataSet dataSet)
+    {
+        if (dataSet.Tracker != this || !_dataSets.Contains(dataSet)) return false;
+        if (_active.Contains(dataSet))
+        {
+            // The worker may still hold the old snapshot; stop it before the images go away.
+            bool wasActive = IsActive;
+            if (wasActive) Stop();
+            _active.Remove(dataSet);
+            RebuildTargets();
+            if (wasActive) Start();
+        }
+        _dataSets.Remove(dataSet);
+        dataSet.Release();
+        return true;
+    }
+
+    private void RebuildTargets()
+    {
+        var targets = _active.SelectMany(d => d.Targets).ToList();
+        Volatile.Write(ref _activeTargets, new ActiveTargets(targets));
+        if (Camera is DeskSimulator sim)
+            sim.SetPages(targets.Select(t => t.Data.Reference).ToList(), targets.Select(t => t.Height / t.Width).ToList());
+        if (!IsActive) ApplyTargets();
+    }
+
+    private void ApplyTargets()
+    {
+        var set = Volatile.Read(ref _activeTargets);
+        if (!ReferenceEquals(set, _processor.Targets))
+        {
+            var lost = _processor.SetTargets(set, _frameNumber);
+            if (lost.Count > 0) _results.Enqueue(new FrameResult(lost, [], _frameNumber));
+        }
+    }
+
+    /// <summary>Opens the camera and starts capture and tracking. False (see <see cref="LastError"/>) when the camera cannot open.</summary>
+    public bool Start()
+    {
+        if (IsActive) return true;
+        if (!Camera.IsOpen && !Camera.Open())
+        {
+            LastError = Camera.LastError ?? "The camera did not open.";
+            return false;
+        }
+        LastError = null;
+        _stopping = false;
+        ApplyTargets();
+        _workerThread = new Thread(WorkerLoop) { IsBackground = true, Name = "Kovra tracker" };
+        _captureThread = new Thread(CaptureLoop) { IsBackground = true, Name = "Kovra camera" };
+        _workerThread.Start();
+        _captureThread.Start();
+        IsActive = true;
+        _engineStarted = true;
+        return true;
+    }
+
+    /// <summary>Stops capture and tracking; every found page is reported lost at the next drain. The camera stays open.</summary>
+    public void Stop()
+    {
+        if (!IsActive) return;
+        _stopping = true;
+        _frameReady.Set();
+        _captureThread?.Join();
+        _workerThread?.Join();
+        _captureThread = _workerThread = null;
+        Interlocked.Exchange(ref _latestFrame, null)?.Dispose();
+        var lost = _processor.LoseAll(_frameNumber);
+        _results.Enqueue(new FrameResult(lost, [], _frameNumber));
+        IsActive = false;
+    }
+
+    /// <summary>Pauses or resumes tracking (the app went to the background and back).</summary>
+    public void Pause(bool paused)
+    {
+        if (_pausedFlag == paused) return;
+        _pausedFlag = paused;
+        _pauseNotices.Enqueue(paused);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="callback"/> once, on the main thread during <see cref="DrainEvents"/>,
+    /// after the tracker has started - also when it is registered after the start.
+    /// </summary>
+    public void RegisterTrackerStarted(Action callback) => _started.Add((callback, false));
+
+    public void UnregisterTrackerStarted(Action callback)
+    {
+        int i = _started.FindIndex(e => e.Callback == callback);
+        if (i >= 0) _started.RemoveAt(i);
+    }
+
+    /// <summary>Called with true when tracking pauses and false when it resumes, during <see cref="DrainEvents"/>.</summary>
+    public void RegisterPausedCallback(Action<bool> callback) => _paused.Add(callback);
+
+    public void UnregisterPausedCallback(Action<bool> callback) => _paused.Remove(callback);
+
+    public bool SetFocusMode(FocusMode mode) => Camera.SetFocusMode(mode);
+
+    /// <summary>
+    /// Takes everything the workers produced since the last call: status changes in order, the
+    /// latest poses and camera picture. Runs pending started and paused callbacks first.
+    /// </summary>
+    public TrackerUpdate DrainEvents()
+    {
+        if (_engineStarted)
+        {
+            for (int i = 0; i < _started.Count; i++)
+            {
+                if (_started[i].Called) continue;
+                var cb = _started[i].Callback;
+                _started[i] = (cb, true);
+                cb();
+            }
+        }
+        while (_pauseNotices.Count > 0)
+        {
+            bool p = _pauseNotices.Dequeue();
+            foreach (var cb in _paused.ToArray()) cb(p);
+        }
+        var changes = new List<TargetStateChange>();
+        while (_results.TryDequeue(out var r))
+        {
+            changes.AddRange(r.Changes);
+            if (r.Poses != null)
+            {
+                _lastPoses = r.Poses;
+                _lastFrameNumber = r.FrameNumber;
+            }
+        }
+        var error = Interlocked.Exchange(ref _workerError, null);
+        if (error != null) LastError = error;
+        return new TrackerUpdate(changes, _lastPoses, Volatile.Read(ref _picture), _lastFrameNumber);
+    }
+
+    private void CaptureLoop()
+    {
+        int failures = 0;
+        while (!_stopping)
+        {
+            var frame = new Mat();
+            bool ok;
+            try { ok = Camera.Read(frame); }
+            catch (Exception e) when (e is OpenCVException or OpenCvSharpException or IOException)
+            {
+                ok = false;
+                Volatile.Write(ref _workerError, $"Camera {Camera.Description}: {e.Message}");
+            }
+            if (!ok || frame.Empty())
+            {
+                frame.Dispose();
+                if (++failures == 30) Volatile.Write(ref _workerError, $"Camera {Camera.Description} gives no pictures.");
+                Thread.Sleep(30);
+                continue;
+            }
+            failures = 0;
+            Interlocked.Exchange(ref _latestFrame, frame)?.Dispose();
+            _frameReady.Set();
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        while (!_stopping)
+        {
+            _frameReady.WaitOne(200);
+            var frame = Interlocked.Exchange(ref _latestFrame, null);
+            if (frame == null) continue;
+            using (frame)
+            {
+                if (_pausedFlag) continue;
+                try
+                {
+                    ApplyTargets();
+                    long n = ++_frameNumber;
+                    var (changes, poses) = _processor.Process(frame, clock.Elapsed.TotalSeconds, n);
+                    Volatile.Write(ref _picture, ToPicture(frame, n));
+                    _results.Enqueue(new FrameResult(changes, poses, n));
+                }
+                catch (OpenCVException e)
+                {
+                    // One bad frame must not end tracking.
+                    Volatile.Write(ref _workerError, "Tracking failed on a frame: " + e.Message);
+                }
+            }
+        }
+    }
+
+    private static CameraPicture ToPicture(Mat frame, long n)
+    {
+        using var rgba = new Mat();
+        var code = frame.Channels() switch { 1 => ColorConversionCodes.GRAY2RGBA, 4 => ColorConversionCodes.BGRA2RGBA, _ => ColorConversionCodes.BGR2RGBA };
+        Cv2.CvtColor(frame, rgba, code);
+        var bytes = new byte[rgba.Rows * rgba.Cols * 4];
+        System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, bytes.Length);
+        return new CameraPicture(rgba.Cols, rgba.Rows, bytes, n);
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        foreach (var ds in _dataSets) ds.Release();
+        _dataSets.Clear();
+        _active.Clear();
+        _processor.Dispose();
+        _frameReady.Dispose();
+        Camera.Dispose();
+    }
+}

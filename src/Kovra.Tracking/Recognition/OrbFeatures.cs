@@ -1,0 +1,57 @@
+using OpenCvSharp;
+
+namespace Kovra.Tracking.Recognition;
+
+/// <summary>
+/// The one place that fixes how ORB features are taken, so that the compiler's reference
+/// features and the camera frame's features stay comparable.
+/// </summary>
+internal static class OrbFeatures
+{
+    /// <summary>Longest side of the stored reference image, in pixels.</summary>
+    public const int ReferenceSize = 480;
+    public const int ReferenceFeatures = 700;
+    /// <summary>Reference pyramid: 12 levels of 1.2 reach pages down to ~65 px in the camera picture.</summary>
+    public const int ReferenceLevels = 12;
+    public const int FrameFeatures = 1200;
+    public const int FrameLevels = 6;
+
+    public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+
+    public static ORB CreateFrame() => ORB.Create(FrameFeatures, 1.2f, FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+
+    /// <summary>
+    /// Keeps the strongest keypoints but at most a fair share per grid cell, so one busy picture
+    /// does not take every feature and the whole page stays recognisable when partly covered.
+    /// </summary>
+    public static int[] SelectSpread(KeyPoint[] kps, int width, int height, int wanted, int grid = 8)
+    {
+        var order = Enumerable.Range(0, kps.Length).OrderByDescending(i => kps[i].Response).ToArray();
+        int perCell = Math.Max(4, wanted * 2 / (grid * grid));
+        var counts = new int[grid * grid];
+        var chosen = new List<int>(wanted);
+        var rest = new List<int>();
+        foreach (int i in order)
+        {
+            int cx = Math.Clamp((int)(kps[i].Pt.X * grid / width), 0, grid - 1);
+            int cy = Math.Clamp((int)(kps[i].Pt.Y * grid / height), 0, grid - 1);
+            int c = cy * grid + cx;
+            if (counts[c] < perCell && chosen.Count < wanted) { counts[c]++; chosen.Add(i); }
+            else rest.Add(i);
+        }
+        foreach (int i in rest)
+        {
+            if (chosen.Count >= wanted) break;
+            chosen.Add(i);
+        }
+        return chosen.ToArray();
+    }
+
+    public static Mat ToGrey(Mat image)
+    {
+        if (image.Channels() == 1) return image.Clone();
+        var grey = new Mat();
+        Cv2.CvtColor(image, grey, image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        return grey;
+    }
+}

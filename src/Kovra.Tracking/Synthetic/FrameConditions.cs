@@ -1,0 +1,23 @@
+namespace Kovra.Tracking.Synthetic;
+
+/// <summary>How one synthetic camera frame shows its page (angles in degrees).</summary>
+internal sealed record FrameConditions(
+    double Tilt, double TiltAxis, double Rotation, double HeightFraction, double CentreX, double CentreY,
+    double Occlusion, double NoiseSigma, double BlurSigma, int JpegQuality, double LightStrength, int BackgroundSeed)
+{
+    public static FrameConditions Frontal(double heightFraction = 0.8) => new(0, 0, 0, heightFraction, 0.5, 0.5, 0, 0, 0, 100, 0, 1);
+
+    public static FrameConditions Random(Random rng, int backgroundSeed) => new(
+        Tilt: rng.NextDouble() * 65,
+        TiltAxis: rng.NextDouble() * 360,
+        Rotation: rng.NextDouble() * 360,
+        HeightFraction: 0.15 + rng.NextDouble() * 0.85,
+        CentreX: 0.3 + rng.NextDouble() * 0.4,
+        CentreY: 0.3 + rng.NextDouble() * 0.4,
+        Occlusion: rng.NextDouble() < 0.5 ? rng.NextDouble() * 0.3 : 0,
+        NoiseSigma: rng.NextDouble() * 8,
+        BlurSigma: rng.NextDouble() * 1.5,
+        JpegQuality: 60 + rng.Next(36),
+        LightStrength: rng.NextDouble() * 0.5,
+        BackgroundSeed: backgroundSeed);
+}

@@ -1,0 +1,104 @@
+using System.Text;
+using Kovra.Tracking.Compiler;
+using OpenCvSharp;
+
+namespace Kovra.Tracking.Tests;
+
+[Collection("pages")]
+public sealed class DatabaseTests(PageFixture pages)
+{
+    [Fact]
+    public void A_compiled_pair_loads_with_its_targets_in_order()
+    {
+        using var tracker = new ImageTracker(new CameraScript([]));
+        var ds = tracker.CreateDataSet();
+        Assert.True(ds.Load(pages.BookA, out var error), error);
+        Assert.Equal(["pageA1", "pageA2"], ds.Targets.Select(t => t.Name));
+        Assert.Equal((600, 800), (ds.Targets[0].ImageWidth, ds.Targets[0].ImageHeight));
+        Assert.Equal(0.21f, ds.Targets[0].Width, 3);
+        Assert.Equal(0.28f, ds.Targets[0].Height, 3);
+        Assert.True(ds.Contains("pageA2"));
+        Assert.False(ds.Contains("pagea2"));
+    }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "truncated dat", "truncated" },
+        { "flipped byte in dat", "damaged" },
+        { "dat of another version", "version 9" },
+        { "xml of another version", "version 7" },
+        { "dat missing", "not found" },
+        { "xml not xml", "not a readable" },
+        { "dat not a database", "not a marker database data file" },
+        { "names differ", "'pageA2' in the .xml but 'pageA1' in the .dat" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_pair_fails_to_load_with_a_clear_error(string damage, string expected)
+    {
+        string xml = pages.CopyOfBookA();
+        string dat = Path.ChangeExtension(xml, ".dat");
+        byte[] bytes = File.ReadAllBytes(dat);
+        switch (damage)
+        {
+            case "truncated dat": File.WriteAllBytes(dat, bytes[..(bytes.Length / 2)]); break;
+            case "flipped byte in dat": bytes[bytes.Length / 3] ^= 0x55; File.WriteAllBytes(dat, bytes); break;
+            case "dat of another version": bytes[4] = 9; File.WriteAllBytes(dat, bytes); break;
+            case "xml of another version": File.WriteAllText(xml, File.ReadAllText(xml).Replace("version=\"1\"", "version=\"7\"")); break;
+            case "dat missing": File.Delete(dat); break;
+            case "xml not xml": File.WriteAllText(xml, "<MarkerDatabase version=\"1\"><ImageTarget"); break;
+            case "dat not a database": File.WriteAllBytes(dat, Encoding.ASCII.GetBytes("this is not binary data at all")); break;
+            case "names differ":
+                File.WriteAllText(xml, File.ReadAllText(xml).Replace("name=\"pageA1\"", "name=\"tmp\"")
+                    .Replace("name=\"pageA2\"", "name=\"pageA1\"").Replace("name=\"tmp\"", "name=\"pageA2\""));
+                break;
+        }
+        using var tracker = new ImageTracker(new CameraScript([]));
+        var ds = tracker.CreateDataSet();
+        Assert.False(ds.Load(xml, out var error));
+        Assert.Contains(expected, error);
+        Assert.Equal(error, ds.LastError);
+        Assert.Empty(ds.Targets);
+        Assert.False(tracker.ActivateDataSet(ds));
+    }
+
+    [Fact]
+    public void A_relative_path_is_refused()
+    {
+        using var tracker = new ImageTracker(new CameraScript([]));
+        Assert.False(tracker.CreateDataSet().Load("bookA.xml", out var error));
+        Assert.Contains("absolute", error);
+    }
+
+    [Fact]
+    public void The_compiler_warns_about_a_blank_page_and_not_about_a_rich_one()
+    {
+        string dir = Path.Combine(pages.Directory, "compile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Cv2.ImWrite(Path.Combine(dir, "01-rich.png"), pages.Pages[0]);
+        using (var blank = new Mat(800, 600, MatType.CV_8UC3, Scalar.All(255)))
+            Cv2.ImWrite(Path.Combine(dir, "02-blank.jpg"), blank);
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a page");
+        var lines = new List<string>();
+        var result = new MarkerCompiler().Compile(dir, Path.Combine(dir, "out"), "book", lines.Add);
+        Assert.Equal(["01-rich", "02-blank"], result.Pages.Select(p => p.Name));
+        Assert.Null(result.Pages[0].Warning);
+        Assert.True(result.Pages[1].IsWeak);
+        Assert.Contains("only 0 features", result.Pages[1].Warning);
+        Assert.Contains(lines, l => l.StartsWith("02-blank", StringComparison.Ordinal) && l.Contains("WARNING"));
+        Assert.True(File.Exists(Path.Combine(dir, "out", "book.xml")));
+        Assert.True(File.Exists(Path.Combine(dir, "out", "book.dat")));
+        Assert.False(File.Exists(Path.Combine(dir, "out", "book.dat.part")));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("")]
+    [InlineData("a/b")]
+    public void The_compiler_refuses_a_name_that_is_not_a_plain_file_name(string name)
+    {
+        var e = Assert.Throws<Database.MarkerDatabaseException>(() => new MarkerCompiler().Compile(pages.Directory, pages.Directory, name));
+        Assert.Contains("not a usable database name", e.Message);
+    }
+}

@@ -1,0 +1,26 @@
+using Kovra.Tracking.Synthetic;
+using OpenCvSharp;
+
+namespace Kovra.Tracking.Tests;
+
+/// <summary>Camera frames of a page at a known place, and the corner error of a result.</summary>
+internal static class Frames
+{
+    public static FrameConditions Mild(double tilt = 20, double rotation = 15, double height = 0.7, int background = 3) =>
+        FrameConditions.Frontal(height) with { Tilt = tilt, TiltAxis = 40, Rotation = rotation, NoiseSigma = 3, BlurSigma = 0.5, JpegQuality = 90, BackgroundSeed = background };
+
+    public static (Mat Frame, Point2f[] Corners) Of(Mat page, FrameConditions c)
+    {
+        var corners = SyntheticFrames.Corners(c, page.Rows / (double)page.Cols);
+        return (SyntheticFrames.Render(page, corners, c), corners);
+    }
+
+    /// <summary>The same page shifted by (dx, dy) pixels, e.g. partly out of the picture.</summary>
+    public static Mat Shifted(Mat page, Point2f[] corners, FrameConditions c, float dx, float dy) =>
+        SyntheticFrames.Render(page, corners.Select(p => new Point2f(p.X + dx, p.Y + dy)).ToArray(), c);
+
+    public static Mat Empty(int background = 99) => SyntheticFrames.Render(null, null, Mild(background: background));
+
+    public static double MaxCornerError(System.Numerics.Vector2[] found, Point2f[] truth) =>
+        Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(found[k].X - truth[k].X, 2) + Math.Pow(found[k].Y - truth[k].Y, 2)));
+}

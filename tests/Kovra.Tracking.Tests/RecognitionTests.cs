@@ -1,0 +1,105 @@
+using Kovra.Tracking.Processing;
+
+namespace Kovra.Tracking.Tests;
+
+[Collection("pages")]
+public sealed class RecognitionTests(PageFixture pages)
+{
+    private (ImageTracker Tracker, FrameProcessor Processor) Setup(params string[] books)
+    {
+        var tracker = new ImageTracker(new CameraScript([]));
+        foreach (var b in books)
+        {
+            var ds = tracker.CreateDataSet();
+            Assert.True(ds.Load(b, out var error), error);
+            Assert.True(tracker.ActivateDataSet(ds));
+        }
+        var processor = new FrameProcessor(tracker.Options);
+        processor.SetTargets(new ActiveTargets(tracker.Targets), 0);
+        return (tracker, processor);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0.8)]
+    [InlineData(35, 120, 0.5)]
+    [InlineData(50, 300, 0.9)]
+    public void A_page_is_found_with_its_corners_in_place(double tilt, double rotation, double height)
+    {
+        var (tracker, processor) = Setup(pages.BookA);
+        using (tracker) using (processor)
+        {
+            var (frame, truth) = Frames.Of(pages.Pages[1], Frames.Mild(tilt, rotation, height));
+            using (frame)
+            {
+                var (changes, poses) = processor.Process(frame, 0, 1);
+                var change = Assert.Single(changes);
+                Assert.Equal("pageA2", change.Target.Name);
+                Assert.Equal((TrackingStatus.NoPose, TrackingStatus.Detected), (change.Previous, change.Current));
+                var pose = Assert.Single(poses);
+                Assert.True(Frames.MaxCornerError(pose.Corners, truth) < 2.0, $"corner error {Frames.MaxCornerError(pose.Corners, truth):F2} px");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_without_any_page_finds_nothing()
+    {
+        var (tracker, processor) = Setup(pages.BookA, pages.BookB);
+        using (tracker) using (processor)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                using var frame = Frames.Empty(200 + i);
+                var (changes, poses) = processor.Process(frame, i / 30.0, i + 1);
+                Assert.Empty(changes);
+                Assert.Empty(poses);
+            }
+        }
+    }
+
+    [Fact]
+    public void Pages_of_two_active_data_sets_are_both_found()
+    {
+        var (tracker, processor) = Setup(pages.BookA, pages.BookB);
+        using (tracker) using (processor)
+        {
+            Assert.Equal(["pageA1", "pageA2", "pageB1"], tracker.Targets.Select(t => t.Name));
+            Assert.Equal(2, tracker.ActiveDataSets.Count);
+            Assert.True(tracker.ActiveDataSets[1].Contains("pageB1"));
+            Assert.False(tracker.ActiveDataSets[0].Contains("pageB1"));
+            using var a = Frames.Of(pages.Pages[0], Frames.Mild()).Frame;
+            using var b = Frames.Of(pages.Pages[2], Frames.Mild(background: 8)).Frame;
+            Assert.Equal("pageA1", Assert.Single(processor.Process(a, 0, 1).Changes).Target.Name);
+            processor.LoseAll(1);
+            Assert.Equal("pageB1", Assert.Single(processor.Process(b, 1, 2).Changes).Target.Name);
+        }
+    }
+
+    [Fact]
+    public void The_pose_puts_the_page_corners_where_the_picture_shows_them()
+    {
+        var (tracker, processor) = Setup(pages.BookA);
+        using (tracker) using (processor)
+        {
+            var (frame, _) = Frames.Of(pages.Pages[0], Frames.Mild(30, 40, 0.6));
+            using (frame)
+            {
+                var pose = Assert.Single(processor.Process(frame, 0, 1).Poses);
+                var camera = Cameras.CameraIntrinsics.FromFieldOfView(640, 480, tracker.Options.FieldOfViewDegrees);
+                float w = pose.Target.Width / 2, h = pose.Target.Height / 2;
+                var corners = new System.Numerics.Vector3[] { new(-w, h, 0), new(w, h, 0), new(w, -h, 0), new(-w, -h, 0) };
+                for (int k = 0; k < 4; k++)
+                {
+                    var p = pose.ToCamera(corners[k]);
+                    Assert.True(p.Z > 0);
+                    double u = camera.Fx * p.X / p.Z + camera.Cx, v = camera.Fy * p.Y / p.Z + camera.Cy;
+                    Assert.InRange(u - pose.Corners[k].X, -1.0, 1.0);
+                    Assert.InRange(v - pose.Corners[k].Y, -1.0, 1.0);
+                }
+                // The printed face looks at the camera: the page normal points back towards the lens.
+                var normal = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, pose.Rotation);
+                Assert.True(System.Numerics.Vector3.Dot(normal, pose.Translation) < 0);
+            }
+        }
+    }
+}
