@@ -310,6 +310,10 @@ public sealed class EngineRuntime : IDisposable
                 _components.Remove(c);
                 c.gameObject.components.Remove(c);
                 break;
+            default:
+                // Textures, sprites, clips: nothing to tear down here, but holders (the window's GPU copies) must see them gone.
+                obj.IsDestroyed = true;
+                break;
         }
     }
 
