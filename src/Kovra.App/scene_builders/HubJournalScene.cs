@@ -206,7 +206,7 @@ public static class HubJournalScene
         card.backgroundUI = [s.CardIdle, s.CardDone];
 
         float pad = opened ? 60 : 36;
-        float coverH = opened ? 1240 : 660;
+        float coverH = opened ? 1260 : 610;
         var coverFrame = UiKit.Box(go.transform, "CoverFrame", new Vector2(0.5f, 1), new Vector2(0, -pad), new Vector2(size.X - 2 * pad, coverH), Look.Night, s.Soft);
         coverFrame.rectTransform.pivot = new Vector2(0.5f, 1);
         var cover = UiKit.Fill(coverFrame.transform, "ImageJournal", Look.NightLight, null, 12);
@@ -216,47 +216,70 @@ public static class HubJournalScene
         dim.raycastTarget = false;
         card.imageNotActive = dim;
 
-        float y = -pad - coverH - 24;
-        var name = UiKit.Label(go.transform, "nameBook", "", opened ? Look.Heading : 50, Look.Paper, TextAnchor.UpperLeft,
-            new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(size.X - 2 * pad, opened ? 200 : 130), FontStyle.Bold);
+        float rowW = size.X - 2 * pad;
+        float rowH = opened ? 160 : 112;
+        float nameH = opened ? 180 : 116;
+        float y = -pad - coverH - (opened ? 40 : 22);
+        var name = UiKit.Label(go.transform, "nameBook", "", opened ? Look.Heading : 46, Look.Paper, TextAnchor.UpperLeft,
+            new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(rowW, nameH), FontStyle.Bold);
         name.rectTransform.pivot = new Vector2(0.5f, 1);
         name.bestFit = true;
-        name.minFontSize = 34;
+        name.minFontSize = 32;
         card.nameBook = name;
-        var sizeText = UiKit.Label(go.transform, "sizeBook", "", opened ? Look.Body : Look.Small, Look.PaperDim, TextAnchor.MiddleLeft,
-            new Vector2(0.5f, 1), new Vector2(0, y - (opened ? 210 : 136)), new Vector2(size.X - 2 * pad, 60));
+        var sizeText = UiKit.Label(go.transform, "sizeBook", "", opened ? Look.Body : 40, Look.PaperDim, TextAnchor.MiddleLeft,
+            new Vector2(0.5f, 1), new Vector2(0, y - nameH - 6), new Vector2(rowW, opened ? 70 : 52));
         sizeText.rectTransform.pivot = new Vector2(0.5f, 1);
         card.sizeBook = sizeText;
 
-        float rowW = size.X - 2 * pad;
-        float rowH = opened ? 150 : 118;
-        float row1 = opened ? pad + rowH + 30 : pad + rowH + 22;
-        float row2 = pad;
+        // One row of controls at the bottom: the main control (open, or update) with delete beside
+        // it; the download control spans the whole row and covers both while it shows.
+        float deleteW = opened ? 360 : 196;
+        float gap = 18;
+        float mainW = rowW - deleteW - gap;
+        float mainX = -(rowW - mainW) / 2;
+        float deleteX = (rowW - deleteW) / 2;
+        // The controls under the download control sit a little inside it, so none of their
+        // edge shows past its rounded ends.
+        const float under = 5;
+        int buttonFont = opened ? Look.ButtonText : 46;
 
-        // The open slot lies under the download control; it shows once the control hides.
-        Button openSlot;
+        Button main;
         if (opened)
         {
-            openSlot = UiKit.Button(go.transform, "btnPlay", "Читать", new Vector2(0.5f, 0), new Vector2(0, row1), new Vector2(rowW, rowH), Look.Amber, Look.Ink, s.Pill);
-            openSlot.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
-            card.btnPlay = openSlot;
-            openSlot.onClick.AddListener(card, c => c.LoadScene());
-            openSlot.onClick.AddListener(hub, h => h.LoadScene());
+            main = UiKit.Button(go.transform, "btnPlay", "Читать", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Amber, Look.Ink, s.Pill);
+            main.onClick.AddListener(card, c => c.LoadScene());
+            main.onClick.AddListener(hub, h => h.LoadScene());
         }
         else
         {
-            openSlot = UiKit.Button(go.transform, "OpenUIBook", "Открыть", new Vector2(0.5f, 0), new Vector2(0, row1), new Vector2(rowW, rowH), Look.Amber, Look.Ink, s.Pill);
-            openSlot.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
-            openSlot.onClick.AddListener(card, c => c.OpenUILoader());
-            // The cover opens the book as well; it is the card's open control.
+            main = UiKit.Button(go.transform, "OpenUIBook", "Открыть", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Amber, Look.Ink, s.Pill);
+            main.onClick.AddListener(card, c => c.OpenUILoader());
+            // The cover opens the book as well.
             var coverButton = coverFrame.gameObject.AddComponent<Button>();
             coverButton.targetGraphic = coverFrame;
             coverButton.transition = Transition.None;
-            card.btnPlay = openSlot;
             coverButton.onClick.AddListener(card, c => c.OpenUIBook());
         }
+        main.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
+        card.btnPlay = main;
 
-        var load = UiKit.Box(go.transform, "btnLoad", new Vector2(0.5f, 0), new Vector2(0, row1), new Vector2(rowW, rowH), Look.Night, s.Pill);
+        var update = UiKit.Button(go.transform, "btnUpdate", "Обновить", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Paper, Look.Ink, s.Pill);
+        update.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
+        card.btnUpdate = update;
+        update.onClick.AddListener(card, c => c.OnUpdateContent());
+        var delete = UiKit.Button(go.transform, "btnDelete", "Удалить", new Vector2(0.5f, 0), new Vector2(deleteX - under, pad + under), new Vector2(deleteW - 2 * under, rowH - 2 * under), Look.Night, Look.PaperDim, s.Pill);
+        delete.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
+        card.btnDelete = delete;
+        delete.onClick.AddListener(card, c => c.OnDeleteContent());
+        foreach (var t in new[] { main, update, delete })
+        {
+            var label = t.GetComponentInChildren<Text>(true)!;
+            label.fontSize = t == delete ? buttonFont - 8 : buttonFont;
+            label.wrap = false;
+            label.rectTransform.Stretch(8, 0, 8, 0);
+        }
+
+        var load = UiKit.Box(go.transform, "btnLoad", new Vector2(0.5f, 0), new Vector2(0, pad), new Vector2(rowW, rowH), Look.Night, s.Pill);
         load.rectTransform.pivot = new Vector2(0.5f, 0);
         var loadButton = load.gameObject.AddComponent<Button>();
         loadButton.targetGraphic = load;
@@ -265,34 +288,20 @@ public static class HubJournalScene
         loadButton.onClick.AddListener(card, c => c.OnDonwloadContent());
         var barTrack = GameObject.CreateUI("progressBar", load.transform);
         barTrack.rectTransform.Stretch(8, 8, 8, 8);
-        var bar = UiKit.Fill(barTrack.transform, "progressBarImage", Color.white, s.Pill);
+        // A plain bar: a sliced shape would keep its corners at zero width.
+        var bar = UiKit.Fill(barTrack.transform, "progressBarImage", Color.white);
         bar.rectTransform.pivot = new Vector2(0, 0.5f);
-        bar.rectTransform.anchorMin = new Vector2(0, 0);
-        bar.rectTransform.anchorMax = new Vector2(1, 1);
-        bar.rectTransform.sizeDelta = Vector2.Zero;
-        bar.rectTransform.anchoredPosition = new Vector2(-(rowW - 16) / 2, 0);
         bar.raycastTarget = false;
         bar.transform.localScale = new Vector3(0, 1, 1);
         card.progressBarImage = bar;
         card.progressbarColor = Look.Amber;
         card.progressbarColorError = Look.Error;
-        var barText = UiKit.FillLabel(load.transform, "progressBarText", "Скачать", opened ? Look.ButtonText : 52, Look.Paper, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
+        var barText = UiKit.FillLabel(load.transform, "progressBarText", "Скачать", buttonFont, Look.Paper, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
         card.progressBarText = barText;
         var stop = UiKit.Button(load.transform, "btnClose", "×", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(rowH - 20, rowH - 20), Look.PaperDim, Look.Ink, s.Pill);
         stop.gameObject.rectTransform.pivot = new Vector2(1, 0.5f);
         card.btnClose = stop;
         stop.onClick.AddListener(card, c => c.OnCloseContent());
-
-        float half = (rowW - 24) / 2;
-        var update = UiKit.Button(go.transform, "btnUpdate", "Обновить", new Vector2(0.5f, 0), new Vector2(-(half + 24) / 2, row2), new Vector2(half, rowH - 10), Look.Amber, Look.Ink, s.Pill);
-        update.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
-        card.btnUpdate = update;
-        update.onClick.AddListener(card, c => c.OnUpdateContent());
-        var delete = UiKit.Button(go.transform, "btnDelete", "Удалить", new Vector2(0.5f, 0), new Vector2((half + 24) / 2, row2), new Vector2(half, rowH - 10), Look.NightLight, Look.Paper, s.Pill);
-        delete.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
-        card.btnDelete = delete;
-        delete.onClick.AddListener(card, c => c.OnDeleteContent());
-        foreach (var t in new[] { update, delete }) t.GetComponentInChildren<Text>(true)!.fontSize = opened ? Look.Body : 44;
 
         if (opened)
         {
@@ -403,7 +412,6 @@ public static class HubJournalScene
         var track = UiKit.Box(barGroup.transform, "progressTrack", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 40), Look.PaperDim, s.Pill);
         var bar = UiKit.Fill(track.transform, "progressBarImage", Look.Amber, s.Pill);
         bar.rectTransform.pivot = new Vector2(0, 0.5f);
-        bar.rectTransform.anchoredPosition = new Vector2(-500, 0);
         bar.transform.localScale = new Vector3(0, 1, 1);
         var barText = UiKit.Label(barGroup.transform, "progressBarText", "0%", Look.Body, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -60), new Vector2(400, 70));
         var barLabel = UiKit.Label(barGroup.transform, "ProgressBarTextLabel", "Загрузка", Look.Small, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, 50), new Vector2(600, 60));
