@@ -48,11 +48,31 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    /// <summary>Linux lists its sound cards here; "no soundcards" means there is nothing to open.</summary>
+    private static bool NoSoundCard()
+    {
+        const string cards = "/proc/asound/cards";
+        try
+        {
+            return OperatingSystem.IsLinux() && (!File.Exists(cards) || File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private bool EnsureDevice()
     {
         if (_opened) return Raylib.IsAudioDeviceReady();
         if (_tried || !Raylib.IsWindowReady()) return false;
         _tried = true;
+        if (NoSoundCard())
+        {
+            // Opening the device would only fill the terminal with the sound library's complaints.
+            _warn?.Invoke("No sound card on this machine; the app runs silent");
+            return false;
+        }
         Raylib.InitAudioDevice();
         _opened = Raylib.IsAudioDeviceReady();
         if (!_opened) _warn?.Invoke("No sound device could be opened; the app runs silent");
