@@ -13,7 +13,7 @@ namespace Kovra.App.Tests.Hub;
 /// The hub with the sample books drawn in a real window (under Xvfb when there is no desktop).
 /// The screenshot is kept beside the test binaries as "artifacts/hub-journal.png".
 /// </summary>
-[Collection(HubWindowCollection.Name)]
+[Collection("window")]
 public sealed class HubWindowTests : IAsyncLifetime
 {
     private TestServer _server = null!;
