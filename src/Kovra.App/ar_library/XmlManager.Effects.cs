@@ -165,14 +165,7 @@ public partial class XmlManager<T>
         Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
         float ratioXmlComplete, string additionalPath, bool fillAmount)
     {
-        if (bundleSerializedTemp is not null)
-        {
-            if (bundleSerializedTemp.Count > bundleSerialized.Count)
-                foreach (var s in bundleSerializedTemp.ToArray())
-                    if (!bundleSerialized.Exists(b => b.alias == s.alias)) bundleSerialized.Add(s);
-            bundleSerialized.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-            bundleSerializedTemp.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-        }
+        MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
         return WalkEffects(effects, stored, legacy: false, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
@@ -184,18 +177,26 @@ public partial class XmlManager<T>
         Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
         float ratioXmlComplete, string additionalPath, bool fillAmount)
     {
-        if (bundleSerializedTemp is not null)
-        {
-            if (bundleSerializedTemp.Count > bundleSerialized.Count)
-                foreach (var s in bundleSerializedTemp.ToArray())
-                    if (!bundleSerialized.Exists(b => b.alias == s.alias)) bundleSerialized.Add(s);
-            bundleSerialized.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-            bundleSerializedTemp.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-        }
+        MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
         return WalkEffects(effects, stored, legacy: true, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
             (i, percent, run) => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref run.jointPercent, ref run.ratio, fillAmount));
+    }
+
+    /// <summary>
+    /// Appends the effects only the longer stored list has, then sorts both lists by alias, so
+    /// entry i of one matches entry i of the other.
+    /// </summary>
+    private static void MergeStored<TRecord>(List<TRecord> catalogue, List<TRecord>? stored, Func<TRecord, string> alias)
+    {
+        if (stored is null) return;
+        if (stored.Count > catalogue.Count)
+            foreach (var s in stored.ToArray())
+                if (!catalogue.Exists(b => alias(b) == alias(s))) catalogue.Add(s);
+        Comparison<TRecord> byAlias = (a, b) => string.CompareOrdinal(alias(a), alias(b));
+        catalogue.Sort(byAlias);
+        stored.Sort(byAlias);
     }
 
     private IEnumerator WalkEffects(List<EffectView> effects, List<EffectView>? stored, bool legacy, Image? image, Text? text, float startRatio,

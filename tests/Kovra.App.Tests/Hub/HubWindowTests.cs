@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Kovra.App.Catalogue;
 using Kovra.App.Hub;
 using Kovra.App.SceneBuilders;
@@ -46,7 +45,7 @@ public sealed class HubWindowTests : IAsyncLifetime
         var done = catalogue.Journals[0];
         Books.LayDown(data.Path, done);
 
-        Run(() =>
+        WindowThread.Run(() =>
         {
             using var h = new HubWorld(_server, catalogue, data.Path);
             h.World.Runtime.Prefs.SetString(done.namePath, BookRecord.Format(done));
@@ -80,24 +79,5 @@ public sealed class HubWindowTests : IAsyncLifetime
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture looks blank");
         var corner = shot.GetPixel(6, 6);
         Assert.InRange(corner.b, 0.1f, 0.3f);
-    }
-
-    private static void Run(Action body)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                body();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, 16 * 1024 * 1024) { Name = "hub window test" };
-        thread.Start();
-        thread.Join();
-        if (failure is not null) ExceptionDispatchInfo.Capture(failure).Throw();
     }
 }

@@ -1,9 +1,13 @@
 using System.Runtime.ExceptionServices;
 
-namespace Kovra.App.Tests.Window;
+namespace Kovra.Engine.Desktop;
 
-/// <summary>Runs a window test on a thread of its own, as the GL driver keeps per-thread state.</summary>
-internal static class WindowThread
+/// <summary>
+/// Runs window work (a test, a tool) on a thread of its own that ends with it. The app opens one window on its
+/// main thread for its whole life; tests open many, one after another, and Mesa keeps per-thread
+/// GL state that goes stale when a pooled thread opens a second window after the first closed.
+/// </summary>
+public static class WindowThread
 {
     public static void Run(Action body)
     {
