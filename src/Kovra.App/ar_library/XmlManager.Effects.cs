@@ -83,34 +83,18 @@ public partial class XmlManager<T>
     }
 
     /// <summary>Number of files an effect makes the download fetch (the asset bundle counts one).</summary>
-    public int CheckPercent(BundleSerializedJson bundleSerializedXml)
-    {
-        var b = bundleSerializedXml;
-        int n = 1;
-        switch (b.typeContent)
-        {
-            case "gif":
-            case "img":
-            case "3d":
-                n++;
-                break;
-            case "video":
-            case "videoalpha":
-                n++;
-                if (!b.isAutoPlay && b.typeVideo == "localVideo" && b.otherContent is not null) n++;
-                break;
-            case "bundle":
-                if (b.contenturl is not null) n++;
-                if (b.urlAudio is not null) n++;
-                break;
-        }
-        return n;
-    }
+    public int CheckPercent(BundleSerializedJson bundleSerializedXml) => CountFiles(EffectView.Of(bundleSerializedXml), legacy: false);
 
     /// <summary>The legacy form: no "videoalpha" and no sound term.</summary>
-    public int CheckPercent(BundleSerializedXml bundleSerializedXml)
+    public int CheckPercent(BundleSerializedXml bundleSerializedXml) => CountFiles(EffectView.Of(bundleSerializedXml), legacy: true);
+
+    /// <summary>
+    /// By the exact type: one more for a picture, animated picture or model; one for a video and
+    /// one more for its still when it is neither auto-played nor streamed; for a model bundle one
+    /// for its video and one for its sound when those fields are there at all (empty counts).
+    /// </summary>
+    private static int CountFiles(EffectView b, bool legacy)
     {
-        var b = bundleSerializedXml;
         int n = 1;
         switch (b.typeContent)
         {
@@ -120,11 +104,13 @@ public partial class XmlManager<T>
                 n++;
                 break;
             case "video":
+            case "videoalpha" when !legacy:
                 n++;
                 if (!b.isAutoPlay && b.typeVideo == "localVideo" && b.otherContent is not null) n++;
                 break;
             case "bundle":
                 if (b.contenturl is not null) n++;
+                if (!legacy && b.urlAudio is not null) n++;
                 break;
         }
         return n;
@@ -261,8 +247,7 @@ public partial class XmlManager<T>
                 continue;
             }
 
-            int files = legacy ? CheckPercent(new BundleSerializedXml { typeContent = e.typeContent ?? "", isAutoPlay = e.isAutoPlay, typeVideo = e.typeVideo ?? "", otherContent = e.otherContent ?? "", contenturl = e.contenturl ?? "" })
-                : CheckPercent(e.Json!);
+            int files = CountFiles(e, legacy);
             float share = percent / files;
             run.errorMessageResources = "null";
 
