@@ -37,13 +37,14 @@ internal sealed class BruteForceBaseline : IDisposable
         using var desc = new Mat();
         _orb.DetectAndCompute(grey, null, out KeyPoint[] kps, desc);
         if (kps.Length < 12) return null;
-        // OpenCV's matcher takes at most 2^19 train rows at once, so large sets go in slices.
+        // OpenCV's matcher takes at most 2^18 train rows at once, so large sets go in slices.
         var matches = new List<DMatch>[kps.Length];
         for (int i = 0; i < matches.Length; i++) matches[i] = [];
-        const int slice = 400_000;
-        for (int start = 0; start < _all.Rows; start += slice)
+        const int slice = 250_000;
+        int rows = _all.Rows;
+        for (int start = 0; start < rows; start += slice)
         {
-            using var part = _all.RowRange(start, Math.Min(_all.Rows, start + slice));
+            using var part = _all.RowRange(start, Math.Min(rows, start + slice));
             foreach (var m in _matcher.KnnMatch(desc, part, 2))
                 foreach (var d in m)
                     matches[d.QueryIdx].Add(new DMatch(d.QueryIdx, d.TrainIdx + start, d.Distance));

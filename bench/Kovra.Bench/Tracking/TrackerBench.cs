@@ -186,7 +186,7 @@ internal static class TrackerBench
             var (_, poses) = processor.Process(frame, i / 30.0, i + 1);
             double ms = sw.Elapsed.TotalMilliseconds;
             if (i >= 20 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked) filtered.Add(poses[0].Corners);
-            if (i >= 5 && i % 4 != 0 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked) trackMs.Add(ms);
+            if (i >= 5 && (i + 1) % options.RecognitionInterval != 0 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked) trackMs.Add(ms);
         }
         double jitter = Rms(filtered);
 

@@ -44,6 +44,21 @@ public static class ContentStore
         return null;
     }
 
+    /// <summary>
+    /// The cache name of a picture address: 0 for an empty text; otherwise the SHA-256 of the text
+    /// as UTF-16 little-endian, read as three signed 64-bit little-endian numbers at byte offsets
+    /// 0, 8 and 24, combined by exclusive or.
+    /// </summary>
+    public static long GetInt64HashCode(string? strText)
+    {
+        if (string.IsNullOrEmpty(strText)) return 0;
+        Span<byte> digest = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.Unicode.GetBytes(strText), digest);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(digest[..8])
+            ^ System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(digest[8..16])
+            ^ System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(digest[24..32]);
+    }
+
     public static string StoredCataloguePath => Root + "/" + StoredCatalogue;
     public static string FetchedCataloguePath => Root + "/" + FetchedCatalogue;
 

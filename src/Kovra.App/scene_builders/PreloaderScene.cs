@@ -39,16 +39,14 @@ public static class PreloaderScene
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = 0;
-        bar.rectTransform.pivot = new Vector2(0, 0.5f);
-        bar.rectTransform.anchoredPosition = new Vector2(-(1040 - 12) / 2f, 0);
         var percent = UiKit.Label(root, "texts", "0%", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -540), new Vector2(600, 110), FontStyle.Bold);
 
-        var popup = UiKit.Box(root, "imagePopumErrorInternet", new Vector2(0.5f, 0.5f), new Vector2(0, -830), new Vector2(1160, 300), Look.Paper, rounded);
-        UiKit.Label(popup.transform, "Title", "Нет подключения к интернету", Look.Heading, Look.Error, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1080, 100), FontStyle.Bold);
-        UiKit.Label(popup.transform, "Message", "Проверьте соединение и нажмите «Обновить».", Look.Body, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(1080, 120));
+        var popup = UiKit.Box(root, "imagePopumErrorInternet", new Vector2(0.5f, 0.5f), new Vector2(0, -860), new Vector2(1200, 360), Look.Paper, rounded);
+        UiKit.Label(popup.transform, "Title", "Нет подключения к интернету", 64, Look.Error, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1140, 110), FontStyle.Bold);
+        UiKit.Label(popup.transform, "Message", "Проверьте соединение и нажмите «Обновить».", Look.Body, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(1140, 150));
         popup.gameObject.SetActive(false);
 
-        var reload = UiKit.Button(root, "buttonReload", "Обновить", new Vector2(0.5f, 0.5f), new Vector2(0, -1100), new Vector2(640, 150), Look.Amber, Look.Ink, pill);
+        var reload = UiKit.Button(root, "buttonReload", "Обновить", new Vector2(0.5f, 0.5f), new Vector2(0, -1160), new Vector2(640, 150), Look.Amber, Look.Ink, pill);
         reload.gameObject.SetActive(false);
 
         var update = UiKit.Overlay(root, "imageUpdateApp");
@@ -61,8 +59,8 @@ public static class PreloaderScene
 
         var privacy = UiKit.Overlay(root, "imagePrivacyNotice");
         var card = UiKit.Box(privacy.transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(1240, 1500), Look.Paper, rounded);
-        UiKit.Label(card.transform, "Title", PrivacyTitle, Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1140, 120), FontStyle.Bold);
-        UiKit.Label(card.transform, "Message", PrivacyText, Look.Body, Look.Ink, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(1100, 760));
+        UiKit.Label(card.transform, "Title", PrivacyTitle, 66, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1180, 140), FontStyle.Bold);
+        UiKit.Label(card.transform, "Message", PrivacyText, Look.Body, Look.Ink, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(1100, 700));
         var accept = UiKit.Button(card.transform, "AcceptedPrivacyNotice", "Принять", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1000, 160), Look.Amber, Look.Ink, pill);
         var policy = UiKit.Button(card.transform, "GoPrivacyNotice", "Читать политику", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1000, 140), Look.PaperDim, Look.Ink, pill);
         privacy.SetActive(false);

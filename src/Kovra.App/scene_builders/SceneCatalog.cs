@@ -12,7 +12,7 @@ public static class SceneCatalog
     {
         runtime.Scenes.Register(LaunchManagerScene.Name, LaunchManagerScene.Build);
         runtime.Scenes.Register(PreloaderScene.Name, PreloaderScene.Build);
-        runtime.Scenes.Register(HubJournal, PlaceholderScene.Titled("Книги", "Загрузка каталога завершена"));
+        runtime.Scenes.Register(HubJournal, HubJournalScene.Build);
         runtime.Scenes.Register(Main, PlaceholderScene.Titled("AR", "Камера"));
     }
 }

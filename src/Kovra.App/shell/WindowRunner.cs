@@ -1,4 +1,6 @@
+using Kovra.Engine;
 using Kovra.Engine.Automation;
+using Kovra.Engine.Desktop;
 using Kovra.Engine.Services;
 using Microsoft.Extensions.Configuration;
 
@@ -7,12 +9,31 @@ namespace Kovra.App.Shell;
 /// <summary>Runs the world in the desktop window.</summary>
 public static class WindowRunner
 {
-    public static bool HasDisplay()
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => DisplayCheck.HasDisplay();
 
     public static int Run(string dataDir, IConfiguration settings, ILogSink log, List<ScriptStep>? script, LaunchOptions options)
     {
-        Console.Error.WriteLine("The window is not available in this build; run with --headless.");
-        return 3;
+        using var audio = new RaylibAudioOutput(m => log.Write(LogType.Warning, m));
+        var services = AppWorld.DesktopServices(dataDir, settings, audio, log);
+        using var runtime = new EngineRuntime(services);
+        using var host = new DesktopHost(runtime, new DesktopHostOptions
+        {
+            MaxRunSeconds = options.MaxSeconds > 0 ? options.MaxSeconds : null,
+            Background = "#0F1B2D",
+        });
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Kovra could not open its window: {e.Message}");
+            return 3;
+        }
+        AppWorld.Start(runtime);
+        if (script is not null) ScriptDriver.Attach(runtime, script);
+        int code = host.Run();
+        if (host.StopReason == "time") Console.Error.WriteLine($"Stopped after {options.MaxSeconds:0.#} s (--max-seconds)");
+        return code;
     }
 }

@@ -153,9 +153,24 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    private Component[] _snapshot = [];
+    private int _snapshotVersion = -1;
+    private int _componentsVersion;
+
+    /// <summary>The components as they were at the start of a phase; rebuilt only when the set changed.</summary>
+    private Component[] Snapshot()
+    {
+        if (_snapshotVersion != _componentsVersion)
+        {
+            _snapshot = _components.ToArray();
+            _snapshotVersion = _componentsVersion;
+        }
+        return _snapshot;
+    }
+
     private void ForEachLive(Action<Component> call)
     {
-        var snapshot = _components.ToArray();
+        var snapshot = Snapshot();
         foreach (var c in snapshot)
         {
             if (!c.started || !c.enabledActive || c.IsDestroyed || !c.HasUpdate) continue;
@@ -216,6 +231,7 @@ public sealed class EngineRuntime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        _componentsVersion++;
         if (c is Transform) return;
         if (_deferDepth > 0) { _deferredAwake!.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Activate(c);
@@ -308,7 +324,12 @@ public sealed class EngineRuntime : IDisposable
                 if (c.awoken) Safe(c.OnDestroy);
                 c.IsDestroyed = true;
                 _components.Remove(c);
+                _componentsVersion++;
                 c.gameObject.components.Remove(c);
+                break;
+            default:
+                // Textures, sprites, clips: nothing to tear down here, but holders (the window's GPU copies) must see them gone.
+                obj.IsDestroyed = true;
                 break;
         }
     }
@@ -326,6 +347,7 @@ public sealed class EngineRuntime : IDisposable
             c.IsDestroyed = true;
             _components.Remove(c);
         }
+        _componentsVersion++;
         go.IsDestroyed = true;
     }
 

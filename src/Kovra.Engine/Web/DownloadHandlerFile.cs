@@ -16,7 +16,7 @@ public sealed class DownloadHandlerFile(string path) : DownloadHandler
     internal override Stream OpenSink()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-        return _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+        return _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: false);
     }
 
     internal override void CloseSink(bool complete)

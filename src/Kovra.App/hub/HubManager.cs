@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Globalization;
+using ArLib;
+using Kovra.App.Ar;
+using Kovra.App.Catalogue;
+using Kovra.App.Map;
+using Kovra.App.Utilities;
+using Kovra.Engine;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.Hub;
+
+/// <summary>
+/// The hub's controller: one card per catalogue book in a two-column grid, the search filter,
+/// the opened-book panel, the hand-over to the AR screen and the clear-all action. It reads
+/// the catalogue from the content manager and never goes to the network itself.
+/// </summary>
+public sealed class HubManager : Component
+{
+    public const float RowHeight = 1100f;
+
+    public XmlManager<MapJournal>? xmlManager;
+    public List<JournalContainer> journalContainers = new();
+    public float bookSize;
+    public GameObject? journalContainer;
+    public RectTransform? journalList;
+    public InputField? input;
+    public GameObject? journalContainerOpened;
+    public GameObject? journalListOpened;
+    public GameObject? panelScene;
+    public GameObject? textLoad;
+
+    private CoverLoader? _covers;
+
+    public static HubManager? Instance
+    {
+        get
+        {
+            var h = WorldStatics.Get<HubManager>("HubManager.Instance");
+            return h is not null && h ? h : null;
+        }
+        private set => WorldStatics.Set("HubManager.Instance", value);
+    }
+
+    /// <summary>Decodes the covers off the main thread and shares them between grid and opened card.</summary>
+    public CoverLoader Covers => _covers ??= new CoverLoader();
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        EngineRuntime.Current.Services.Analytics.SetCurrentScreen("HUB", "HubManager");
+        xmlManager = XmlManager<MapJournal>.Instance;
+        journalContainers = new List<JournalContainer>();
+        GenerateBookContainer();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(WorldStatics.Get<HubManager>("HubManager.Instance"), this)) Instance = null;
+    }
+
+    private List<JournalSerialized> Books => xmlManager?.xmlSet?.Journals ?? new List<JournalSerialized>();
+
+    /// <summary>Grid height for n books: two cards a row, one book still takes a whole row.</summary>
+    public static float GridHeight(int n)
+    {
+        if (n <= 1) return n * RowHeight;
+        if (n % 2 == 0) return n * 0.5f * RowHeight;
+        return (n + 1) * 0.5f * RowHeight;
+    }
+
+    /// <summary>Sum of the book's effect sizes in megabytes.</summary>
+    public static float SizeOf(JournalSerialized book)
+    {
+        float size = 0;
+        foreach (var b in book.Bundles) size += b.size;
+        return size;
+    }
+
+    public static string FormatSize(float megabytes) => megabytes.ToString("0", CultureInfo.InvariantCulture);
+
+    public void GenerateBookContainer()
+    {
+        if (journalContainer is null || journalList is null)
+        {
+            Debug.LogError("HubManager: the card template or the grid is missing");
+            return;
+        }
+        var books = Books;
+        foreach (var book in books)
+        {
+            var go = Instantiate(journalContainer);
+            go.transform.localPosition = System.Numerics.Vector3.Zero;
+            go.transform.localRotation = System.Numerics.Quaternion.Identity;
+            go.SetActive(true);
+            var card = go.GetComponent<JournalContainer>();
+            if (card is null)
+            {
+                Debug.LogError("HubManager: the card template carries no JournalContainer");
+                Destroy(go);
+                continue;
+            }
+            journalContainers.Add(card);
+            if (card.nameBook is not null) card.nameBook.text = book.name;
+            card.journalSerialized = book;
+            bookSize = SizeOf(book);
+            if (card.sizeBook is not null) card.sizeBook.text = "Эффекты / " + FormatSize(bookSize) + "мб";
+            SetCover(card, book);
+            go.transform.SetParent(journalList, false);
+        }
+        journalList.sizeDelta = new System.Numerics.Vector2(journalList.sizeDelta.X, GridHeight(books.Count));
+        FindObjectOfType<ScrollContent>(true)?.Init();
+    }
+
+    private void SetCover(JournalContainer card, JournalSerialized book)
+    {
+        if (card.ImageJournal is null) return;
+        var path = ContentStore.CoverPath(book.namePath);
+        if (path is null) return;
+        Covers.LoadInto(card.ImageJournal, path);
+    }
+
+    /// <summary>Shows only the cards whose name holds the search text, ignoring case; all when it is empty.</summary>
+    public void SortContainerByName()
+    {
+        var search = input?.text ?? "";
+        foreach (var card in journalContainers)
+        {
+            if (!card) continue;
+            bool show = search.Length == 0
+                || (card.nameBook?.text ?? "").ToLower(CultureInfo.InvariantCulture).Contains(search.ToLower(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            card.gameObject.SetActive(show);
+        }
+    }
+
+    public IEnumerator OpenBook(string name)
+    {
+        var book = Books.FirstOrDefault(b => b.name == name);
+        if (book is null || journalContainerOpened is null || journalListOpened is null)
+        {
+            yield return null;
+            yield break;
+        }
+        var go = Instantiate(journalContainerOpened);
+        go.transform.localPosition = System.Numerics.Vector3.Zero;
+        go.transform.localRotation = System.Numerics.Quaternion.Identity;
+        go.SetActive(true);
+        var card = go.GetComponent<JournalContainer>()!;
+        if (card.nameBook is not null) card.nameBook.text = name;
+        card.journalSerialized = book;
+        bookSize = SizeOf(book);
+        if (card.sizeBook is not null) card.sizeBook.text = FormatSize(bookSize) + "мб";
+        SetCover(card, book);
+        foreach (var child in journalListOpened.transform.Children.ToArray()) Destroy(child.gameObject);
+        go.transform.SetParent(journalListOpened.transform, false);
+        journalListOpened.SetActive(true);
+        card.isDonwloadStart = true;
+        yield return null;
+    }
+
+    public void CloseBook()
+    {
+        if (journalListOpened is not null)
+        {
+            if (journalListOpened.transform.childCount > 0) Destroy(journalListOpened.transform.GetChild(0).gameObject);
+            journalListOpened.SetActive(false);
+        }
+        foreach (var card in journalContainers)
+        {
+            if (!card) continue;
+            card.UpdateContainer();
+            card.OnUpdateContainer();
+        }
+    }
+
+    public void LoadScene() => StartCoroutine(ToLoadScene());
+
+    public IEnumerator ToLoadScene()
+    {
+        yield return new WaitForSeconds(0.1f);
+        var op = EngineRuntime.Current.Scenes.LoadSceneAsync("main");
+        op.Completed += _ =>
+        {
+            Debug.Log("loaded");
+            // The hub is usually gone once "main" is active; the turn only matters while both exist.
+            if (!this || panelScene is null || !panelScene) return;
+            var spinner = panelScene.transform.childCount > 1 && panelScene.transform.GetChild(1).childCount > 1
+                ? panelScene.transform.GetChild(1).GetChild(1) : null;
+            spinner?.Rotate(new System.Numerics.Vector3(0, 0, 100 * Time.deltaTime));
+        };
+    }
+
+    /// <summary>Deletes every book's files, every preference and the stored catalogue, then starts the app over.</summary>
+    public void ClearBookContainer()
+    {
+        foreach (var book in Books)
+        {
+            var folder = ContentStore.BookFolder(book.namePath);
+            if (folder is null) continue;
+            foreach (var effect in book.Bundles)
+            {
+                var alias = ContentStore.Checked(effect.alias, "effect alias");
+                if (alias is not null && !string.IsNullOrEmpty(effect.contenturl))
+                {
+                    var file = JournalContainer.ContentFile(folder, alias, effect);
+                    if (file is not null && File.Exists(file)) File.Delete(file);
+                    else Debug.Log("Not found gif file!");
+                }
+                if (alias is not null)
+                {
+                    var bundle = folder + alias + ".pack3d";
+                    Debug.Log(bundle);
+                    if (File.Exists(bundle)) File.Delete(bundle);
+                    else Debug.Log("Not found file!");
+                }
+                var audio = ContentStore.Checked(effect.aliasAudio, "sound name") is { } a ? folder + a + ".mp3" : null;
+                if (audio is not null && File.Exists(audio)) File.Delete(audio);
+                else Debug.Log("Not found file Audio!");
+            }
+            if (ContentStore.Checked(book.Marker.name, "marker name") is { } m)
+            {
+                JournalContainer.DeleteIfThere(folder + m + ".xml");
+                JournalContainer.DeleteIfThere(folder + m + ".dat");
+            }
+        }
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+        foreach (var card in FindObjectsOfType<JournalContainer>(true))
+        {
+            card.OnClearContainer();
+            card.UpdateContainer();
+        }
+        JournalContainer.DeleteIfThere(ContentStore.StoredCataloguePath);
+        if (JournalManager.instance is { } jm) Destroy(jm.gameObject);
+        if (GameManager.instance is { } gm) Destroy(gm.gameObject);
+        if (AudioManager.instance is { } am) Destroy(am.gameObject);
+        EngineRuntime.Current.Scenes.LoadScene("LaunchManager");
+    }
+
+    public void GoTestMarcers()
+    {
+        AudioManager.PlaySound(0);
+        var url = xmlManager?.xmlSet?.Info.urlTest;
+        if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kovra.Engine.Devices;
+using Kovra.Engine.UI;
+using Raylib_cs;
+
+namespace Kovra.Engine.Desktop;
+
+/// <summary>
+/// Runs a world in a desktop window: each frame maps the mouse and keyboard into the world's
+/// input, keeps the screen size and the "phone's" orientation (F7 or F8 turns it), steps the
+/// world and draws its interface. The world and its services belong to the caller. One window
+/// per process, as raylib has one; every call comes from the thread that opened it (the main
+/// thread), since the GL context lives there.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static int _windowsOpen;
+
+    private readonly DesktopHostOptions _options;
+    private readonly Stopwatch _wall = new();
+    private UiRenderer? _renderer;
+    private UiFonts? _fonts;
+    private RaylibScreenCapture? _capture;
+    private Raylib_cs.Color _background;
+    private double _lastFrameAt = -1;
+    private Vector2? _lastMouse;
+    private bool _quitCalled;
+    private bool _disposed;
+
+    public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null)
+    {
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Asked before the window opens; replaceable so the refusal can be tried on a machine that has a display.</summary>
+    internal Func<bool> DisplayPresent { get; set; } = DisplayCheck.HasDisplay;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Why the loop stopped: closed, quit by the world, or out of time. None while running.</summary>
+    public string? StopReason { get; private set; }
+
+    /// <summary>Drawing under the interface (camera picture, 3D), called each frame after the background is cleared.</summary>
+    public Action? DrawScene { get; set; }
+
+    internal UiRenderer? Renderer => _renderer;
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The file the interface font came from; none when raylib's built-in font stands in.</summary>
+    public string? FontPath => _fonts?.RegularPath;
+
+    /// <summary>
+    /// Opens the window and hooks the world's drawing and screenshots to it. Throws
+    /// <see cref="InvalidOperationException"/> with a message for the user when there is no display.
+    /// </summary>
+    public void Open()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsOpen) return;
+        if (!DisplayPresent()) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        if (Interlocked.CompareExchange(ref _windowsOpen, 1, 0) != 0)
+            throw new InvalidOperationException("A Kovra window is already open in this process");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref _windowsOpen, 0);
+            throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 on this display?)");
+        }
+        IsOpen = true;
+        // Escape is the app's back key, not a way out; the window closes by its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.VSync ? _options.TargetFps : 0);
+        Raylib.SetWindowMinSize(160, 160);
+        var bg = Media.Color.FromHex(_options.Background).ToBytes();
+        _background = new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255);
+
+        _fonts = UiFonts.Load(_options.FontPath, _options.BoldFontPath, Warn);
+        _renderer = new UiRenderer(_fonts);
+        _capture = new RaylibScreenCapture(Runtime);
+        Runtime.ScreenCapture = _capture;
+        Runtime.Draw = DrawFrame;
+        Runtime.Screen.Width = Raylib.GetScreenWidth();
+        Runtime.Screen.Height = Raylib.GetScreenHeight();
+        if (Runtime.Screen.Orientation != ScreenOrientation.Portrait) Turn(Runtime.Screen.Orientation);
+        _wall.Restart();
+    }
+
+    private void Warn(string text)
+    {
+        Runtime.Log.Write(text, LogType.Warning);
+    }
+
+    /// <summary>Runs until the window is closed or the world asks to quit; returns the exit code (2 when out of time).</summary>
+    public int Run()
+    {
+        Open();
+        while (Step())
+        {
+        }
+        return Finish();
+    }
+
+    /// <summary>Ends the run: tells the world it is quitting (once) and gives the exit code.</summary>
+    private int Finish()
+    {
+        if (!_quitCalled)
+        {
+            _quitCalled = true;
+            Runtime.MakeCurrent();
+            Runtime.Quit();
+        }
+        return StopReason == "time" ? 2 : Runtime.QuitCode;
+    }
+
+    /// <summary>One frame. False once the loop should stop (see <see cref="StopReason"/>).</summary>
+    public bool Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsOpen) Open();
+        if (StopReason is not null) return false;
+        if (Raylib.WindowShouldClose())
+        {
+            StopReason = "closed";
+            return false;
+        }
+        if (_options.MaxRunSeconds is { } max && _wall.Elapsed.TotalSeconds >= max)
+        {
+            StopReason = "time";
+            var text = $"Kovra stops: the run time limit of {max.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s is over";
+            Console.Error.WriteLine(text);
+            Runtime.Log.Write(text, LogType.Warning);
+            return false;
+        }
+
+        Runtime.MakeCurrent();
+        var input = Runtime.Input;
+        if (Raylib.IsKeyPressed(KeyboardKey.F7) || Raylib.IsKeyPressed(KeyboardKey.F8))
+            Runtime.Screen.RequestedOrientation = Runtime.Screen.Orientation == ScreenOrientation.Portrait
+                ? ScreenOrientation.LandscapeLeft
+                : ScreenOrientation.Portrait;
+        if (Runtime.Screen.RequestedOrientation is { } wanted)
+        {
+            Runtime.Screen.RequestedOrientation = null;
+            Turn(wanted);
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Runtime.Screen.Width = width;
+        Runtime.Screen.Height = height;
+        MapInput(input, height);
+
+        double now = _wall.Elapsed.TotalSeconds;
+        // A stall (a window drag, a breakpoint) must not become one giant step of the world.
+        float dt = _lastFrameAt < 0 ? 1f / 60f : (float)Math.Clamp(now - _lastFrameAt, 0, 1.0 / 3.0);
+        _lastFrameAt = now;
+
+        Raylib.BeginDrawing();
+        Runtime.Frame(dt, now);
+        _capture!.ServePending();
+        Raylib.EndDrawing();
+        FrameCount++;
+
+        if (Runtime.QuitRequested)
+        {
+            StopReason = "quit";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Turns the "phone": the window takes the orientation's shape, keeping its size.</summary>
+    private void Turn(ScreenOrientation orientation)
+    {
+        Runtime.Screen.Orientation = orientation;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool landscape = orientation != ScreenOrientation.Portrait;
+        if (landscape == w > h || w == h) return;
+        Raylib.SetWindowSize(h, w);
+        Runtime.Screen.Width = Raylib.GetScreenWidth();
+        Runtime.Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    private void MapInput(InputState input, int height)
+    {
+        // The pointer moves only when the real mouse does, so input made up by the automation
+        // driver is not pulled back to where the mouse happens to rest.
+        var m = Raylib.GetMousePosition();
+        if (_lastMouse != m)
+        {
+            _lastMouse = m;
+            input.SetPointer(new Vector2(m.X, height - m.Y));
+        }
+        MapButton(input, MouseButton.Left, 0);
+        MapButton(input, MouseButton.Right, 1);
+        MapButton(input, MouseButton.Middle, 2);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+
+        foreach (var (key, engineKey) in KeyboardMapping.Keys)
+        {
+            if (Raylib.IsKeyPressed(key)) input.PressKey(engineKey);
+            else if (Raylib.IsKeyPressedRepeat(key) && IsRepeating(engineKey))
+            {
+                // A held editing key repeats as fresh presses, as text fields expect.
+                input.ReleaseKey(engineKey);
+                input.PressKey(engineKey);
+            }
+            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(engineKey);
+        }
+
+        var typed = KeyboardMapping.TypedText(TypedCodepoints());
+        if (typed.Length > 0) input.Type(typed);
+    }
+
+    private static bool IsRepeating(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
+
+    private static IEnumerable<int> TypedCodepoints()
+    {
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) yield return cp;
+    }
+
+    private static void MapButton(InputState input, MouseButton button, int index)
+    {
+        if (Raylib.IsMouseButtonPressed(button)) input.PressButton(index);
+        if (Raylib.IsMouseButtonReleased(button)) input.ReleaseButton(index);
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.ClearBackground(_background);
+        DrawScene?.Invoke();
+        _renderer!.Draw(UiDrawList.Build(Runtime), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Waits (running frames) until screenshots asked for so far are written and reported.</summary>
+    internal bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (!Step()) return condition();
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!IsOpen) return;
+        // Screenshots still being written hold no GPU resources, but their callbacks want the world: let them finish.
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (_capture is { Busy: true } && DateTime.UtcNow < until) Thread.Sleep(5);
+        if (ReferenceEquals(Runtime.ScreenCapture, _capture)) Runtime.ScreenCapture = null;
+        if (Runtime.Draw == DrawFrame) Runtime.Draw = null;
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        Raylib.CloseWindow();
+        IsOpen = false;
+        Interlocked.Exchange(ref _windowsOpen, 0);
+    }
+}

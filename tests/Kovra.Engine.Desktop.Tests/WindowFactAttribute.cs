@@ -1,0 +1,10 @@
+namespace Kovra.Engine.Desktop.Tests;
+
+/// <summary>A test that needs a real window; skipped with the reason when there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DisplayCheck.HasDisplay()) Skip = "No DISPLAY or WAYLAND_DISPLAY: run the window tests under xvfb-run -a dotnet test";
+    }
+}
