@@ -135,6 +135,33 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
     }
 
     [Fact]
+    public void Generated_media_decode_gifs_videos_sounds_and_models()
+    {
+        var android = Path.Combine(sample.Root, "content", "android");
+        using (var gif = File.OpenRead(Path.Combine(android, "kosmos", "kosmos_stars.gif")))
+        {
+            var frames = StbImageSharp.ImageResult.AnimatedGifFramesFromStream(gif).ToList();
+            Assert.Equal(8, frames.Count);
+            Assert.All(frames, f => Assert.Equal((96, 96, 120), (f.Width, f.Height, f.DelayInMs)));
+        }
+        using (var video = new VideoCapture(Path.Combine(android, "kosmos", "kosmos_rocket.mp4")))
+        {
+            Assert.True(video.IsOpened());
+            Assert.Equal((320, 180), (video.FrameWidth, video.FrameHeight));
+            using var frame = new Mat();
+            Assert.True(video.Read(frame));
+            var px = frame.At<Vec3b>(170, 5);
+            Assert.True(px.Item1 > 200 && px.Item0 < 60 && px.Item2 < 60, "the green screen is green");
+        }
+        var mp3 = File.ReadAllBytes(Path.Combine(android, "kosmos", "kosmos_music.mp3"));
+        Assert.Equal(0, mp3.Length % 417);
+        Assert.Equal([0xFF, 0xFB, 0x90, 0xC4], mp3[417..421]);
+        var tree = Kovra.Engine.Rendering.GltfModel.Parse(File.ReadAllBytes(Path.Combine(android, "forest", "forest_tree.glb")));
+        Assert.Equal(["tree"], tree.Roots.Select(r => r.Name));
+        Assert.Equal("crown", Assert.Single(tree.Roots[0].Children).Name);
+    }
+
+    [Fact]
     public void The_markers_command_still_compiles_a_pages_folder()
     {
         using var dir = new TempFolder();
