@@ -13,25 +13,12 @@ namespace Kovra.App.Tests.Catalogue;
 /// both catalogues parse, their <c>prod</c> points at the server, every file a start-up or a book
 /// download would fetch is there, and the start-up screen gets through to the hub with it.
 /// </summary>
-public sealed class SampleContentTests : IAsyncLifetime, IClassFixture<SampleContentTests.Library>
+public sealed class SampleContentTests : IAsyncLifetime
 {
-    /// <summary>One generated library for the whole class.</summary>
-    public sealed class Library : IDisposable
-    {
-        private readonly TempDir _dir = new();
-
-        public Library() => SampleLibrary.Generate(Root);
-
-        public string Root => _dir.Path;
-
-        public void Dispose() => _dir.Dispose();
-    }
-
-    private readonly string SampleRoot;
+    private readonly string SampleRoot = GeneratedSample.Root;
     private readonly HttpClient http = new();
     private ContentServer server = null!;
 
-    public SampleContentTests(Library library) => SampleRoot = library.Root;
 
     public async Task InitializeAsync()
     {

@@ -21,13 +21,6 @@ public sealed class HubWindowTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private static string SampleRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "sample", "upload", "kovra.json"))) return Path.Combine(d.FullName, "sample");
-        throw new InvalidOperationException("the sample content is not found above " + AppContext.BaseDirectory);
-    }
-
     [WindowFact]
     public void The_hub_with_the_sample_books_is_drawn_with_covers_names_and_controls()
     {
@@ -35,7 +28,7 @@ public sealed class HubWindowTests : IAsyncLifetime
         Directory.CreateDirectory(Path.GetDirectoryName(shotPath)!);
         if (File.Exists(shotPath)) File.Delete(shotPath);
         using var data = new TempDir();
-        var sample = SampleRoot();
+        var sample = GeneratedSample.Root;
         var json = File.ReadAllText(Path.Combine(sample, "upload", "kovra.json")).Replace("${SERVER}", _server.Address, StringComparison.Ordinal);
         var catalogue = Kovra.Engine.JsonUtility.FromJson<MapJournal>(json)!;
         Directory.CreateDirectory(Path.Combine(data.Path, "img"));
