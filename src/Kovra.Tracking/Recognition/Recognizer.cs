@@ -53,7 +53,17 @@ internal sealed class Recognizer : IDisposable
             if (!votes.TryGetValue(t, out var list)) votes[t] = list = [];
             list.Add(i);
         }
-        foreach (var (t, queries) in votes.Where(v => v.Value.Count >= MinVotes).OrderByDescending(v => v.Value.Count).Take(MaxCandidates))
+        // Geometry before RANSAC: the matches of a real page agree on how much the page turned and
+        // grew between reference and frame; keep the biggest agreeing group of each candidate, so
+        // RANSAC sees mostly inliers and junk candidates fall out before it runs at all.
+        var candidates = new List<(int Target, List<int> Queries)>();
+        foreach (var (t, queries) in votes)
+        {
+            if (queries.Count < MinVotes) continue;
+            var agreeing = Consistent(_targets[t], queries, kps, _best, _index);
+            if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
+        }
+        foreach (var (t, queries) in candidates.OrderByDescending(c => c.Queries.Count).Take(MaxCandidates))
         {
             var target = _targets[t];
             var src = new List<Point2d>(queries.Count);
@@ -65,7 +75,8 @@ internal sealed class Recognizer : IDisposable
                 dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
             }
             using var mask = new Mat();
-            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 5.0, mask, 2000, 0.995);
+            // The agreeing group is mostly inliers, so RANSAC's own confidence bound ends it early.
+            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
@@ -74,6 +85,46 @@ internal sealed class Recognizer : IDisposable
             found.Add(new Detection(t, h, inliers, queries.Count));
         }
         return found;
+    }
+
+    private const int AngleBins = 12;
+    private const int ScaleBins = 10;
+
+    /// <summary>
+    /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 60 degrees of turn
+    /// and a factor of four in scale, wide enough for perspective across a tilted page.
+    /// </summary>
+    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] kps, int[] best, LshIndex index)
+    {
+        Span<int> hist = stackalloc int[AngleBins * ScaleBins];
+        hist.Clear();
+        var binA = new int[queries.Count];
+        var binS = new int[queries.Count];
+        for (int k = 0; k < queries.Count; k++)
+        {
+            int q = queries[k];
+            int f = index.FeatureOf(best[q]);
+            float turn = kps[q].Angle - target.Angles[f];
+            turn -= 360f * MathF.Floor(turn / 360f);
+            double scale = Math.Log2(Math.Max(1e-3, kps[q].Size) / Math.Max(1e-3, target.Sizes[f]));
+            binA[k] = Math.Min(AngleBins - 1, (int)(turn / (360f / AngleBins)));
+            binS[k] = Math.Clamp((int)Math.Floor(scale) + ScaleBins / 2, 0, ScaleBins - 1);
+            hist[binS[k] * AngleBins + binA[k]]++;
+        }
+        int bestCount = -1, bestA = 0, bestS = 0;
+        for (int sb = 0; sb < ScaleBins - 1; sb++)
+            for (int ab = 0; ab < AngleBins; ab++)
+            {
+                int an = (ab + 1) % AngleBins;
+                int c = hist[sb * AngleBins + ab] + hist[sb * AngleBins + an] + hist[(sb + 1) * AngleBins + ab] + hist[(sb + 1) * AngleBins + an];
+                if (c > bestCount) { bestCount = c; bestA = ab; bestS = sb; }
+            }
+        var kept = new List<int>(bestCount);
+        int a2 = (bestA + 1) % AngleBins;
+        for (int k = 0; k < queries.Count; k++)
+            if ((binA[k] == bestA || binA[k] == a2) && (binS[k] == bestS || binS[k] == bestS + 1))
+                kept.Add(queries[k]);
+        return kept;
     }
 
     public void Dispose()
