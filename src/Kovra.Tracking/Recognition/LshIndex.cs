@@ -49,7 +49,7 @@ internal sealed class LshIndex
             }
         }
         // Longer keys keep buckets small as the index grows; shorter keys find more true matches.
-        _bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 6, 10, 14);
+        _bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 5, 10, 16);
         var rng = new Random(12345);
         _bitPos = new int[Tables][];
         _offsets = new int[Tables][];

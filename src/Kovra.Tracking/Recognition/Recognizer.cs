@@ -13,6 +13,7 @@ internal sealed class Recognizer : IDisposable
     private readonly IReadOnlyList<TargetData> _targets;
     private readonly LshIndex _index;
     private readonly ORB _orb = OrbFeatures.CreateFrame();
+    private readonly ORB _orbLarge = OrbFeatures.CreateFrame(OrbFeatures.FrameFeatures * 2);
     private readonly Mat _desc = new();
     private int[] _best = new int[OrbFeatures.FrameFeatures * 2];
     private int[] _dist = new int[OrbFeatures.FrameFeatures * 2];
@@ -29,11 +30,32 @@ internal sealed class Recognizer : IDisposable
         _index = index;
     }
 
+    /// <summary>
+    /// Pages in the frame. When none is found at the frame's own size, the frame is looked at
+    /// again twice as large: a page far from the camera has too few pixels for ORB otherwise.
+    /// </summary>
     public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null)
+    {
+        var found = RecognizeAt(frameGrey, frameGrey, 1, skip);
+        if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
+        Cv2.Resize(frameGrey, _large, new Size(frameGrey.Cols * 2, frameGrey.Rows * 2), 0, 0, InterpolationFlags.Linear);
+        return RecognizeAt(_large, frameGrey, 2, skip);
+    }
+
+    /// <summary>Look a second time at twice the size when the first look finds nothing.</summary>
+    public bool UpscaleWhenNothingFound { get; init; } = true;
+
+    private readonly Mat _large = new();
+
+    private List<Detection> RecognizeAt(Mat image, Mat frameGrey, float upscale, Func<int, bool>? skip)
     {
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
-        _orb.DetectAndCompute(frameGrey, null, out KeyPoint[] kps, _desc);
+        var orb = upscale > 1 ? _orbLarge : _orb;
+        orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
+        if (upscale > 1)
+            for (int i = 0; i < kps.Length; i++)
+                kps[i] = new KeyPoint(kps[i].Pt.X / upscale, kps[i].Pt.Y / upscale, kps[i].Size / upscale, kps[i].Angle, kps[i].Response, kps[i].Octave, kps[i].ClassId);
         int n = kps.Length;
         if (n < MinInliers) return found;
         if (_best.Length < n) { _best = new int[n]; _dist = new int[n]; }
@@ -130,6 +152,8 @@ internal sealed class Recognizer : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
+        _orbLarge.Dispose();
         _desc.Dispose();
+        _large.Dispose();
     }
 }
