@@ -8,8 +8,17 @@ source scripts/deps.sh
 kovra_ensure_dotnet
 kovra_ensure_deps
 
+# The sample library is generated, not kept in the repository: build it on the first run and
+# again whenever its generator (the content kit or the tracker's page code) has changed.
+sample_library=.cache/sample-library
+if [ ! -f "$sample_library/upload/kovra.json" ] \
+   || [ -n "$(find src/Kovra.Content src/Kovra.Tracking -name '*.cs' -newer "$sample_library/upload/kovra.json" -print -quit)" ]; then
+  echo "Building the sample library into $sample_library ..."
+  dotnet run --project src/Kovra.Content -c Release -- sample "$sample_library" >/dev/null
+fi
+
 dotnet build src/Kovra.App -c Release -nologo -v quiet -clp:NoSummary
-app=(dotnet src/Kovra.App/bin/Release/net10.0/Kovra.dll)
+app=(dotnet src/Kovra.App/bin/Release/net10.0/Kovra.dll --sample "$PWD/$sample_library")
 
 headless_window=0
 for a in "$@"; do [ "$a" = "--headless-window" ] && headless_window=1; done

@@ -41,7 +41,10 @@ public static class BookDownloadBench
             try
             {
                 var baseUrl = server.PublishedAddress + "/content/android/";
+                // One untimed pass of each warms the server, the page cache and the code paths.
+                TimeCurl(baseUrl, effects, Path.Combine(root, "warm-curl"));
                 long hwmBefore = PeakRssKb();
+                TimeOurs(baseUrl, effects, Path.Combine(root, "warm"));
                 double ours = TimeOurs(baseUrl, effects, Path.Combine(root, "data"));
                 long hwmAfter = PeakRssKb();
                 double curl = TimeCurl(baseUrl, effects, Path.Combine(root, "curl"));

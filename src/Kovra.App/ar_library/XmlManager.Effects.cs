@@ -83,34 +83,18 @@ public partial class XmlManager<T>
     }
 
     /// <summary>Number of files an effect makes the download fetch (the asset bundle counts one).</summary>
-    public int CheckPercent(BundleSerializedJson bundleSerializedXml)
-    {
-        var b = bundleSerializedXml;
-        int n = 1;
-        switch (b.typeContent)
-        {
-            case "gif":
-            case "img":
-            case "3d":
-                n++;
-                break;
-            case "video":
-            case "videoalpha":
-                n++;
-                if (!b.isAutoPlay && b.typeVideo == "localVideo" && b.otherContent is not null) n++;
-                break;
-            case "bundle":
-                if (b.contenturl is not null) n++;
-                if (b.urlAudio is not null) n++;
-                break;
-        }
-        return n;
-    }
+    public int CheckPercent(BundleSerializedJson bundleSerializedXml) => CountFiles(EffectView.Of(bundleSerializedXml), legacy: false);
 
     /// <summary>The legacy form: no "videoalpha" and no sound term.</summary>
-    public int CheckPercent(BundleSerializedXml bundleSerializedXml)
+    public int CheckPercent(BundleSerializedXml bundleSerializedXml) => CountFiles(EffectView.Of(bundleSerializedXml), legacy: true);
+
+    /// <summary>
+    /// By the exact type: one more for a picture, animated picture or model; one for a video and
+    /// one more for its still when it is neither auto-played nor streamed; for a model bundle one
+    /// for its video and one for its sound when those fields are there at all (empty counts).
+    /// </summary>
+    private static int CountFiles(EffectView b, bool legacy)
     {
-        var b = bundleSerializedXml;
         int n = 1;
         switch (b.typeContent)
         {
@@ -120,11 +104,13 @@ public partial class XmlManager<T>
                 n++;
                 break;
             case "video":
+            case "videoalpha" when !legacy:
                 n++;
                 if (!b.isAutoPlay && b.typeVideo == "localVideo" && b.otherContent is not null) n++;
                 break;
             case "bundle":
                 if (b.contenturl is not null) n++;
+                if (!legacy && b.urlAudio is not null) n++;
                 break;
         }
         return n;
@@ -165,14 +151,7 @@ public partial class XmlManager<T>
         Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
         float ratioXmlComplete, string additionalPath, bool fillAmount)
     {
-        if (bundleSerializedTemp is not null)
-        {
-            if (bundleSerializedTemp.Count > bundleSerialized.Count)
-                foreach (var s in bundleSerializedTemp.ToArray())
-                    if (!bundleSerialized.Exists(b => b.alias == s.alias)) bundleSerialized.Add(s);
-            bundleSerialized.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-            bundleSerializedTemp.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-        }
+        MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
         return WalkEffects(effects, stored, legacy: false, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
@@ -184,18 +163,26 @@ public partial class XmlManager<T>
         Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
         float ratioXmlComplete, string additionalPath, bool fillAmount)
     {
-        if (bundleSerializedTemp is not null)
-        {
-            if (bundleSerializedTemp.Count > bundleSerialized.Count)
-                foreach (var s in bundleSerializedTemp.ToArray())
-                    if (!bundleSerialized.Exists(b => b.alias == s.alias)) bundleSerialized.Add(s);
-            bundleSerialized.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-            bundleSerializedTemp.Sort((a, b) => string.CompareOrdinal(a.alias, b.alias));
-        }
+        MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
         return WalkEffects(effects, stored, legacy: true, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
             (i, percent, run) => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref run.jointPercent, ref run.ratio, fillAmount));
+    }
+
+    /// <summary>
+    /// Appends the effects only the longer stored list has, then sorts both lists by alias, so
+    /// entry i of one matches entry i of the other.
+    /// </summary>
+    private static void MergeStored<TRecord>(List<TRecord> catalogue, List<TRecord>? stored, Func<TRecord, string> alias)
+    {
+        if (stored is null) return;
+        if (stored.Count > catalogue.Count)
+            foreach (var s in stored.ToArray())
+                if (!catalogue.Exists(b => alias(b) == alias(s))) catalogue.Add(s);
+        Comparison<TRecord> byAlias = (a, b) => string.CompareOrdinal(alias(a), alias(b));
+        catalogue.Sort(byAlias);
+        stored.Sort(byAlias);
     }
 
     private IEnumerator WalkEffects(List<EffectView> effects, List<EffectView>? stored, bool legacy, Image? image, Text? text, float startRatio,
@@ -260,8 +247,7 @@ public partial class XmlManager<T>
                 continue;
             }
 
-            int files = legacy ? CheckPercent(new BundleSerializedXml { typeContent = e.typeContent ?? "", isAutoPlay = e.isAutoPlay, typeVideo = e.typeVideo ?? "", otherContent = e.otherContent ?? "", contenturl = e.contenturl ?? "" })
-                : CheckPercent(e.Json!);
+            int files = CountFiles(e, legacy);
             float share = percent / files;
             run.errorMessageResources = "null";
 

@@ -64,7 +64,7 @@ public static class AppLauncher
             if (contentUrl == "embedded")
             {
                 var root = options.SampleRoot ?? AppWorld.LoadSettings()["Content:SampleRoot"];
-                if (string.IsNullOrWhiteSpace(root)) root = Path.Combine(AppContext.BaseDirectory, "sample");
+                if (string.IsNullOrWhiteSpace(root)) root = DefaultSampleRoot();
                 server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.GetFullPath(root), Port = 0 });
                 contentUrl = server.PublishedAddress;
                 Console.WriteLine($"Embedded content server on {contentUrl} serving {server.Root}");
@@ -126,5 +126,21 @@ public static class AppLauncher
             inner.Write(type, message);
             if (type != LogType.Log) Console.Error.WriteLine($"[{type}] {message}");
         }
+    }
+
+    /// <summary>
+    /// The generated sample library: "./run.sh" builds it into .cache/sample-library of the
+    /// repository (kovra-content sample) and passes it with --sample; without that, the nearest
+    /// such folder above the executable is used.
+    /// </summary>
+    private static string DefaultSampleRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, ".cache", "sample-library");
+            if (File.Exists(Path.Combine(candidate, "upload", "kovra.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException(
+            "No sample library found. Build one with: dotnet run --project src/Kovra.Content -c Release -- sample .cache/sample-library (./run.sh does this), or pass --sample DIR or --content URL.");
     }
 }

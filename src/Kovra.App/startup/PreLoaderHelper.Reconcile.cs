@@ -73,41 +73,30 @@ public sealed partial class PreLoaderHelper
             line.text = message;
     }
 
-    private IEnumerator FirstCatalogue(string defaultUrl)
+    /// <summary>The first catalogue: every cover and content point file is fetched.</summary>
+    private IEnumerator FirstCatalogue(string defaultUrl) => FetchStoreFiles(defaultUrl, onlyMissing: false);
+
+    /// <summary>The same catalogue again: the fetched copy is dropped and only missing files are fetched.</summary>
+    private IEnumerator SameCatalogue(string defaultUrl)
+    {
+        DeleteIfThere(pathTemp);
+        xmlManager!.xmlSetTemp = null;
+        return FetchStoreFiles(defaultUrl, onlyMissing: true);
+    }
+
+    /// <summary>
+    /// Covers take the bar up to 0.4, content point files the rest. Each download is followed by
+    /// the download check: a failure runs the offline check to its end, and a failure state there
+    /// ends this routine.
+    /// </summary>
+    private IEnumerator FetchStoreFiles(string defaultUrl, bool onlyMissing)
     {
         var books = xmlManager!.xmlSet!.Journals;
         float coverShare = (0.4f - ratio) / Math.Max(1, books.Count);
         foreach (var book in books)
         {
-            yield return StartCoroutine(Cover(defaultUrl, book, coverShare));
-            Debug.Log("Ratio" + ratio);
-            if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
-            if (isErrorLoader) yield break;
-        }
-        float itemShare = (1.0f - ratio) / Math.Max(1, CountFileItems(books));
-        foreach (var book in books)
-            foreach (var effect in book.Bundles)
-                foreach (var item in effect.Item)
-                {
-                    if (Array.IndexOf(FileItemTypes, item.type) >= 0) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
-                    if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
-                    if (isErrorLoader) yield break;
-                }
-        isComplete = true;
-        UpdateContainer();
-    }
-
-    private IEnumerator SameCatalogue(string defaultUrl)
-    {
-        var manager = xmlManager!;
-        DeleteIfThere(pathTemp);
-        manager.xmlSetTemp = null;
-        var books = manager.xmlSet!.Journals;
-        float coverShare = (0.4f - ratio) / Math.Max(1, books.Count);
-        foreach (var book in books)
-        {
             var cover = ContentStore.CoverPath(book.namePath);
-            if (cover is null || File.Exists(cover)) continue;
+            if (onlyMissing && (cover is null || File.Exists(cover))) continue;
             yield return StartCoroutine(Cover(defaultUrl, book, coverShare));
             Debug.Log("Ratio" + ratio);
             if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
@@ -119,8 +108,8 @@ public sealed partial class PreLoaderHelper
                 foreach (var item in effect.Item)
                 {
                     var file = ContentStore.ContentPointPath(item.type, effect.alias, item.id);
-                    if (file is not null && !File.Exists(file)) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
-                    Debug.Log("Ratio" + ratio);
+                    if (file is not null && (!onlyMissing || !File.Exists(file))) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
+                    if (onlyMissing) Debug.Log("Ratio" + ratio);
                     if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
                     if (isErrorLoader) yield break;
                 }

@@ -118,9 +118,17 @@ public sealed class WebRequest : IDisposable
             Stream sink = ok ? DownloadHandler.OpenSink() : new MemoryStream();
             sinkOpen = ok;
             var buffer = new byte[1 << 18];
+            // The stall clock is wound again at most every few hundred milliseconds: resetting a
+            // timer on every read costs more than the read itself on a fast link.
+            long lastWound = Environment.TickCount64;
             while (true)
             {
-                stalled.CancelAfter(stall);
+                long now = Environment.TickCount64;
+                if (now - lastWound > 250)
+                {
+                    stalled.CancelAfter(stall);
+                    lastWound = now;
+                }
                 int n = await body.ReadAsync(buffer, stalled.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 if (ok || sink.Length < MaxErrorBody) await sink.WriteAsync(buffer.AsMemory(0, n), stalled.Token).ConfigureAwait(false);

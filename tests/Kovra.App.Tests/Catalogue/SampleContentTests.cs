@@ -1,20 +1,24 @@
 using System.Net;
 using ArLib;
 using Kovra.App.Catalogue;
+using Kovra.App.Tests.Support;
+using Kovra.Content.Sample;
 using Kovra.Engine;
 using Kovra.Server;
 
 namespace Kovra.App.Tests.Catalogue;
 
 /// <summary>
-/// The shipped sample library, served by the real content server: both catalogues parse, their
-/// <c>prod</c> points at the server, and every file a start-up or a book download would fetch is there.
+/// The generated sample library, built by the content kit and served by the real content server:
+/// both catalogues parse, their <c>prod</c> points at the server, every file a start-up or a book
+/// download would fetch is there, and the start-up screen gets through to the hub with it.
 /// </summary>
 public sealed class SampleContentTests : IAsyncLifetime
 {
-    private static readonly string SampleRoot = FindSample();
+    private readonly string SampleRoot = GeneratedSample.Root;
     private readonly HttpClient http = new();
     private ContentServer server = null!;
+
 
     public async Task InitializeAsync()
     {
@@ -29,7 +33,7 @@ public sealed class SampleContentTests : IAsyncLifetime
 
     [Theory]
     [InlineData("kovra.json", 3)]
-    [InlineData("testwin.json", 2)]
+    [InlineData("testwin.json", 3)]
     public async Task Every_file_the_catalogue_names_is_served(string catalogue, int books)
     {
         var text = await http.GetStringAsync(new Uri(server.BaseAddress, $"upload/{catalogue}?r=1"));
@@ -72,10 +76,24 @@ public sealed class SampleContentTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_sample_stays_small()
+    public void What_the_app_downloads_stays_small()
     {
-        var total = new DirectoryInfo(SampleRoot).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
-        Assert.True(total < 1024 * 1024, $"sample/ holds {total} bytes");
+        var total = new DirectoryInfo(Path.Combine(SampleRoot, "content")).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        Assert.True(total < 16 * 1024 * 1024, $"the content area holds {total} bytes");
+    }
+
+    [Fact]
+    public void The_start_up_screen_reaches_the_hub_with_the_sample_library()
+    {
+        using var w = new TestWorld(server.PublishedAddress);
+        w.Runtime.Prefs.SetInt("NewGame", 1);
+        w.Launch();
+        Assert.True(w.RunUntil(() => w.Runtime.Scenes.ActiveScene.name == "HubJournal"), "the hub did not open");
+        Assert.Equal(server.PublishedAddress + "/content/android/", AppManager.base_url);
+        foreach (var book in new[] { "kosmos", "forest", "akiyan" })
+            Assert.True(File.Exists(w.Data($"img/Image_{book}.jpg")), book);
+        Assert.True(File.Exists(w.Data("content_points/Video_kosmos_rocket1.mp4")));
+        Assert.True(File.Exists(w.Data("content_points/Audio_forest_owl2.mp3")));
     }
 
     [Fact]
@@ -83,7 +101,7 @@ public sealed class SampleContentTests : IAsyncLifetime
     {
         var doc = JsonUtility.FromJson<MapJournal>(await File.ReadAllTextAsync(Path.Combine(SampleRoot, "upload", "kovra.json")));
         var kinds = doc.Journals.SelectMany(j => j.Bundles).Select(e => e.typeContent).ToHashSet();
-        Assert.Superset(kinds, new HashSet<string> { "bundle", "video", "img", "none", "text" });
+        Assert.Superset(kinds, new HashSet<string> { "bundle", "bundlevideo", "video", "videoalpha", "img", "gif", "3d", "text", "none" });
     }
 
     /// <summary>The effect's files as a book download fetches them, by the effect's kind.</summary>
@@ -139,19 +157,5 @@ public sealed class SampleContentTests : IAsyncLifetime
                 Assert.True(bytes is [0xFF, var sync, ..] && (sync & 0xE0) == 0xE0, $"{url} is not an MPEG audio stream");
                 break;
         }
-    }
-
-    private static string FindSample()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "sample");
-            if (File.Exists(Path.Combine(candidate, "upload", "kovra.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The sample content root (sample/upload/kovra.json) was not found above " + AppContext.BaseDirectory);
     }
 }

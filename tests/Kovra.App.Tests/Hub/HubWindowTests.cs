@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Kovra.App.Catalogue;
 using Kovra.App.Hub;
 using Kovra.App.SceneBuilders;
@@ -22,13 +21,6 @@ public sealed class HubWindowTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private static string SampleRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "sample", "upload", "kovra.json"))) return Path.Combine(d.FullName, "sample");
-        throw new InvalidOperationException("the sample content is not found above " + AppContext.BaseDirectory);
-    }
-
     [WindowFact]
     public void The_hub_with_the_sample_books_is_drawn_with_covers_names_and_controls()
     {
@@ -36,7 +28,7 @@ public sealed class HubWindowTests : IAsyncLifetime
         Directory.CreateDirectory(Path.GetDirectoryName(shotPath)!);
         if (File.Exists(shotPath)) File.Delete(shotPath);
         using var data = new TempDir();
-        var sample = SampleRoot();
+        var sample = GeneratedSample.Root;
         var json = File.ReadAllText(Path.Combine(sample, "upload", "kovra.json")).Replace("${SERVER}", _server.Address, StringComparison.Ordinal);
         var catalogue = Kovra.Engine.JsonUtility.FromJson<MapJournal>(json)!;
         Directory.CreateDirectory(Path.Combine(data.Path, "img"));
@@ -46,7 +38,7 @@ public sealed class HubWindowTests : IAsyncLifetime
         var done = catalogue.Journals[0];
         Books.LayDown(data.Path, done);
 
-        Run(() =>
+        WindowThread.Run(() =>
         {
             using var h = new HubWorld(_server, catalogue, data.Path);
             h.World.Runtime.Prefs.SetString(done.namePath, BookRecord.Format(done));
@@ -80,24 +72,5 @@ public sealed class HubWindowTests : IAsyncLifetime
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture looks blank");
         var corner = shot.GetPixel(6, 6);
         Assert.InRange(corner.b, 0.1f, 0.3f);
-    }
-
-    private static void Run(Action body)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                body();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, 16 * 1024 * 1024) { Name = "hub window test" };
-        thread.Start();
-        thread.Join();
-        if (failure is not null) ExceptionDispatchInfo.Capture(failure).Throw();
     }
 }

@@ -1,0 +1,126 @@
+using System.Text.Json.Nodes;
+using Kovra.Content.Bundles;
+using Kovra.Content.Models;
+using Kovra.Content.Sources;
+
+namespace Kovra.Content.Build;
+
+/// <summary>
+/// The templates each effect type's bundle carries, under the names the content loader looks
+/// for: the effect's `alias` for "bundle" and "bundlevideo", "ChromaKeyVideo" for "video",
+/// "videoalpha" (or the alias) for "videoalpha", "image" for "img", "gif" for "gif".
+/// </summary>
+public static class EffectTemplates
+{
+    public const string QuadAsset = "quad.glb";
+    public const string ChromaKeyShader = "Kovra/ChromaKey";
+    public const string VideoAlphaShader = "Kovra/VideoAlpha";
+    public const string UnlitShader = "Unlit/Texture";
+
+    /// <summary>The template name the content loader asks for, by effect type.</summary>
+    public static string TemplateName(EffectSource e) => e.Type switch
+    {
+        "video" => "ChromaKeyVideo",
+        "videoalpha" => e.IsVideo ? e.Alias : "videoalpha",
+        "img" => "image",
+        "gif" => "gif",
+        _ => e.Alias,
+    };
+
+    public static BundleWriter Create(EffectSource e, Func<string, byte[]> readFile)
+    {
+        var w = new BundleWriter();
+        var name = TemplateName(e);
+        var root = new BundleNode(name);
+        switch (e.Type)
+        {
+            case "bundle" or "bundlevideo":
+            {
+                var model = e.Alias + ".glb";
+                w.AddAsset(model, readFile(e.Files["model"]));
+                // The model is the first child: the loader places it and hangs content points on it.
+                root.Add(new BundleNode("model").With("ModelSource", new JsonObject { ["model"] = model })
+                    .With("BoxCollider", new JsonObject { ["center"] = BundleNode.Vec(0, 0.05f, 0), ["size"] = BundleNode.Vec(0.12f, 0.12f, 0.12f) })
+                    .With("Animator", new JsonObject
+                    {
+                        ["defaultState"] = "idle",
+                        ["states"] = new JsonArray(
+                            new JsonObject { ["name"] = "idle", ["trigger"] = "idle", ["speed"] = 1, ["loop"] = true },
+                            new JsonObject { ["name"] = "spin", ["trigger"] = "touch", ["speed"] = 2, ["loop"] = false }),
+                    }));
+                root.Add(new BundleNode("light").With("Transform", new JsonObject { ["localEulerAngles"] = BundleNode.Vec(50, -30, 0) })
+                    .With("Light", new JsonObject { ["type"] = "Directional", ["intensity"] = 1.1f, ["color"] = "#FFF4E0" }));
+                if (e.Files.TryGetValue("clip", out var clip))
+                {
+                    var clipName = e.Alias + "_clip" + Path.GetExtension(clip).ToLowerInvariant();
+                    w.AddAsset(clipName, readFile(clip));
+                    root.With("AudioSource", new JsonObject { ["clip"] = clipName, ["volume"] = 0.8f, ["loop"] = false });
+                }
+                if (e.Type == "bundlevideo")
+                {
+                    var video = e.Alias + ".mp4";
+                    w.AddAsset(video, readFile(e.Files["video"]));
+                    AddQuad(w);
+                    root.Add(Screen("screen", UnlitShader, null, new JsonObject { ["clip"] = video, ["isLooping"] = true })
+                        .With("Transform", new JsonObject { ["localPosition"] = BundleNode.Vec(0, 0.16f, 0), ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1) }));
+                }
+                break;
+            }
+            case "video":
+            {
+                AddQuad(w);
+                var material = new JsonObject
+                {
+                    ["shader"] = ChromaKeyShader,
+                    // Keys out pure green until the loader sets the effect's own numbers.
+                    ["floats"] = new JsonObject { ["_DChroma"] = 0.5f, ["_DChromaT"] = 0.05f, ["_DLuma"] = 0.5f, ["_DLumaT"] = 0.05f },
+                    ["colors"] = new JsonObject { ["_KeyColor"] = BundleNode.Rgba(0, 1, 0) },
+                };
+                root.Add(Screen("screen", ChromaKeyShader, material, new JsonObject { ["isLooping"] = true })
+                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.05f, 0) })
+                    .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
+                    .With("AudioSource", new JsonObject { ["loop"] = true }));
+                break;
+            }
+            case "videoalpha":
+                AddQuad(w);
+                root.Add(Screen("screen", VideoAlphaShader, null, new JsonObject { ["isLooping"] = false })
+                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.05f, 0) })
+                    .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
+                    .With("AudioSource", new JsonObject { ["loop"] = true }));
+                break;
+            case "img":
+            {
+                AddQuad(w);
+                var ext = Path.GetExtension(e.Files["picture"]).ToLowerInvariant();
+                var tex = e.Alias + (ext == ".jpeg" ? ".jpg" : ext);
+                w.AddAsset(tex, readFile(e.Files["picture"]));
+                root.Add(Screen("picture", UnlitShader, new JsonObject { ["shader"] = UnlitShader, ["mainTexture"] = tex }, null)
+                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.15f, 0.1f, 1), ["localPosition"] = BundleNode.Vec(0, 0.001f, 0), ["localEulerAngles"] = BundleNode.Vec(90, 0, 0) }));
+                break;
+            }
+            case "gif":
+                AddQuad(w);
+                root.Add(Screen("picture", UnlitShader, null, null)
+                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.12f, 0.12f, 1), ["localPosition"] = BundleNode.Vec(0, 0.001f, 0), ["localEulerAngles"] = BundleNode.Vec(90, 0, 0) }));
+                break;
+            // "3d" and "text" effects build nothing from their bundle; it still has to exist and load.
+        }
+        w.AddTemplate(name, root);
+        return w;
+    }
+
+    private static void AddQuad(BundleWriter w)
+    {
+        if (!w.HasAsset(QuadAsset)) w.AddAsset(QuadAsset, GlbWriter.Write([new ModelNode("quad") { Parts = { Shapes.Quad("quad") } }]));
+    }
+
+    private static BundleNode Screen(string name, string shader, JsonObject? material, JsonObject? video)
+    {
+        var n = new BundleNode(name)
+            .With("MeshFilter", new JsonObject { ["sharedMesh"] = QuadAsset })
+            .With("MeshRenderer", new JsonObject { ["sharedMaterial"] = material ?? new JsonObject { ["shader"] = shader } });
+        if (video is not null) n.With("VideoPlayer", video);
+        return n;
+    }
+}

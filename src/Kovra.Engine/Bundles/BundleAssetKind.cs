@@ -1,0 +1,9 @@
+namespace Kovra.Engine.Bundles;
+
+public enum BundleAssetKind
+{
+    Model,
+    Texture,
+    Audio,
+    Video,
+}

@@ -1,0 +1,187 @@
+using System.Buffers.Binary;
+using Kovra.Content.Build;
+using Kovra.Content.Markers;
+using Kovra.Content.Sources;
+using Kovra.Content.Tests.Support;
+using Kovra.Engine.Bundles;
+using Kovra.Tracking;
+using OpenCvSharp;
+
+namespace Kovra.Content.Tests.Sample;
+
+/// <summary>The generated sample library: every kind of content, good pages, loadable bundles, pages the tracker finds.</summary>
+public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<SampleFixture>
+{
+    [Fact]
+    public void It_holds_every_effect_type_and_content_point_type_in_three_languages()
+    {
+        Assert.Equal(3, sample.Result.Books);
+        Assert.Equal(SourceReader.EffectTypes.Order(), sample.Effects.Select(e => (string)e.Effect["typeContent"]!).Distinct().Order());
+        Assert.Equal(SourceReader.PointTypes.Order(), sample.Effects.SelectMany(e => e.Effect["Item"]!.AsArray()).Select(i => (string)i!["type"]!).Distinct().Order());
+        var books = sample.Catalogue["Journals"]!.AsArray();
+        Assert.InRange(books.Min(b => b!["Bundles"]!.AsArray().Count), 4, 8);
+        Assert.InRange(books.Max(b => b!["Bundles"]!.AsArray().Count), 4, 8);
+        var names = books.Select(b => (string)b!["name"]!).ToArray();
+        Assert.Contains(names, n => n.Any(c => c is >= 'а' and <= 'я') && !n.Contains('і')); // Russian
+        Assert.Contains(names, n => n.Contains('і'));                      // Belarusian
+        Assert.Contains(names, n => n.All(char.IsAscii));                  // English
+        Assert.Contains(sample.Effects, e => ((string)e.Effect["urlAudio"]!).Length > 0 && ((string)e.Effect["aliasAudio"]!).Length > 0);
+
+        var video = sample.Effects.First(e => (string)e.Effect["typeContent"]! == "video").Effect;
+        Assert.Equal(8, ((string)video["type"]!).Split('|').Length);
+        var alpha = sample.Effects.First(e => (string)e.Effect["typeContent"]! == "videoalpha").Effect;
+        Assert.True(((string)alpha["parametrObject"]!).Split('|').Length >= 2);
+        var bundle = sample.Effects.First(e => (string)e.Effect["typeContent"]! == "bundle").Effect;
+        Assert.Equal(9, ((string)bundle["parametrObject"]!).Split('|').Length);
+    }
+
+    [Fact]
+    public void Every_page_is_rated_good_and_has_a_print_sheet_at_150_dpi()
+    {
+        Assert.Empty(sample.Result.Warnings);
+        var sheets = Directory.GetFiles(Path.Combine(sample.Root, "print"), "*.png");
+        Assert.Equal(sample.Effects.Count(), sheets.Length);
+        foreach (var sheet in sheets)
+        {
+            var png = File.ReadAllBytes(sheet);
+            int at = png.AsSpan().IndexOf("pHYs"u8);
+            Assert.True(at > 0, sheet);
+            Assert.Equal(5906u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 4))); // 150 dpi in pixels per metre
+            using var m = Cv2.ImRead(sheet);
+            Assert.Equal((1240, 1754), (m.Cols, m.Rows));
+        }
+    }
+
+    [Fact]
+    public void Every_bundle_loads_and_holds_the_template_the_content_loader_asks_for()
+    {
+        using var w = new World();
+        foreach (var (book, effect) in sample.Effects)
+        {
+            var type = (string)effect["typeContent"]!;
+            if (type == "none") continue;
+            var path = Path.Combine(sample.Root, "content", "android", (string)effect["bundleurl"]!);
+            var op = w.Wait(AssetBundle.LoadFromFileAsync(path));
+            Assert.True(op.error is null, op.error);
+            string? wanted = type switch
+            {
+                "bundle" or "bundlevideo" => (string)effect["alias"]!,
+                "video" => "ChromaKeyVideo",
+                "videoalpha" => (bool)effect["isVideo"]! ? (string)effect["alias"]! : "videoalpha",
+                "img" => "image",
+                "gif" => "gif",
+                _ => null,
+            };
+            if (wanted is not null)
+            {
+                var t = w.Wait(op.assetBundle!.LoadAssetAsync(wanted));
+                Assert.True(t.asset is not null, $"{path}: {t.error}");
+                if (type == "video")
+                {
+                    var mat = t.asset.GetComponentsInChildren<Kovra.Engine.Rendering.MeshRenderer>(true)[0].sharedMaterial!;
+                    Assert.All(new[] { "_DChroma", "_DChromaT", "_DLuma", "_DLumaT", "_KeyColor" }, p => Assert.True(mat.HasProperty(p), p));
+                }
+                if (type == "bundle")
+                    Assert.NotEmpty(t.asset.transform.GetChild(0).gameObject.GetComponentsInChildren<Kovra.Engine.Rendering.MeshFilter>(true));
+            }
+            AssetBundle.UnloadAllAssetBundles(true);
+        }
+    }
+
+    [Fact]
+    public void The_tracker_finds_every_page_in_a_straight_on_frame()
+    {
+        foreach (var book in sample.Catalogue["Journals"]!.AsArray())
+        {
+            var namePath = (string)book!["namePath"]!;
+            var aliases = book["Bundles"]!.AsArray().Select(e => (string)e!["alias"]!).ToList();
+            var frames = new List<Mat>();
+            for (int i = 0; i < aliases.Count; i++)
+            {
+                using var page = Cv2.ImRead(Path.Combine(sample.Root, "sources", namePath, "pages", $"{i + 1:00}.png"));
+                for (int k = 0; k < 3; k++) frames.Add(StraightOn(page));
+                for (int k = 0; k < 3; k++) frames.Add(new Mat(480, 640, MatType.CV_8UC3, new Scalar(90, 100, 110)));
+            }
+            var camera = new CameraScript(frames);
+            using var tracker = new ImageTracker(camera);
+            var ds = tracker.CreateDataSet();
+            Assert.True(ds.Load(Path.Combine(sample.Root, "content", "android", namePath, namePath + ".xml"), out var error), error);
+            Assert.True(tracker.ActivateDataSet(ds));
+            Assert.True(tracker.Start());
+            var found = new HashSet<string>();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && (camera.Delivered < frames.Count || found.Count < aliases.Count))
+            {
+                foreach (var ch in tracker.DrainEvents().Changes)
+                    if (ch.Current >= TrackingStatus.Detected) found.Add(ch.Target.Name);
+                if (camera.Delivered >= frames.Count && found.Count < aliases.Count) { Thread.Sleep(200); foreach (var ch in tracker.DrainEvents().Changes) if (ch.Current >= TrackingStatus.Detected) found.Add(ch.Target.Name); break; }
+                Thread.Sleep(10);
+            }
+            tracker.Stop();
+            foreach (var f in frames) f.Dispose();
+            Assert.Equal(aliases.Order(), found.Order());
+        }
+    }
+
+    /// <summary>The page seen from straight above, filling most of a 640x480 camera picture on a plain desk.</summary>
+    private static Mat StraightOn(Mat page)
+    {
+        var frame = new Mat(480, 640, MatType.CV_8UC3, new Scalar(90, 100, 110));
+        int h = 420, w = (int)Math.Round(h * page.Cols / (double)page.Rows);
+        using var small = new Mat();
+        Cv2.Resize(page, small, new OpenCvSharp.Size(w, h), 0, 0, InterpolationFlags.Area);
+        using (var roi = new Mat(frame, new Rect((640 - w) / 2, 30, w, h))) small.CopyTo(roi);
+        return frame;
+    }
+
+    [Fact]
+    public void Generated_media_decode_gifs_videos_sounds_and_models()
+    {
+        var android = Path.Combine(sample.Root, "content", "android");
+        using (var gif = File.OpenRead(Path.Combine(android, "kosmos", "kosmos_stars.gif")))
+        {
+            var frames = StbImageSharp.ImageResult.AnimatedGifFramesFromStream(gif).ToList();
+            Assert.Equal(8, frames.Count);
+            Assert.All(frames, f => Assert.Equal((96, 96, 120), (f.Width, f.Height, f.DelayInMs)));
+        }
+        using (var video = new VideoCapture(Path.Combine(android, "kosmos", "kosmos_rocket.mp4")))
+        {
+            Assert.True(video.IsOpened());
+            Assert.Equal((320, 180), (video.FrameWidth, video.FrameHeight));
+            using var frame = new Mat();
+            Assert.True(video.Read(frame));
+            var px = frame.At<Vec3b>(170, 5);
+            Assert.True(px.Item1 > 200 && px.Item0 < 60 && px.Item2 < 60, "the green screen is green");
+        }
+        var mp3 = File.ReadAllBytes(Path.Combine(android, "kosmos", "kosmos_music.mp3"));
+        Assert.Equal(0, mp3.Length % 417);
+        Assert.Equal([0xFF, 0xFB, 0x90, 0xC4], mp3[417..421]);
+        var tree = Kovra.Engine.Rendering.GltfModel.Parse(File.ReadAllBytes(Path.Combine(android, "forest", "forest_tree.glb")));
+        Assert.Equal(["tree"], tree.Roots.Select(r => r.Name));
+        Assert.Equal("crown", Assert.Single(tree.Roots[0].Children).Name);
+    }
+
+    [Fact]
+    public void The_markers_command_still_compiles_a_pages_folder()
+    {
+        using var dir = new TempFolder();
+        var pages = Path.Combine(sample.Root, "sources", "forest", "pages");
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(0, MarkersCommand.Run(pages, dir.Path, "forest", 0.21f, o, e));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "forest.xml")));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "forest.dat")));
+    }
+
+    [Fact]
+    public void Sizes_are_megabytes_of_the_files_the_app_downloads()
+    {
+        foreach (var (book, effect) in sample.Effects.Where(e => (string)e.Effect["typeContent"]! is "img" or "gif"))
+        {
+            var android = Path.Combine(sample.Root, "content", "android");
+            long bytes = new FileInfo(Path.Combine(android, (string)effect["bundleurl"]!)).Length + new FileInfo(Path.Combine(android, (string)effect["contenturl"]!)).Length;
+            if (((string)effect["urlAudio"]!).Length > 0) bytes += new FileInfo(Path.Combine(android, (string)effect["urlAudio"]!)).Length;
+            Assert.Equal(LibraryBuilder.Megabytes(bytes), (float)effect["size"]!);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.IO.Compression;
+using System.Text;
+using Kovra.Engine.Bundles;
+using Kovra.Engine.Tests.Support;
+
+namespace Kovra.Engine.Tests.Bundles;
+
+/// <summary>
+/// Files a bundle loader must refuse with a clear message while the app goes on: an unknown
+/// component kind, an entry that climbs out, an oversized entry, malformed files.
+/// </summary>
+public sealed class BundleRejectionTests : IDisposable
+{
+    private readonly TestWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private const string GoodTemplate = """{"name":"t","root":{"name":"t","components":[{"kind":"BoxCollider","fields":{"size":{"x":1,"y":2,"z":3}}}]}}""";
+
+    private static string Manifest(string templates = GoodTemplate, string assets = "[]", int version = 1)
+        => $$"""{"formatVersion":{{version}},"assets":{{assets}},"templates":[{{templates}}]}""";
+
+    private string Zip(params (string Name, byte[] Bytes)[] entries)
+    {
+        var path = Path.Combine(_w.DataDir, Guid.NewGuid().ToString("N") + ".pack3d");
+        using var fs = File.Create(path);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        foreach (var (name, bytes) in entries)
+        {
+            using var s = zip.CreateEntry(name).Open();
+            s.Write(bytes);
+        }
+        return path;
+    }
+
+    private static (string, byte[]) Entry(string name, string text) => (name, Encoding.UTF8.GetBytes(text));
+
+    private AssetBundleCreateRequest Load(string path, BundleLimits? limits = null)
+    {
+        var op = AssetBundle.LoadFromFileAsync(path, limits);
+        Assert.True(_w.RunUntil(() => op.IsDone), "the load did not finish");
+        return op;
+    }
+
+    public static TheoryData<string, string> BadManifests => new()
+    {
+        { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"Script","fields":{"code":"rm -rf"}}]}}"""), "unknown component kind 'Script' (template 't', object '(root)')" },
+        { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"BoxCollider","fields":{"sise":{"x":1}}}]}}"""), "component kind 'BoxCollider' has no field 'sise'" },
+        { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"BoxCollider","fields":{"isTrigger":"yes"}}]}}"""), "BoxCollider.isTrigger: expected true or false" },
+        { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"AudioSource","fields":{"clip":"missing.wav"}}]}}"""), "asset 'missing.wav' is not in the bundle" },
+        { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"Light","fields":{"type":"Laser"}}]}}"""), "Light.type: expected one of Directional, Point, Spot" },
+        { Manifest(version: 7), "format version 7 is not supported" },
+        { Manifest(assets: """[{"name":"../evil.png"}]"""), "asset name '../evil.png' is not a plain file name" },
+        { Manifest(assets: """[{"name":"run.exe"}]"""), "asset 'run.exe' is not a model, picture, sound or video" },
+        { Manifest(assets: """[{"name":"a.png"}]"""), "asset 'a.png' is listed but assets/a.png is not in the zip" },
+        { Manifest(GoodTemplate + "," + GoodTemplate), "template 't' is defined twice" },
+        { "{\"formatVersion\":1,\"templates\":[", "bundle.json is not valid JSON" },
+        { "{\"templates\":[]}", "bundle.json has no formatVersion" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_bad_manifest_is_a_load_error_naming_the_problem(string manifest, string expected)
+    {
+        var path = Zip(Entry("bundle.json", manifest));
+        var op = Load(path);
+        Assert.Null(op.assetBundle);
+        Assert.StartsWith($"Cannot load asset bundle '{path}': ", op.error);
+        Assert.Contains(expected, op.error);
+        Assert.True(_w.Log.Contains(expected));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Theory]
+    [InlineData("../outside.png", "entry '../outside.png' climbs out of the bundle")]
+    [InlineData("assets/../../etc/passwd", "climbs out of the bundle")]
+    [InlineData("/abs/file.png", "climbs out of the bundle")]
+    [InlineData("assets\\win.png", "climbs out of the bundle")]
+    public void An_entry_that_climbs_out_is_refused(string entry, string expected)
+    {
+        var op = Load(Zip(Entry("bundle.json", Manifest()), Entry(entry, "x")));
+        Assert.Null(op.assetBundle);
+        Assert.Contains(expected, op.error);
+    }
+
+    [Fact]
+    public void An_oversized_entry_is_refused_before_it_is_decoded()
+    {
+        var path = Zip(Entry("bundle.json", Manifest(assets: """[{"name":"big.png"}]""")), ("assets/big.png", new byte[5000]));
+        var op = Load(path, new BundleLimits { MaxEntryBytes = 4096 });
+        Assert.Contains("entry 'assets/big.png' is larger than the limit of 4096 bytes", op.error);
+
+        var total = Load(path, new BundleLimits { MaxTotalBytes = 4000 });
+        Assert.Contains("larger than the limit of 4000 bytes", total.error);
+    }
+
+    [Fact]
+    public void Files_that_are_not_bundles_are_refused()
+    {
+        var notZip = Path.Combine(_w.DataDir, "text.pack3d");
+        File.WriteAllText(notZip, "Placeholder bundle");
+        Assert.Contains("it is not a zip archive", Load(notZip).error);
+        Assert.Contains("the file does not exist", Load(Path.Combine(_w.DataDir, "none.pack3d")).error);
+        Assert.Contains("it has no bundle.json", Load(Zip(Entry("other.json", "{}"))).error);
+        var badPicture = Zip(Entry("bundle.json", Manifest(assets: """[{"name":"a.png"}]""")), Entry("assets/a.png", "not a picture"));
+        Assert.Contains("asset 'a.png' is not a PNG or JPEG picture", Load(badPicture).error);
+        var badModel = Zip(Entry("bundle.json", Manifest(assets: """[{"name":"m.glb"}]""")), Entry("assets/m.glb", "glTF nonsense"));
+        Assert.Contains("asset 'm.glb' cannot be read", Load(badModel).error);
+    }
+
+    [Fact]
+    public void After_a_refused_bundle_a_good_one_still_loads()
+    {
+        Load(Zip(Entry("bundle.json", Manifest("""{"name":"t","root":{"components":[{"kind":"Nope"}]}}"""))));
+        var op = Load(Zip(Entry("bundle.json", Manifest())));
+        Assert.Null(op.error);
+        var t = op.assetBundle!.LoadAssetAsync("t");
+        Assert.True(_w.RunUntil(() => t.IsDone));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), t.asset!.GetComponent<Rendering.BoxCollider>()!.size);
+    }
+}
