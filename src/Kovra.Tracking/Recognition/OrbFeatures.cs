@@ -14,8 +14,8 @@ internal static class OrbFeatures
     /// <summary>Reference pyramid: 12 levels of 1.2 reach pages down to ~65 px in the camera picture.</summary>
     public const int ReferenceLevels = 12;
     /// <summary>Tilted views stored beside the face-on features: (tilt, axis) in degrees, and features per view.</summary>
-    public static readonly (double Tilt, double Axis)[] ReferenceViews = [(45, 0), (45, 45), (45, 90), (45, 135), (68, 0), (68, 90)];
-    public const int ViewFeatures = 200;
+    public static readonly (double Tilt, double Axis)[] ReferenceViews = [(50, 0), (50, 45), (50, 90), (50, 135)];
+    public const int ViewFeatures = 250;
     public const int FrameFeatures = 1200;
     public const int FrameLevels = 6;
 
