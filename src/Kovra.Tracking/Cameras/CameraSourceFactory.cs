@@ -3,13 +3,13 @@ namespace Kovra.Tracking.Cameras;
 /// <summary>Chooses the camera: "file:PATH" for a recording, else the webcam when one opens, else the desk simulator.</summary>
 public static class CameraSourceFactory
 {
-    /// <param name="spec">null or "auto" (webcam, else simulator), "webcam[:N]", "simulator", or "file:PATH".</param>
+    /// <param name="spec">null or "auto" (webcam, else simulator), "webcam[:N]", "sim" / "simulator", or "file:PATH".</param>
     public static ICameraSource Create(string? spec = null, int webcamIndex = 0)
     {
         spec = spec?.Trim();
         if (!string.IsNullOrEmpty(spec) && spec.StartsWith("file:", StringComparison.Ordinal))
             return new FileCameraSource(spec["file:".Length..]);
-        if (spec is "simulator" or "desk")
+        if (spec is "sim" or "simulator" or "desk")
             return new DeskSimulator();
         if (!string.IsNullOrEmpty(spec) && spec.StartsWith("webcam", StringComparison.Ordinal))
         {
