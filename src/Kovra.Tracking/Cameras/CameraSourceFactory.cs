@@ -9,7 +9,7 @@ public static class CameraSourceFactory
         source = source?.Trim();
         if (!string.IsNullOrEmpty(source) && source.StartsWith("file:", StringComparison.Ordinal))
             return new FileCameraSource(source["file:".Length..]);
-        if (spec is "sim" or "simulator" or "desk")
+        if (source is "sim" or "simulator" or "desk")
             return new DeskSimulator();
         if (!string.IsNullOrEmpty(source) && source.StartsWith("webcam", StringComparison.Ordinal))
         {
