@@ -43,15 +43,27 @@ internal static class TrackerBench
         var targets = new List<TargetData>();
         var compileMs = new List<double>();
         var sw = new Stopwatch();
+        // --cache DIR keeps the compiled pages between runs that do not change the compiler.
+        string? cache = StringArg(args, "--cache");
+        string? cached = cache == null ? null : Path.Combine(cache, $"bench{maxTargets.ToString(CultureInfo.InvariantCulture)}.xml");
+        bool fromCache = cached != null && File.Exists(cached);
+        if (fromCache) targets.AddRange(MarkerDatabaseIo.Read(cached!));
         for (int i = 0; i < maxTargets; i++)
         {
             var page = SyntheticPage.Generate(1000 + i, 600, 800);
             pages.Add(page);
+            if (fromCache) continue;
             sw.Restart();
             var (t, _) = compiler.CompilePage("page" + i.ToString("D4", CultureInfo.InvariantCulture), page);
             compileMs.Add(sw.Elapsed.TotalMilliseconds);
             targets.Add(t);
         }
+        if (cached != null && !fromCache)
+        {
+            Directory.CreateDirectory(cache!);
+            MarkerDatabaseIo.Write(cached, targets);
+        }
+        if (fromCache) compileMs.Add(double.NaN);
         string dir = Path.Combine(Path.GetTempPath(), "kovra-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dir);
         string xml = Path.Combine(dir, "bench.xml");
@@ -74,22 +86,30 @@ internal static class TrackerBench
         Say("|---|---|---|---|---|---|---|---|");
         using var refiner = new TemplateRefiner();
         var breakdowns = new List<(int N, FrameConditions?[] Conditions, bool[] Hit)>();
+        var stageLines = new List<string>();
         foreach (int n in counts)
         {
             var active = targets.Take(n).ToArray();
             var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
             var index = new LshIndex(active);
-            using var recognizer = new Recognizer(active, index);
+            var times = new StageTimes();
+            using var recognizer = new Recognizer(active, index) { Times = times };
+            long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {
                 foreach (var d in recognizer.Recognize(grey))
                 {
+                    long t0 = Stopwatch.GetTimestamp();
                     var r = refiner.Refine(grey, active[d.Target], d.H, 2);
+                    checkTicks += Stopwatch.GetTimestamp() - t0;
                     if (r != null) return (d.Target, r.H);
                 }
                 return null;
             });
             Say(Row(n, "LSH index + template check", ours, suite.Count));
+            stageLines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
+            recognizer.Times = null;
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
             int bf = n >= 1000 ? Math.Min(baselineFrames, 12) : baselineFrames;
             var subset = suite.Where((_, i) => i % Math.Max(1, suite.Count / bf) == 0).Take(bf).ToList();
@@ -110,6 +130,12 @@ internal static class TrackerBench
             foreach (var f in suite) f.Image.Dispose();
         }
 
+        Say("");
+        Say("Where a frame's time goes (mean ms per frame over the suite, LSH index + template check):");
+        Say("");
+        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a 2x look |");
+        Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|");
+        foreach (var line in stageLines) Say(line);
         Say("");
         Breakdown(breakdowns, Say);
         Say("");

@@ -36,8 +36,10 @@ internal sealed class Recognizer : IDisposable
     /// </summary>
     public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null)
     {
+        if (Times != null) Times.Frames++;
         var found = RecognizeAt(frameGrey, frameGrey, 1, skip);
         if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
+        if (Times != null) Times.SecondLooks++;
         Cv2.Resize(frameGrey, _large, new Size(frameGrey.Cols * 2, frameGrey.Rows * 2), 0, 0, InterpolationFlags.Linear);
         return RecognizeAt(_large, frameGrey, 2, skip);
     }
@@ -47,23 +49,32 @@ internal sealed class Recognizer : IDisposable
 
     private readonly Mat _large = new();
 
+    /// <summary>When set, each stage's time is added to it.</summary>
+    public StageTimes? Times { get; set; }
+
     private List<Detection> RecognizeAt(Mat image, Mat frameGrey, float upscale, Func<int, bool>? skip)
     {
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
+        int stage0 = upscale > 1 ? 4 : 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var orb = upscale > 1 ? _orbLarge : _orb;
         orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
         if (upscale > 1)
             for (int i = 0; i < kps.Length; i++)
                 kps[i] = new KeyPoint(kps[i].Pt.X / upscale, kps[i].Pt.Y / upscale, kps[i].Size / upscale, kps[i].Angle, kps[i].Response, kps[i].Octave, kps[i].ClassId);
+        Times?.Add(stage0, t0);
         int n = kps.Length;
         if (n < MinInliers) return found;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_best.Length < n) { _best = new int[n]; _dist = new int[n]; }
         unsafe
         {
             var span = new ReadOnlySpan<byte>((void*)_desc.Data, n * 32);
             _index.Match(span, n, MaxDistance, Ratio, _best, _dist);
         }
+        Times?.Add(stage0 + 1, t0);
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         var votes = new Dictionary<int, List<int>>();
         for (int i = 0; i < n; i++)
@@ -85,6 +96,8 @@ internal sealed class Recognizer : IDisposable
             var agreeing = Consistent(_targets[t], queries, kps, _best, _index);
             if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
         }
+        Times?.Add(stage0 + 2, t0);
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (t, queries) in candidates.OrderByDescending(c => c.Queries.Count).Take(MaxCandidates))
         {
             var target = _targets[t];
@@ -106,6 +119,7 @@ internal sealed class Recognizer : IDisposable
             if (!Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) continue;
             found.Add(new Detection(t, h, inliers, queries.Count));
         }
+        Times?.Add(stage0 + 3, t0);
         return found;
     }
 

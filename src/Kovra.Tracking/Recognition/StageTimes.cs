@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace Kovra.Tracking.Recognition;
+
+/// <summary>
+/// Time spent in each stage of recognition, summed over frames, so the harness can show where a
+/// frame's milliseconds go. Filled only when a recogniser is given one.
+/// </summary>
+internal sealed class StageTimes
+{
+    public static readonly string[] Names = ["orb", "lsh", "votes+geometry", "ransac", "orb 2x", "lsh 2x", "votes+geometry 2x", "ransac 2x"];
+    private readonly long[] _ticks = new long[Names.Length];
+    public int Frames { get; set; }
+    public int SecondLooks { get; set; }
+
+    public void Add(int stage, long startTimestamp) => _ticks[stage] += Stopwatch.GetTimestamp() - startTimestamp;
+
+    public double MillisecondsPerFrame(int stage) => Frames == 0 ? 0 : _ticks[stage] * 1000.0 / Stopwatch.Frequency / Frames;
+
+    public void Clear()
+    {
+        Array.Clear(_ticks);
+        Frames = 0;
+        SecondLooks = 0;
+    }
+}
