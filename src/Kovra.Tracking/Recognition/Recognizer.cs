@@ -23,6 +23,7 @@ internal sealed class Recognizer : IDisposable
     public int MinVotes { get; init; } = 10;
     public int MinInliers { get; init; } = 12;
     public int MaxCandidates { get; init; } = 4;
+    public HomographyMethods Method { get; set; } = HomographyMethods.Rho;
 
     public Recognizer(IReadOnlyList<TargetData> targets, LshIndex index)
     {
@@ -101,6 +102,8 @@ internal sealed class Recognizer : IDisposable
         foreach (var (t, queries) in candidates.OrderByDescending(c => c.Queries.Count).Take(MaxCandidates))
         {
             var target = _targets[t];
+            // Closest descriptors first: PROSAC-style sampling in RHO tries the likeliest inliers early.
+            queries.Sort((a, b) => _dist[a].CompareTo(_dist[b]));
             var src = new List<Point2d>(queries.Count);
             var dst = new List<Point2d>(queries.Count);
             foreach (int q in queries)
@@ -111,7 +114,7 @@ internal sealed class Recognizer : IDisposable
             }
             using var mask = new Mat();
             // The agreeing group is mostly inliers, so RANSAC's own confidence bound ends it early.
-            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 5.0, mask, 1000, 0.995);
+            using var hm = Cv2.FindHomography(src, dst, Method, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
