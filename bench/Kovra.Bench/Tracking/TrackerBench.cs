@@ -94,7 +94,6 @@ internal static class TrackerBench
             var index = new LshIndex(active);
             var times = new StageTimes();
             using var recognizer = new Recognizer(active, index) { Times = times };
-            if (StringArg(args, "--method") is { } m) recognizer.Method = Enum.Parse<HomographyMethods>(m);
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {

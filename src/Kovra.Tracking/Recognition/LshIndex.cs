@@ -12,7 +12,12 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class LshIndex
 {
-    public const int Tables = 10;
+    /// <summary>
+    /// Sixteen tables with keys two bits longer than the old ten: each lookup scans far fewer
+    /// entries (ORB keys crowd into a few big buckets) and the extra tables win back the matches
+    /// the longer keys would miss.
+    /// </summary>
+    public const int Tables = 16;
     private readonly ulong[] _desc;
     private readonly int[] _target;
     private readonly int[] _feature;
@@ -49,7 +54,7 @@ internal sealed class LshIndex
             }
         }
         // Longer keys keep buckets small as the index grows; shorter keys find more true matches.
-        _bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 5, 10, 16);
+        _bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 3, 10, 18);
         var rng = new Random(12345);
         _bitPos = new int[Tables][];
         _offsets = new int[Tables][];

@@ -24,6 +24,12 @@ internal static class OrbFeatures
     public static ORB CreateFrame(int features = FrameFeatures) => ORB.Create(features, 1.2f, FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
+    /// The second look at a frame shown twice as large: only the four finest levels (2x down to
+    /// 1.16x of the frame), since coarser ones repeat the first look's scales at the same cost.
+    /// </summary>
+    public static ORB CreateEnlarged() => ORB.Create(FrameFeatures * 2, 1.2f, 4, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+
+    /// <summary>
     /// Keeps the strongest keypoints but at most a fair share per grid cell, so one busy picture
     /// does not take every feature and the whole page stays recognisable when partly covered.
     /// </summary>

@@ -13,7 +13,7 @@ internal sealed class Recognizer : IDisposable
     private readonly IReadOnlyList<TargetData> _targets;
     private readonly LshIndex _index;
     private readonly ORB _orb = OrbFeatures.CreateFrame();
-    private readonly ORB _orbLarge = OrbFeatures.CreateFrame(OrbFeatures.FrameFeatures * 2);
+    private readonly ORB _orbLarge = OrbFeatures.CreateEnlarged();
     private readonly Mat _desc = new();
     private int[] _best = new int[OrbFeatures.FrameFeatures * 2];
     private int[] _dist = new int[OrbFeatures.FrameFeatures * 2];
@@ -23,7 +23,6 @@ internal sealed class Recognizer : IDisposable
     public int MinVotes { get; init; } = 10;
     public int MinInliers { get; init; } = 12;
     public int MaxCandidates { get; init; } = 4;
-    public HomographyMethods Method { get; set; } = HomographyMethods.Rho;
 
     public Recognizer(IReadOnlyList<TargetData> targets, LshIndex index)
     {
@@ -113,8 +112,9 @@ internal sealed class Recognizer : IDisposable
                 dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
             }
             using var mask = new Mat();
-            // The agreeing group is mostly inliers, so RANSAC's own confidence bound ends it early.
-            using var hm = Cv2.FindHomography(src, dst, Method, 5.0, mask, 1000, 0.995);
+            // The agreeing group is mostly inliers, so the confidence bound ends the search early;
+            // plain RANSAC ran to its iteration cap on weak candidates and cost more than all else.
+            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
