@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Kovra.Tracking.Database;
 
 namespace Kovra.Tracking.Recognition;
@@ -95,6 +96,7 @@ internal sealed class LshIndex
     public int FeatureOf(int entry) => _feature[entry];
 
     private const int Kept = 6;
+    private const int PrefetchAhead = 8;
 
     /// <summary>
     /// Best reference entry for each query descriptor (32 bytes each), or -1 when the best is not
@@ -102,12 +104,16 @@ internal sealed class LshIndex
     /// same page and away from the best's spot: a lookalike on another page is left to voting and
     /// geometry (printed pages share letters), and the same spot seen in a tilted view is no rival.
     /// </summary>
-    public void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance)
+    public unsafe void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance)
     {
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
-        var desc = _desc.AsSpan();
         Span<int> keptD = stackalloc int[Kept];
         Span<int> keptE = stackalloc int[Kept];
+        Span<int> keys = stackalloc int[Tables];
+        // Entries farther than the ratio allows from any best within reach never matter.
+        int cutoff = (int)(maxDistance / ratio) + 1;
+        fixed (ulong* desc = _desc)
+        fixed (int* stamps = _stamp)
         for (int i = 0; i < count; i++)
         {
             if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); _stampValue = 1; }
@@ -115,19 +121,25 @@ internal sealed class LshIndex
             var qd = q.Slice(i * 4, 4);
             ulong q0 = qd[0], q1 = qd[1], q2 = qd[2], q3 = qd[3];
             int kept = 0;
-            // Entries farther than the ratio allows from any best within reach never matter.
-            int cutoff = (int)(maxDistance / ratio) + 1;
+            for (int t = 0; t < Tables; t++) keys[t] = Key(qd, _bitPos[t]);
             for (int t = 0; t < Tables; t++)
             {
-                int key = Key(qd, _bitPos[t]);
-                int from = _offsets[t][key], to = _offsets[t][key + 1];
-                var entries = _entries[t];
+                int from = _offsets[t][keys[t]], to = _offsets[t][keys[t] + 1];
+                fixed (int* entries = _entries[t])
                 for (int k = from; k < to; k++)
                 {
+                    // The descriptors of a bucket lie all over the index: ask for the ones a few
+                    // steps ahead now, so the memory wait overlaps the work on this one.
+                    if (Sse.IsSupported && k + PrefetchAhead < to)
+                    {
+                        int ahead = entries[k + PrefetchAhead];
+                        Sse.Prefetch0(desc + ahead * 4);
+                        Sse.Prefetch0(stamps + ahead);
+                    }
                     int e = entries[k];
-                    if (_stamp[e] == stamp) continue;
-                    _stamp[e] = stamp;
-                    var d = desc.Slice(e * 4, 4);
+                    if (stamps[e] == stamp) continue;
+                    stamps[e] = stamp;
+                    ulong* d = desc + e * 4;
                     int dist = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
                              + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
                     if (dist >= cutoff || (kept == Kept && dist >= keptD[Kept - 1])) continue;
