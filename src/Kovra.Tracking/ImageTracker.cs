@@ -188,12 +188,15 @@ public sealed class ImageTracker : IDisposable
     {
         if (_engineStarted)
         {
-            for (int i = 0; i < _started.Count; i++)
+            // A callback may register or remove callbacks (or restart the tracker): walk a copy,
+            // marking each as called before it runs so it never runs twice.
+            foreach (var entry in _started.ToArray())
             {
-                if (_started[i].Called) continue;
-                var cb = _started[i].Callback;
-                _started[i] = (cb, true);
-                cb();
+                if (entry.Called) continue;
+                int i = _started.IndexOf(entry);
+                if (i < 0) continue;
+                _started[i] = (entry.Callback, true);
+                entry.Callback();
             }
         }
         while (_pauseNotices.Count > 0)

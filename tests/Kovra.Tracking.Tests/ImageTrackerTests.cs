@@ -13,7 +13,8 @@ public sealed class ImageTrackerTests(PageFixture pages)
         while (DateTime.UtcNow < deadline)
         {
             updates.Add(tracker.DrainEvents());
-            if (camera.Delivered >= frames && updates[^1].Changes.Count == 0 && updates.Count > 3) break;
+            // The worker may still be on the last frame when the camera has played out: wait for a quiet spell.
+            if (camera.Delivered >= frames && updates.Count > 25 && updates.TakeLast(25).All(u => u.Changes.Count == 0)) break;
             Thread.Sleep(20);
         }
         return updates;

@@ -23,6 +23,9 @@ public sealed class RecognitionTests(PageFixture pages)
     [InlineData(0, 0, 0.8)]
     [InlineData(35, 120, 0.5)]
     [InlineData(50, 300, 0.9)]
+    // Steeply tilted (the stored tilted views) and far away (the second, enlarged look).
+    [InlineData(62, 200, 0.7)]
+    [InlineData(10, 30, 0.4)]
     public void A_page_is_found_with_its_corners_in_place(double tilt, double rotation, double height)
     {
         var (tracker, processor) = Setup(pages.BookA);

@@ -17,9 +17,9 @@ namespace Kovra.Bench.Tracking;
 /// </summary>
 internal static class TrackerBench
 {
-    private sealed record Frame(Mat Image, int Page, Point2f[]? Corners);
+    private sealed record Frame(Mat Image, int Page, Point2f[]? Corners, FrameConditions Conditions);
 
-    private sealed record Score(double Recall, double FalsePositiveRate, double MedianCornerError, double MedianMs, double P90Ms, int Positives, int Negatives);
+    private sealed record Score(double Recall, double FalsePositiveRate, double MedianCornerError, double MedianMs, double P90Ms, int Positives, int Negatives, bool[] Hit);
 
     public static int Run(string[] args)
     {
@@ -73,6 +73,7 @@ internal static class TrackerBench
         Say("| targets | recogniser | recall | false pos. | median corner err px | median ms | p90 ms | frames |");
         Say("|---|---|---|---|---|---|---|---|");
         using var refiner = new TemplateRefiner();
+        var breakdowns = new List<(int N, FrameConditions?[] Conditions, bool[] Hit)>();
         foreach (int n in counts)
         {
             var active = targets.Take(n).ToArray();
@@ -89,6 +90,7 @@ internal static class TrackerBench
                 return null;
             });
             Say(Row(n, "LSH index + template check", ours, suite.Count));
+            breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
             int bf = n >= 1000 ? Math.Min(baselineFrames, 12) : baselineFrames;
             var subset = suite.Where((_, i) => i % Math.Max(1, suite.Count / bf) == 0).Take(bf).ToList();
             using var baseline = new BruteForceBaseline(active);
@@ -109,6 +111,8 @@ internal static class TrackerBench
         }
 
         Say("");
+        Breakdown(breakdowns, Say);
+        Say("");
         TrackingAndJitter(pages, targets, Say);
 
         if (outFile != null) File.WriteAllText(outFile, report.ToString());
@@ -125,12 +129,12 @@ internal static class TrackerBench
             int page = i % n;
             var c = FrameConditions.Random(rng, 5000 + i);
             var corners = SyntheticFrames.Corners(c, pages[page].Rows / (double)pages[page].Cols);
-            list.Add(new Frame(SyntheticFrames.Render(pages[page], corners, c), page, corners));
+            list.Add(new Frame(SyntheticFrames.Render(pages[page], corners, c), page, corners, c));
         }
         for (int i = 0; i < distractors; i++)
         {
             var c = FrameConditions.Random(rng, 90000 + i);
-            list.Add(new Frame(SyntheticFrames.Render(null, null, c), -1, null));
+            list.Add(new Frame(SyntheticFrames.Render(null, null, c), -1, null, c));
         }
         return list;
     }
@@ -142,8 +146,11 @@ internal static class TrackerBench
         var times = new List<double>();
         using var grey = new Mat();
         var sw = new Stopwatch();
+        var hit = new bool[suite.Count];
+        int at = -1;
         foreach (var f in suite)
         {
+            at++;
             Cv2.CvtColor(f.Image, grey, ColorConversionCodes.BGR2GRAY);
             sw.Restart();
             var found = recognise(grey);
@@ -160,11 +167,57 @@ internal static class TrackerBench
             // A pose this far off is a wrong answer, not an inaccurate one.
             if (e > 20) { falsePos++; continue; }
             hits++;
+            hit[at] = true;
             errors.Add(e);
         }
         times.Sort();
         return new Score(positives == 0 ? 0 : hits / (double)positives, falsePos / (double)Math.Max(1, positives + negatives),
-            errors.Count == 0 ? double.NaN : Median(errors), Median(times), times[(int)(times.Count * 0.9)], positives, negatives);
+            errors.Count == 0 ? double.NaN : Median(errors), Median(times), times[(int)(times.Count * 0.9)], positives, negatives, hit);
+    }
+
+    private static readonly (string Name, Func<FrameConditions, double> Value, double[] Edges)[] Buckets =
+    [
+        ("page height % of frame", c => c.HeightFraction * 100, [15, 25, 35, 50, 75, 100]),
+        ("tilt deg", c => c.Tilt, [0, 20, 40, 50, 58, 65]),
+        ("blur sigma", c => c.BlurSigma, [0, 0.5, 1.0, 1.5]),
+        ("noise sigma", c => c.NoiseSigma, [0, 3, 6, 8]),
+        ("occlusion %", c => c.Occlusion * 100, [0, 0.001, 15, 30]),
+        ("JPEG quality", c => c.JpegQuality, [60, 70, 80, 96]),
+    ];
+
+    /// <summary>Recall per bucket of each frame condition, one column per target count: where recall is lost.</summary>
+    private static void Breakdown(List<(int N, FrameConditions?[] Conditions, bool[] Hit)> runs, Action<string> say)
+    {
+        if (runs.Count == 0) return;
+        say("Recall by condition (LSH index + template check; frames in bucket at the first target count):");
+        say("");
+        say("| condition | bucket | frames | " + string.Join(" | ", runs.Select(r => r.N.ToString(CultureInfo.InvariantCulture) + " targets")) + " |");
+        say("|---|---|---|" + string.Concat(runs.Select(_ => "---|")));
+        foreach (var (name, value, edges) in Buckets)
+        {
+            for (int b = 0; b + 1 < edges.Length; b++)
+            {
+                double lo = edges[b], hi = edges[b + 1];
+                bool last = b + 2 == edges.Length;
+                var cells = new List<string>();
+                int frames = -1;
+                foreach (var (_, conditions, hit) in runs)
+                {
+                    int n = 0, h = 0;
+                    for (int i = 0; i < conditions.Length; i++)
+                    {
+                        if (conditions[i] is not { } c) continue;
+                        double v = value(c);
+                        if (v < lo || (last ? v > hi : v >= hi)) continue;
+                        n++;
+                        if (hit[i]) h++;
+                    }
+                    if (frames < 0) frames = n;
+                    cells.Add(n == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * h / n:F0}%"));
+                }
+                say(string.Create(CultureInfo.InvariantCulture, $"| {name} | {lo:0.###}-{hi:0.###} | {frames} | ") + string.Join(" | ", cells) + " |");
+            }
+        }
     }
 
     private static void TrackingAndJitter(List<Mat> pages, List<TargetData> targets, Action<string> say)

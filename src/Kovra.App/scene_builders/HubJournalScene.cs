@@ -402,8 +402,8 @@ public static class HubJournalScene
 
         var message = UiKit.Overlay(root, "panelMessage");
         var card = UiKit.Box(message.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 980), Look.Paper, s.Card);
-        var textDelete = UiKit.Group(card.transform, "textDelete", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1080, 120));
-        UiKit.FillLabel(textDelete.transform, "Text", "", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
+        var textDelete = UiKit.Group(card.transform, "textDelete", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1000, 120));
+        UiKit.FillLabel(textDelete.transform, "Text", "", 62, Look.Ink, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
         var textPopup = UiKit.Group(card.transform, "textPopup", new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1080, 140));
         UiKit.FillLabel(textPopup.transform, "Text", "", Look.Body, Look.Ink, TextAnchor.MiddleCenter);
         var textSize = UiKit.Group(card.transform, "textSize", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(1080, 90));
@@ -419,7 +419,7 @@ public static class HubJournalScene
         note.gameObject.SetActive(false);
         var one = UiKit.Button(card.transform, "ButtonPopupOne", "Да", new Vector2(0.5f, 0), new Vector2(-270, 90), new Vector2(500, 140), Color.white, Look.Paper, s.Red);
         var two = UiKit.Button(card.transform, "ButtonPopupTwo", "Отмена", new Vector2(0.5f, 0), new Vector2(270, 90), new Vector2(500, 140), Color.white, Look.Ink, s.Grey);
-        var three = UiKit.Button(card.transform, "ButtonPopupThree", "×", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(110, 110), Look.PaperDim, Look.Ink, s.Pill);
+        var three = UiKit.Button(card.transform, "ButtonPopupThree", "×", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(100, 100), Look.PaperDim, Look.Ink, s.Pill);
         var helper = message.AddComponent<PopupScriptHelper>();
         helper.buttonPopup = [one, two, three];
         helper.textPopup = textPopup;

@@ -27,7 +27,7 @@ public static class SampleLibrary
             ["version"] = 1,
             ["appVersion"] = "1.0.0",
             ["isSupport"] = true,
-            ["isLoadScene"] = true,
+            ["isLoadScene"] = false,
             ["textsUpdate"] = "Вышла новая версия Kovra.",
             ["Info"] = new JsonObject
             {

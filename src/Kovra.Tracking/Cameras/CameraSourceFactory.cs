@@ -3,17 +3,17 @@ namespace Kovra.Tracking.Cameras;
 /// <summary>Chooses the camera: "file:PATH" for a recording, else the webcam when one opens, else the desk simulator.</summary>
 public static class CameraSourceFactory
 {
-    /// <param name="spec">null or "auto" (webcam, else simulator), "webcam[:N]", "simulator", or "file:PATH".</param>
-    public static ICameraSource Create(string? spec = null, int webcamIndex = 0)
+    /// <param name="source">null or "auto" (webcam, else simulator), "webcam[:N]", "sim" / "simulator", or "file:PATH".</param>
+    public static ICameraSource Create(string? source = null, int webcamIndex = 0)
     {
-        spec = spec?.Trim();
-        if (!string.IsNullOrEmpty(spec) && spec.StartsWith("file:", StringComparison.Ordinal))
-            return new FileCameraSource(spec["file:".Length..]);
-        if (spec is "simulator" or "desk")
+        source = source?.Trim();
+        if (!string.IsNullOrEmpty(source) && source.StartsWith("file:", StringComparison.Ordinal))
+            return new FileCameraSource(source["file:".Length..]);
+        if (source is "sim" or "simulator" or "desk")
             return new DeskSimulator();
-        if (!string.IsNullOrEmpty(spec) && spec.StartsWith("webcam", StringComparison.Ordinal))
+        if (!string.IsNullOrEmpty(source) && source.StartsWith("webcam", StringComparison.Ordinal))
         {
-            if (spec.Length > 7 && int.TryParse(spec.AsSpan(7), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i))
+            if (source.Length > 7 && int.TryParse(source.AsSpan(7), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i))
                 webcamIndex = i;
             return new WebcamSource(webcamIndex);
         }

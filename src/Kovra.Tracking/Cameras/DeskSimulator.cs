@@ -192,9 +192,9 @@ public sealed class DeskSimulator : ICameraSource
         double[,] ry = { { cy, 0, syw }, { 0, 1, 0 }, { -syw, 0, cy } };
         double[,] rx = { { 1, 0, 0 }, { 0, cp, -sp }, { 0, sp, cp } };
         var r = Mul3(rx, Mul3(ry, r0));
-        // The camera looks at the page centre (sx, sy) from `distance`.
-        double[] centre = { r[0, 0] * sx + r[0, 1] * sy, r[1, 0] * sx + r[1, 1] * sy, r[2, 0] * sx + r[2, 1] * sy };
-        double[] t = { -centre[0], -centre[1], distance - centre[2] };
+        // The camera turns about the desk point under its rest position, `distance` away; the page
+        // itself is slid by (sx, sy) on the desk, so sliding moves it across the picture.
+        double[] t = { 0, 0, distance };
         var k = Intrinsics;
         var m = new double[9];
         for (int i = 0; i < 3; i++)

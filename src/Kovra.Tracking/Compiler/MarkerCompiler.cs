@@ -85,6 +85,7 @@ public sealed class MarkerCompiler
 
     internal (TargetData Target, PageRating Rating) CompilePage(string name, Mat image)
     {
+        int frontCount;
         using var grey = OrbFeatures.ToGrey(image);
         double scale = Math.Min(1.0, OrbFeatures.ReferenceSize / (double)Math.Max(grey.Cols, grey.Rows));
         var reference = new Mat();
@@ -95,16 +96,27 @@ public sealed class MarkerCompiler
         Cv2.ImEncode(".jpg", reference, out byte[] jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, ReferenceQuality));
         using (var decoded = Cv2.ImDecode(jpeg, ImreadModes.Grayscale)) decoded.CopyTo(reference);
 
-        KeyPoint[] kps;
-        using var desc = new Mat();
+        // The page seen face on, then as a tilted camera sees it: ORB is not affine invariant, so
+        // descriptors taken from foreshortened views are what let a steeply tilted page match.
+        var points = new List<Point2f>();
+        var sizes = new List<float>();
+        var angles = new List<float>();
+        var responses = new List<float>();
+        var octaves = new List<int>();
+        var descriptors = new List<byte>();
         using (var orb = OrbFeatures.CreateReference())
-            orb.DetectAndCompute(reference, null, out kps, desc);
-        int[] keep = kps.Length == 0 ? [] : OrbFeatures.SelectSpread(kps, reference.Cols, reference.Rows, OrbFeatures.ReferenceFeatures);
-        int n = keep.Length;
-        var descriptors = new byte[n * MarkerDatabaseFormat.DescriptorBytes];
-        for (int k = 0; k < n; k++)
-            for (int b = 0; b < MarkerDatabaseFormat.DescriptorBytes; b++)
-                descriptors[k * MarkerDatabaseFormat.DescriptorBytes + b] = desc.At<byte>(keep[k], b);
+        {
+            AddFeatures(orb, reference, null, null, reference.Size(), OrbFeatures.ReferenceFeatures, points, sizes, angles, responses, octaves, descriptors);
+            int front = points.Count;
+            foreach (var (tilt, axis) in OrbFeatures.ReferenceViews)
+            {
+                var (view, mask, back) = TiltedView(reference, tilt, axis);
+                using (view)
+                using (mask)
+                    AddFeatures(orb, view, mask, back, reference.Size(), OrbFeatures.ViewFeatures, points, sizes, angles, responses, octaves, descriptors);
+            }
+            frontCount = front;
+        }
 
         var target = new TargetData
         {
@@ -115,21 +127,80 @@ public sealed class MarkerCompiler
             ImageHeight = grey.Rows,
             Reference = reference,
             ReferenceEncoded = jpeg,
-            Points = keep.Select(i => kps[i].Pt).ToArray(),
-            Sizes = keep.Select(i => kps[i].Size).ToArray(),
-            Angles = keep.Select(i => kps[i].Angle).ToArray(),
-            Responses = keep.Select(i => kps[i].Response).ToArray(),
-            Octaves = keep.Select(i => kps[i].Octave).ToArray(),
-            Descriptors = descriptors,
+            Points = points.ToArray(),
+            Sizes = sizes.ToArray(),
+            Angles = angles.ToArray(),
+            Responses = responses.ToArray(),
+            Octaves = octaves.ToArray(),
+            Descriptors = descriptors.ToArray(),
         };
-        return (target, Rate(target));
+        return (target, Rate(target, frontCount));
     }
 
-    internal static PageRating Rate(TargetData t)
+    /// <summary>
+    /// ORB features of <paramref name="image"/>, spread over it, added to the lists in reference
+    /// pixels: <paramref name="toReference"/> maps a view's pixels back onto the reference (null for the reference itself).
+    /// </summary>
+    private static void AddFeatures(ORB orb, Mat image, Mat? mask, double[]? toReference, Size refSize, int wanted, List<Point2f> points, List<float> sizes,
+        List<float> angles, List<float> responses, List<int> octaves, List<byte> descriptors)
+    {
+        using var desc = new Mat();
+        KeyPoint[] kps;
+        if (mask == null) orb.DetectAndCompute(image, null, out kps, desc);
+        else orb.DetectAndCompute(image, mask, out kps, desc);
+        if (kps.Length == 0) return;
+        foreach (int i in OrbFeatures.SelectSpread(kps, image.Cols, image.Rows, wanted))
+        {
+            var p = kps[i].Pt;
+            if (toReference != null)
+            {
+                p = Homography.Apply(toReference, p.X, p.Y);
+                if (p.X < 0 || p.Y < 0 || p.X >= refSize.Width || p.Y >= refSize.Height) continue;
+            }
+            points.Add(p);
+            sizes.Add(kps[i].Size);
+            angles.Add(kps[i].Angle);
+            responses.Add(kps[i].Response);
+            octaves.Add(kps[i].Octave);
+            for (int b = 0; b < MarkerDatabaseFormat.DescriptorBytes; b++) descriptors.Add(desc.At<byte>(i, b));
+        }
+    }
+
+    /// <summary>
+    /// The reference as a camera tilted by <paramref name="tilt"/> degrees about an in-plane axis
+    /// at <paramref name="axis"/> degrees sees it, its longer side as long as the reference's; with
+    /// the page's mask and the homography from view pixels back to reference pixels.
+    /// </summary>
+    internal static (Mat View, Mat Mask, double[] ToReference) TiltedView(Mat reference, double tilt, double axis)
+    {
+        int w = reference.Cols, h = reference.Rows;
+        var corners = Synthetic.SyntheticFrames.Corners(Synthetic.FrameConditions.Frontal(0.9) with { Tilt = tilt, TiltAxis = axis }, h / (double)w, 4000, 4000);
+        float minX = corners.Min(c => c.X), minY = corners.Min(c => c.Y);
+        float spanX = corners.Max(c => c.X) - minX, spanY = corners.Max(c => c.Y) - minY;
+        double s = Math.Max(w, h) / (double)Math.Max(spanX, spanY);
+        var dst = corners.Select(c => new Point2f((float)((c.X - minX) * s), (float)((c.Y - minY) * s))).ToArray();
+        var src = new[] { new Point2f(0, 0), new Point2f(w, 0), new Point2f(w, h), new Point2f(0, h) };
+        using var hm = Cv2.GetPerspectiveTransform(src, dst);
+        var size = new Size(Math.Max(8, (int)Math.Ceiling(spanX * s)), Math.Max(8, (int)Math.Ceiling(spanY * s)));
+        var view = new Mat();
+        var mask = new Mat();
+        Cv2.WarpPerspective(reference, view, hm, size, InterpolationFlags.Area, BorderTypes.Replicate);
+        using (var white = new Mat(reference.Size(), MatType.CV_8UC1, Scalar.All(255)))
+            Cv2.WarpPerspective(white, mask, hm, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        // Keep features off the page's own border, where the replicated edge makes false corners.
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9))) Cv2.Erode(mask, mask, kernel);
+        var back = Homography.Invert(Homography.FromMat(hm)) ?? throw new InvalidOperationException("Degenerate view.");
+        return (view, mask, back);
+    }
+
+    internal static PageRating Rate(TargetData t) => Rate(t, t.Count);
+
+    /// <summary>Rates the first <paramref name="count"/> features (the face-on ones).</summary>
+    internal static PageRating Rate(TargetData t, int count)
     {
         const int grid = 6;
         var cells = new int[grid * grid];
-        foreach (var p in t.Points)
+        foreach (var p in t.Points.Take(count))
             cells[Math.Clamp((int)(p.Y * grid / t.RefHeight), 0, grid - 1) * grid + Math.Clamp((int)(p.X * grid / t.RefWidth), 0, grid - 1)]++;
         double spread = cells.Count(c => c >= 3) / (double)cells.Length;
 
@@ -137,9 +208,9 @@ public sealed class MarkerCompiler
         // repeated patterns make recognition pick the wrong place.
         int ambiguous = 0;
         var d = t.Descriptors;
-        for (int i = 0; i < t.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            for (int j = 0; j < t.Count; j++)
+            for (int j = 0; j < count; j++)
             {
                 if (i == j) continue;
                 float dx = t.Points[i].X - t.Points[j].X, dy = t.Points[i].Y - t.Points[j].Y;
@@ -147,15 +218,15 @@ public sealed class MarkerCompiler
                 if (Hamming(d, i, j) < 40) { ambiguous++; break; }
             }
         }
-        double selfSimilarity = t.Count == 0 ? 0 : ambiguous / (double)t.Count;
+        double selfSimilarity = count == 0 ? 0 : ambiguous / (double)count;
 
-        double featureScore = Math.Min(1.0, t.Count / 500.0);
+        double featureScore = Math.Min(1.0, count / 500.0);
         int score = (int)Math.Round(100 * featureScore * (0.3 + 0.7 * spread) * (1 - selfSimilarity));
         var problems = new List<string>();
-        if (t.Count < 150) problems.Add(string.Create(CultureInfo.InvariantCulture, $"only {t.Count} features (want 150 or more)"));
-        if (t.Count > 0 && spread < 0.4) problems.Add(string.Create(CultureInfo.InvariantCulture, $"features cover only {spread:P0} of the page"));
+        if (count < 150) problems.Add(string.Create(CultureInfo.InvariantCulture, $"only {count} features (want 150 or more)"));
+        if (count > 0 && spread < 0.4) problems.Add(string.Create(CultureInfo.InvariantCulture, $"features cover only {spread:P0} of the page"));
         if (selfSimilarity > 0.3) problems.Add(string.Create(CultureInfo.InvariantCulture, $"{selfSimilarity:P0} of features repeat elsewhere on the page"));
-        return new PageRating(t.Name, t.Count, spread, selfSimilarity, score,
+        return new PageRating(t.Name, count, spread, selfSimilarity, score,
             problems.Count == 0 ? null : "weak page: " + string.Join("; ", problems));
     }
 

@@ -13,7 +13,9 @@ namespace Kovra.Tracking.Database;
 /// </summary>
 internal static class MarkerDatabaseIo
 {
-    private const int KeypointBytes = 24;
+    // Version 2 keeps position, size and angle of a keypoint; version 1 also kept response and octave.
+    private const int KeypointBytes = 16;
+    private const int KeypointBytesV1 = 24;
 
     public static string DatPathFor(string xmlPath) => Path.ChangeExtension(xmlPath, ".dat");
 
@@ -81,8 +83,6 @@ internal static class MarkerDatabaseIo
                     w.Write(t.Points[i].Y);
                     w.Write(t.Sizes[i]);
                     w.Write(t.Angles[i]);
-                    w.Write(t.Responses[i]);
-                    w.Write(t.Octaves[i]);
                 }
                 w.Write(t.Descriptors);
             }
@@ -190,8 +190,8 @@ internal static class MarkerDatabaseIo
         if (dat.Length < 16 || !dat.AsSpan(0, 4).SequenceEqual(MarkerDatabaseFormat.Magic))
             throw new MarkerDatabaseException($"'{file}' is not a marker database data file.");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(dat.AsSpan(4));
-        if (version != MarkerDatabaseFormat.DatVersion)
-            throw new MarkerDatabaseException($"'{file}' has format version {version}; this tracker reads version {MarkerDatabaseFormat.DatVersion}.");
+        if (version < MarkerDatabaseFormat.OldestDatVersion || version > MarkerDatabaseFormat.DatVersion)
+            throw new MarkerDatabaseException($"'{file}' has format version {version}; this tracker reads versions {MarkerDatabaseFormat.OldestDatVersion} to {MarkerDatabaseFormat.DatVersion}.");
         uint storedCrc = BinaryPrimitives.ReadUInt32LittleEndian(dat.AsSpan(dat.Length - 4));
         if (Crc32.Compute(dat.AsSpan(0, dat.Length - 4)) != storedCrc)
             throw new MarkerDatabaseException($"'{file}' is truncated or damaged (checksum mismatch).");
@@ -220,15 +220,19 @@ internal static class MarkerDatabaseIo
             var angles = new float[n];
             var responses = new float[n];
             var octaves = new int[n];
-            var kp = r.Bytes(n * KeypointBytes);
+            int stride = version == 1 ? KeypointBytesV1 : KeypointBytes;
+            var kp = r.Bytes(n * stride);
             for (int k = 0; k < n; k++)
             {
-                var s = kp.Slice(k * KeypointBytes);
+                var s = kp.Slice(k * stride);
                 pts[k] = new Point2f(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]));
                 sizes[k] = BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
                 angles[k] = BinaryPrimitives.ReadSingleLittleEndian(s[12..]);
-                responses[k] = BinaryPrimitives.ReadSingleLittleEndian(s[16..]);
-                octaves[k] = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
+                if (version == 1)
+                {
+                    responses[k] = BinaryPrimitives.ReadSingleLittleEndian(s[16..]);
+                    octaves[k] = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
+                }
             }
             byte[] desc = r.Bytes(n * MarkerDatabaseFormat.DescriptorBytes).ToArray();
             list.Add(new DatTarget(name, reference, jpeg, pts, sizes, angles, responses, octaves, desc));

@@ -16,6 +16,7 @@ internal sealed class LshIndex
     private readonly ulong[] _desc;
     private readonly int[] _target;
     private readonly int[] _feature;
+    private readonly float[] _x, _y;
     private readonly int _bits;
     private readonly int[][] _bitPos;
     private readonly int[][] _offsets;
@@ -32,6 +33,8 @@ internal sealed class LshIndex
         _desc = new ulong[n * 4];
         _target = new int[n];
         _feature = new int[n];
+        _x = new float[n];
+        _y = new float[n];
         int e = 0;
         for (int ti = 0; ti < targets.Count; ti++)
         {
@@ -41,10 +44,12 @@ internal sealed class LshIndex
             {
                 _target[e] = ti;
                 _feature[e] = f;
+                _x[e] = targets[ti].Points[f].X;
+                _y[e] = targets[ti].Points[f].Y;
             }
         }
         // Longer keys keep buckets small as the index grows; shorter keys find more true matches.
-        _bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 6, 10, 14);
+        _bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 5, 10, 16);
         var rng = new Random(12345);
         _bitPos = new int[Tables][];
         _offsets = new int[Tables][];
@@ -84,21 +89,29 @@ internal sealed class LshIndex
     public int TargetOf(int entry) => _target[entry];
     public int FeatureOf(int entry) => _feature[entry];
 
+    private const int Kept = 6;
+
     /// <summary>
     /// Best reference entry for each query descriptor (32 bytes each), or -1 when the best is not
-    /// close enough or not clearly better than the runner-up (ratio test).
+    /// close enough or not clearly better than the runner-up. The runner-up is looked for on the
+    /// same page and away from the best's spot: a lookalike on another page is left to voting and
+    /// geometry (printed pages share letters), and the same spot seen in a tilted view is no rival.
     /// </summary>
     public void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance)
     {
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
         var desc = _desc.AsSpan();
+        Span<int> keptD = stackalloc int[Kept];
+        Span<int> keptE = stackalloc int[Kept];
         for (int i = 0; i < count; i++)
         {
             if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); _stampValue = 1; }
             int stamp = _stampValue;
             var qd = q.Slice(i * 4, 4);
             ulong q0 = qd[0], q1 = qd[1], q2 = qd[2], q3 = qd[3];
-            int best = int.MaxValue, second = int.MaxValue, bestE = -1;
+            int kept = 0;
+            // Entries farther than the ratio allows from any best within reach never matter.
+            int cutoff = (int)(maxDistance / ratio) + 1;
             for (int t = 0; t < Tables; t++)
             {
                 int key = Key(qd, _bitPos[t]);
@@ -112,13 +125,28 @@ internal sealed class LshIndex
                     var d = desc.Slice(e * 4, 4);
                     int dist = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
                              + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
-                    if (dist < best) { second = best; best = dist; bestE = e; }
-                    else if (dist < second) second = dist;
+                    if (dist >= cutoff || (kept == Kept && dist >= keptD[Kept - 1])) continue;
+                    int at = kept < Kept ? kept++ : Kept - 1;
+                    while (at > 0 && keptD[at - 1] > dist) { keptD[at] = keptD[at - 1]; keptE[at] = keptE[at - 1]; at--; }
+                    keptD[at] = dist;
+                    keptE[at] = e;
                 }
             }
-            bool ok = bestE >= 0 && best <= maxDistance && (second == int.MaxValue || best < ratio * second);
-            bestEntry[i] = ok ? bestE : -1;
-            bestDistance[i] = best;
+            if (kept == 0 || keptD[0] > maxDistance) { bestEntry[i] = -1; bestDistance[i] = kept == 0 ? int.MaxValue : keptD[0]; continue; }
+            int b = keptE[0];
+            int second = int.MaxValue;
+            for (int k = 1; k < kept; k++)
+            {
+                int e = keptE[k];
+                if (_target[e] != _target[b]) continue;
+                float dx = _x[e] - _x[b], dy = _y[e] - _y[b];
+                if (dx * dx + dy * dy < 64) continue;
+                second = keptD[k];
+                break;
+            }
+            bool ok = second == int.MaxValue || keptD[0] < ratio * second;
+            bestEntry[i] = ok ? b : -1;
+            bestDistance[i] = keptD[0];
         }
     }
 }

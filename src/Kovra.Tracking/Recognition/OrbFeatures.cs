@@ -13,12 +13,15 @@ internal static class OrbFeatures
     public const int ReferenceFeatures = 700;
     /// <summary>Reference pyramid: 12 levels of 1.2 reach pages down to ~65 px in the camera picture.</summary>
     public const int ReferenceLevels = 12;
+    /// <summary>Tilted views stored beside the face-on features: (tilt, axis) in degrees, and features per view.</summary>
+    public static readonly (double Tilt, double Axis)[] ReferenceViews = [(50, 0), (50, 45), (50, 90), (50, 135)];
+    public const int ViewFeatures = 250;
     public const int FrameFeatures = 1200;
     public const int FrameLevels = 6;
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 
-    public static ORB CreateFrame() => ORB.Create(FrameFeatures, 1.2f, FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+    public static ORB CreateFrame(int features = FrameFeatures) => ORB.Create(features, 1.2f, FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
     /// Keeps the strongest keypoints but at most a fair share per grid cell, so one busy picture

@@ -13,6 +13,7 @@ internal sealed class Recognizer : IDisposable
     private readonly IReadOnlyList<TargetData> _targets;
     private readonly LshIndex _index;
     private readonly ORB _orb = OrbFeatures.CreateFrame();
+    private readonly ORB _orbLarge = OrbFeatures.CreateFrame(OrbFeatures.FrameFeatures * 2);
     private readonly Mat _desc = new();
     private int[] _best = new int[OrbFeatures.FrameFeatures * 2];
     private int[] _dist = new int[OrbFeatures.FrameFeatures * 2];
@@ -29,11 +30,32 @@ internal sealed class Recognizer : IDisposable
         _index = index;
     }
 
+    /// <summary>
+    /// Pages in the frame. When none is found at the frame's own size, the frame is looked at
+    /// again twice as large: a page far from the camera has too few pixels for ORB otherwise.
+    /// </summary>
     public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null)
+    {
+        var found = RecognizeAt(frameGrey, frameGrey, 1, skip);
+        if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
+        Cv2.Resize(frameGrey, _large, new Size(frameGrey.Cols * 2, frameGrey.Rows * 2), 0, 0, InterpolationFlags.Linear);
+        return RecognizeAt(_large, frameGrey, 2, skip);
+    }
+
+    /// <summary>Look a second time at twice the size when the first look finds nothing.</summary>
+    public bool UpscaleWhenNothingFound { get; init; } = true;
+
+    private readonly Mat _large = new();
+
+    private List<Detection> RecognizeAt(Mat image, Mat frameGrey, float upscale, Func<int, bool>? skip)
     {
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
-        _orb.DetectAndCompute(frameGrey, null, out KeyPoint[] kps, _desc);
+        var orb = upscale > 1 ? _orbLarge : _orb;
+        orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
+        if (upscale > 1)
+            for (int i = 0; i < kps.Length; i++)
+                kps[i] = new KeyPoint(kps[i].Pt.X / upscale, kps[i].Pt.Y / upscale, kps[i].Size / upscale, kps[i].Angle, kps[i].Response, kps[i].Octave, kps[i].ClassId);
         int n = kps.Length;
         if (n < MinInliers) return found;
         if (_best.Length < n) { _best = new int[n]; _dist = new int[n]; }
@@ -53,7 +75,17 @@ internal sealed class Recognizer : IDisposable
             if (!votes.TryGetValue(t, out var list)) votes[t] = list = [];
             list.Add(i);
         }
-        foreach (var (t, queries) in votes.Where(v => v.Value.Count >= MinVotes).OrderByDescending(v => v.Value.Count).Take(MaxCandidates))
+        // Geometry before RANSAC: the matches of a real page agree on how much the page turned and
+        // grew between reference and frame; keep the biggest agreeing group of each candidate, so
+        // RANSAC sees mostly inliers and junk candidates fall out before it runs at all.
+        var candidates = new List<(int Target, List<int> Queries)>();
+        foreach (var (t, queries) in votes)
+        {
+            if (queries.Count < MinVotes) continue;
+            var agreeing = Consistent(_targets[t], queries, kps, _best, _index);
+            if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
+        }
+        foreach (var (t, queries) in candidates.OrderByDescending(c => c.Queries.Count).Take(MaxCandidates))
         {
             var target = _targets[t];
             var src = new List<Point2d>(queries.Count);
@@ -65,7 +97,8 @@ internal sealed class Recognizer : IDisposable
                 dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
             }
             using var mask = new Mat();
-            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 5.0, mask, 2000, 0.995);
+            // The agreeing group is mostly inliers, so RANSAC's own confidence bound ends it early.
+            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
@@ -76,9 +109,51 @@ internal sealed class Recognizer : IDisposable
         return found;
     }
 
+    private const int AngleBins = 12;
+    private const int ScaleBins = 10;
+
+    /// <summary>
+    /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 60 degrees of turn
+    /// and a factor of four in scale, wide enough for perspective across a tilted page.
+    /// </summary>
+    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] kps, int[] best, LshIndex index)
+    {
+        Span<int> hist = stackalloc int[AngleBins * ScaleBins];
+        hist.Clear();
+        var binA = new int[queries.Count];
+        var binS = new int[queries.Count];
+        for (int k = 0; k < queries.Count; k++)
+        {
+            int q = queries[k];
+            int f = index.FeatureOf(best[q]);
+            float turn = kps[q].Angle - target.Angles[f];
+            turn -= 360f * MathF.Floor(turn / 360f);
+            double scale = Math.Log2(Math.Max(1e-3, kps[q].Size) / Math.Max(1e-3, target.Sizes[f]));
+            binA[k] = Math.Min(AngleBins - 1, (int)(turn / (360f / AngleBins)));
+            binS[k] = Math.Clamp((int)Math.Floor(scale) + ScaleBins / 2, 0, ScaleBins - 1);
+            hist[binS[k] * AngleBins + binA[k]]++;
+        }
+        int bestCount = -1, bestA = 0, bestS = 0;
+        for (int sb = 0; sb < ScaleBins - 1; sb++)
+            for (int ab = 0; ab < AngleBins; ab++)
+            {
+                int an = (ab + 1) % AngleBins;
+                int c = hist[sb * AngleBins + ab] + hist[sb * AngleBins + an] + hist[(sb + 1) * AngleBins + ab] + hist[(sb + 1) * AngleBins + an];
+                if (c > bestCount) { bestCount = c; bestA = ab; bestS = sb; }
+            }
+        var kept = new List<int>(bestCount);
+        int a2 = (bestA + 1) % AngleBins;
+        for (int k = 0; k < queries.Count; k++)
+            if ((binA[k] == bestA || binA[k] == a2) && (binS[k] == bestS || binS[k] == bestS + 1))
+                kept.Add(queries[k]);
+        return kept;
+    }
+
     public void Dispose()
     {
         _orb.Dispose();
+        _orbLarge.Dispose();
         _desc.Dispose();
+        _large.Dispose();
     }
 }
