@@ -172,15 +172,20 @@ public sealed class ScriptDriver : Component
         yield return WaitFor(() =>
         {
             target = null;
+            GameObject? covered = null;
             foreach (var cmd in UiDrawList.Build(rt).Where(c => c.Kind == UiDrawKind.Text && c.Text.Contains(text, StringComparison.Ordinal) && OnScreen(rt, c.Corners)).Reverse())
             {
                 var clickable = Clickable(cmd.Source);
                 if (clickable is null) { why = $"\"{cmd.Text}\" is not on an interactable control"; continue; }
+                // Of several controls showing the text, the one a person can reach: not covered by another.
+                if (!Reachable(rt, clickable)) { covered ??= clickable; continue; }
                 target = clickable;
                 return true;
             }
+            // Only covered ones: click the topmost anyway, so the step reports what covers it.
+            target = covered;
             if (why.Length == 0) why = $"no visible text contains \"{text}\"";
-            return false;
+            return target is not null;
         }, seconds, () => why, fail);
         if (target is null) yield break;
         yield return ClickAt(rt, target, fail);
@@ -193,6 +198,13 @@ public sealed class ScriptDriver : Component
             seconds, () => $"no active interface object named '{name}'", fail);
         if (target is null) yield break;
         yield return ClickAt(rt, target, fail);
+    }
+
+    private static bool Reachable(EngineRuntime rt, GameObject target)
+    {
+        var corners = target.rectTransform.GetScreenCorners();
+        var hit = rt.Events.Raycast((corners[0] + corners[2]) / 2);
+        return hit is not null && (hit.transform.IsChildOf(target.transform) || target.transform.IsChildOf(hit.transform));
     }
 
     /// <summary>The nearest ancestor that reacts to clicks and is interactable, or none.</summary>
