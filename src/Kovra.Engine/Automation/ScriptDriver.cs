@@ -200,6 +200,14 @@ public sealed class ScriptDriver : Component
         yield return ClickAt(rt, target, fail);
     }
 
+    private static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.transform; t is not null; t = t.parent) parts.Add(t.gameObject.name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
     private static bool Reachable(EngineRuntime rt, GameObject target)
     {
         var corners = target.rectTransform.GetScreenCorners();
@@ -229,7 +237,7 @@ public sealed class ScriptDriver : Component
         var hit = rt.Events.Raycast(center);
         if (hit is null || !(hit.transform.IsChildOf(target.transform) || target.transform.IsChildOf(hit.transform)))
         {
-            fail($"'{target.name}' is covered by '{hit?.name ?? "nothing that takes clicks"}' at ({center.X:0},{center.Y:0})");
+            fail($"'{PathOf(target)}' is covered by '{(hit is null ? "nothing that takes clicks" : PathOf(hit))}' at ({center.X:0},{center.Y:0})");
             yield break;
         }
         rt.Input.Enqueue(i => { i.SetPointer(center); i.PressButton(0); });
