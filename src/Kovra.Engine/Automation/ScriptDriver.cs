@@ -182,10 +182,10 @@ public sealed class ScriptDriver : Component
                 target = clickable;
                 return true;
             }
-            // Only covered ones: click the topmost anyway, so the step reports what covers it.
-            target = covered;
-            if (why.Length == 0) why = $"no visible text contains \"{text}\"";
-            return target is not null;
+            // Only covered ones: wait for one to come free (a popup closing, a bar going away).
+            if (covered is not null) why = $"'{PathOf(covered)}' is covered by '{CoverOf(rt, covered)}'";
+            else if (why.Length == 0) why = $"no visible text contains \"{text}\"";
+            return false;
         }, seconds, () => why, fail);
         if (target is null) yield break;
         yield return ClickAt(rt, target, fail);
@@ -206,6 +206,13 @@ public sealed class ScriptDriver : Component
         for (var t = go.transform; t is not null; t = t.parent) parts.Add(t.gameObject.name);
         parts.Reverse();
         return string.Join("/", parts);
+    }
+
+    private static string CoverOf(EngineRuntime rt, GameObject target)
+    {
+        var corners = target.rectTransform.GetScreenCorners();
+        var hit = rt.Events.Raycast((corners[0] + corners[2]) / 2);
+        return hit is null ? "nothing that takes clicks" : PathOf(hit);
     }
 
     private static bool Reachable(EngineRuntime rt, GameObject target)
