@@ -8,6 +8,8 @@ kovra_ensure_dotnet
 kovra_ensure_deps
 
 dotnet build Kovra.sln -nologo -v quiet -clp:NoSummary
+# No webcam on a test machine is normal; keep OpenCV's probe quiet.
+export OPENCV_LOG_LEVEL=${OPENCV_LOG_LEVEL:-ERROR}
 display=()
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   display=(xvfb-run -a -s "-screen 0 1280x1024x24")
