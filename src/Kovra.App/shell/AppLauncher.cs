@@ -15,8 +15,6 @@ public static class AppLauncher
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        // OpenCV warns on the terminal when there is no webcam to probe; that is normal here.
-        if (Environment.GetEnvironmentVariable("OPENCV_LOG_LEVEL") is null) Environment.SetEnvironmentVariable("OPENCV_LOG_LEVEL", "ERROR");
         LaunchOptions options;
         try
         {

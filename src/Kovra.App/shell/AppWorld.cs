@@ -66,6 +66,8 @@ public static class AppWorld
     /// </summary>
     public static IDisposable InstallTracker(EngineRuntime runtime, string? camera)
     {
+        // OpenCV warns on the terminal when there is no webcam to probe; that is normal on a desktop.
+        OpenCvSharp.Cv2.SetLogLevel(OpenCvSharp.LogLevel.ERROR);
         var source = Kovra.Engine.Desktop.AR.CameraChoice.Create(camera);
         var tracker = new Kovra.Tracking.ImageTracker(source);
         var adapter = Kovra.Engine.Desktop.AR.TrackerAdapter.Install(runtime, tracker);
