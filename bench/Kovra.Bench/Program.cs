@@ -4,6 +4,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "catalogue" => Kovra.Bench.Catalogue.CatalogueBench.Run(args[1..]),
     "download" => Kovra.Bench.Downloads.BookDownloadBench.Run(args[1..]),
     "desktop" => Kovra.Bench.Desktop.DesktopFrameBench.Run(args[1..]),
+    "scene3d" => Kovra.Bench.Desktop.SceneFrameBench.Run(args[1..]),
     "startup" => Kovra.Bench.Startup.StartupFrameBench.Run(args[1..]),
     "tracker" => Kovra.Bench.Tracking.TrackerBench.Run(args[1..]),
     "hub" => Kovra.Bench.Hub.HubBench.Run(args[1..]),
@@ -16,6 +17,7 @@ static int Usage()
     Console.Error.WriteLine("  catalogue [BenchmarkDotNet options]");
     Console.Error.WriteLine("  download [MEGABYTES]");
     Console.Error.WriteLine("  desktop [FRAMES]        (needs a display: xvfb-run -a ...)");
+    Console.Error.WriteLine("  scene3d [FRAMES]        (100 lit cubes against an empty 3D frame; needs a display)");
     Console.Error.WriteLine("  startup [FRAMES]");
     Console.Error.WriteLine("  hub [BOOKS] [FRAMES]");
     Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--out FILE]");

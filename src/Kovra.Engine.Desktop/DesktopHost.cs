@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kovra.Engine.Desktop.Rendering;
 using Kovra.Engine.Devices;
 using Kovra.Engine.UI;
 using Raylib_cs;
@@ -20,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly Stopwatch _wall = new();
     private UiRenderer? _renderer;
+    private SceneRenderer? _scene3D;
     private UiFonts? _fonts;
     private RaylibScreenCapture? _capture;
     private Raylib_cs.Color _background;
@@ -44,8 +46,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the loop stopped: closed, quit by the world, or out of time. None while running.</summary>
     public string? StopReason { get; private set; }
 
-    /// <summary>Drawing under the interface (camera picture, 3D), called each frame after the background is cleared.</summary>
+    /// <summary>
+    /// Drawing under the 3D objects and the interface, called each frame after the background is
+    /// cleared. A camera that clears (Skybox, SolidColor) paints over it; one that clears only
+    /// depth (or nothing) keeps it.
+    /// </summary>
     public Action? DrawScene { get; set; }
+
+    /// <summary>The world's cameras and mesh renderers, drawn after <see cref="DrawScene"/>; none before the window opens.</summary>
+    public SceneRenderer? Scene3D => _scene3D;
 
     internal UiRenderer? Renderer => _renderer;
 
@@ -87,6 +96,7 @@ public sealed class DesktopHost : IDisposable
 
         _fonts = UiFonts.Load(_options.FontPath, _options.BoldFontPath, Warn);
         _renderer = new UiRenderer(_fonts);
+        _scene3D = new SceneRenderer(Runtime);
         _capture = new RaylibScreenCapture(Runtime);
         Runtime.ScreenCapture = _capture;
         Runtime.Draw = DrawFrame;
@@ -239,6 +249,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.ClearBackground(_background);
         DrawScene?.Invoke();
+        _scene3D!.Render();
         _renderer!.Draw(UiDrawList.Build(Runtime), Raylib.GetScreenHeight());
     }
 
@@ -263,6 +274,7 @@ public sealed class DesktopHost : IDisposable
         while (_capture is { Busy: true } && DateTime.UtcNow < until) Thread.Sleep(5);
         if (ReferenceEquals(Runtime.ScreenCapture, _capture)) Runtime.ScreenCapture = null;
         if (Runtime.Draw == DrawFrame) Runtime.Draw = null;
+        _scene3D?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();

@@ -84,17 +84,14 @@ public sealed class ImageTracker : IDisposable
     public bool DestroyDataSet(DataSet dataSet)
     {
         if (dataSet.Tracker != this || !_dataSets.Contains(dataSet)) return false;
-        if (_active.Contains(dataSet))
-        {
-            // The worker may still hold the old snapshot; stop it before the images go away.
-            bool wasActive = IsActive;
-            if (wasActive) Stop();
-            _active.Remove(dataSet);
-            RebuildTargets();
-            if (wasActive) Start();
-        }
+        // The worker may still hold a snapshot with this data set's images, even one deactivated
+        // a moment ago (it takes a new snapshot only at its next frame): stop it before they go.
+        bool wasActive = IsActive;
+        if (wasActive) Stop();
+        if (_active.Remove(dataSet)) RebuildTargets();
         _dataSets.Remove(dataSet);
         dataSet.Release();
+        if (wasActive) Start();
         return true;
     }
 

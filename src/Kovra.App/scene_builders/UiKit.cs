@@ -54,14 +54,7 @@ public static class UiKit
     {
         var go = GameObject.CreateUI(name, parent);
         go.rectTransform.Place(anchor, position, box);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        t.fontStyle = style;
-        t.raycastTarget = false;
-        return t;
+        return MakeText(go, text, size, color, alignment, style);
     }
 
     /// <summary>A text filling its parent with insets.</summary>
@@ -69,6 +62,12 @@ public static class UiKit
     {
         var go = GameObject.CreateUI(name, parent);
         go.rectTransform.Stretch(inset, inset, inset, inset);
+        return MakeText(go, text, size, color, alignment, style);
+    }
+
+    /// <summary>Labels let clicks through to the control they sit on.</summary>
+    private static Text MakeText(GameObject go, string text, int size, Color color, TextAnchor alignment, FontStyle style)
+    {
         var t = go.AddComponent<Text>();
         t.text = text;
         t.fontSize = size;

@@ -78,6 +78,7 @@ public static class AppLauncher
             {
                 var services = AppWorld.DesktopServices(dataDir, settings, new RecordingAudioOutput(), warnings);
                 using var runtime = new EngineRuntime(services);
+                using var tracker = AppWorld.InstallTracker(runtime, options.Camera);
                 return RunHeadless(runtime, script, options.MaxSeconds);
             }
             return WindowRunner.Run(dataDir, settings, warnings, script, options);
@@ -86,6 +87,11 @@ public static class AppLauncher
         {
             Console.Error.WriteLine($"Kovra could not start: {e.Message}");
             return 1;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 64;
         }
         finally
         {

@@ -60,6 +60,21 @@ public static class AppWorld
     public static string AppVersionText =>
         typeof(AppWorld).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
 
+    /// <summary>
+    /// Gives the world its image tracker over the chosen camera ("webcam", "sim", "file:PATH";
+    /// none: the webcam when one opens, else the desk simulator).
+    /// </summary>
+    public static IDisposable InstallTracker(EngineRuntime runtime, string? camera)
+    {
+        // OpenCV warns on the terminal when there is no webcam to probe; that is normal on a desktop.
+        OpenCvSharp.Cv2.SetLogLevel(OpenCvSharp.LogLevel.ERROR);
+        var source = Kovra.Engine.Desktop.AR.CameraChoice.Create(camera);
+        var tracker = new Kovra.Tracking.ImageTracker(source);
+        var adapter = Kovra.Engine.Desktop.AR.TrackerAdapter.Install(runtime, tracker);
+        runtime.Log.Write($"Camera: {source.Description}");
+        return adapter;
+    }
+
     /// <summary>Registers the scenes and asks for "LaunchManager"; the first frame builds it.</summary>
     public static EngineRuntime Start(EngineRuntime runtime)
     {

@@ -30,6 +30,7 @@ public static class WindowRunner
             Console.Error.WriteLine($"Kovra could not open its window: {e.Message}");
             return 3;
         }
+        using var tracker = AppWorld.InstallTracker(runtime, options.Camera);
         AppWorld.Start(runtime);
         if (script is not null) ScriptDriver.Attach(runtime, script);
         int code = host.Run();

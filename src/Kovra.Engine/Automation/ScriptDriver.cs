@@ -172,14 +172,19 @@ public sealed class ScriptDriver : Component
         yield return WaitFor(() =>
         {
             target = null;
+            GameObject? covered = null;
             foreach (var cmd in UiDrawList.Build(rt).Where(c => c.Kind == UiDrawKind.Text && c.Text.Contains(text, StringComparison.Ordinal) && OnScreen(rt, c.Corners)).Reverse())
             {
                 var clickable = Clickable(cmd.Source);
                 if (clickable is null) { why = $"\"{cmd.Text}\" is not on an interactable control"; continue; }
+                // Of several controls showing the text, the one a person can reach: not covered by another.
+                if (!Reachable(rt, clickable)) { covered ??= clickable; continue; }
                 target = clickable;
                 return true;
             }
-            if (why.Length == 0) why = $"no visible text contains \"{text}\"";
+            // Only covered ones: wait for one to come free (a popup closing, a bar going away).
+            if (covered is not null) why = $"'{PathOf(covered)}' is covered by '{CoverOf(rt, covered)}'";
+            else if (why.Length == 0) why = $"no visible text contains \"{text}\"";
             return false;
         }, seconds, () => why, fail);
         if (target is null) yield break;
@@ -193,6 +198,28 @@ public sealed class ScriptDriver : Component
             seconds, () => $"no active interface object named '{name}'", fail);
         if (target is null) yield break;
         yield return ClickAt(rt, target, fail);
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.transform; t is not null; t = t.parent) parts.Add(t.gameObject.name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    private static string CoverOf(EngineRuntime rt, GameObject target)
+    {
+        var corners = target.rectTransform.GetScreenCorners();
+        var hit = rt.Events.Raycast((corners[0] + corners[2]) / 2);
+        return hit is null ? "nothing that takes clicks" : PathOf(hit);
+    }
+
+    private static bool Reachable(EngineRuntime rt, GameObject target)
+    {
+        var corners = target.rectTransform.GetScreenCorners();
+        var hit = rt.Events.Raycast((corners[0] + corners[2]) / 2);
+        return hit is not null && (hit.transform.IsChildOf(target.transform) || target.transform.IsChildOf(hit.transform));
     }
 
     /// <summary>The nearest ancestor that reacts to clicks and is interactable, or none.</summary>
@@ -217,7 +244,7 @@ public sealed class ScriptDriver : Component
         var hit = rt.Events.Raycast(center);
         if (hit is null || !(hit.transform.IsChildOf(target.transform) || target.transform.IsChildOf(hit.transform)))
         {
-            fail($"'{target.name}' is covered by '{hit?.name ?? "nothing that takes clicks"}' at ({center.X:0},{center.Y:0})");
+            fail($"'{PathOf(target)}' is covered by '{(hit is null ? "nothing that takes clicks" : PathOf(hit))}' at ({center.X:0},{center.Y:0})");
             yield break;
         }
         rt.Input.Enqueue(i => { i.SetPointer(center); i.PressButton(0); });

@@ -55,6 +55,8 @@ public sealed class GltfModel
             if (m is null) return fallback;
             if (materials.TryGetValue(m.LogicalIndex, out var done)) return done;
             var mat = new Material(DefaultShader, m.Name ?? "");
+            // A two-sided glTF material shows its back faces too (thin sheets, open shells).
+            if (m.DoubleSided) mat.SetFloat(MaterialProperties.Cull, 0);
             var channel = m.FindChannel("BaseColor");
             if (channel is { } c)
             {

@@ -59,5 +59,38 @@ public sealed class Mesh : EngineObject
         indices = [0, 2, 1, 0, 3, 2],
     };
 
+    /// <summary>
+    /// A cube of side 1 around the origin, four vertices a face so each face has its own normal
+    /// and the whole picture. Front faces wind clockwise seen from outside, as the engine's do.
+    /// </summary>
+    public static Mesh Cube(string meshName = "Cube")
+    {
+        // Each face: its outward normal and its up axis as seen from outside; right is normal x up.
+        (Vector3 N, Vector3 V)[] faces =
+        [
+            (-Vector3.UnitZ, Vector3.UnitY), (Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, -Vector3.UnitZ),
+        ];
+        var p = new List<float>();
+        var n = new List<float>();
+        var uv = new List<float>();
+        var idx = new List<int>();
+        foreach (var (normal, up) in faces)
+        {
+            var right = Vector3.Cross(normal, up);
+            int start = p.Count / 3;
+            foreach (var (x, y, u, v) in new[] { (-1, -1, 0, 1), (1, -1, 1, 1), (1, 1, 1, 0), (-1, 1, 0, 0) })
+            {
+                var c = (normal + right * x + up * y) * 0.5f;
+                p.AddRange([c.X, c.Y, c.Z]);
+                n.AddRange([normal.X, normal.Y, normal.Z]);
+                uv.AddRange([u, v]);
+            }
+            idx.AddRange([start, start + 3, start + 2, start, start + 2, start + 1]);
+        }
+        return new Mesh(meshName) { positions = p.ToArray(), normals = n.ToArray(), uvs = uv.ToArray(), indices = idx.ToArray() };
+    }
+
     internal void MarkUnloaded() => IsDestroyed = true;
 }

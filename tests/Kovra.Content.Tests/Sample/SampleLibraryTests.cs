@@ -95,30 +95,29 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
         {
             var namePath = (string)book!["namePath"]!;
             var aliases = book["Bundles"]!.AsArray().Select(e => (string)e!["alias"]!).ToList();
-            var frames = new List<Mat>();
-            for (int i = 0; i < aliases.Count; i++)
-            {
-                using var page = Cv2.ImRead(Path.Combine(sample.Root, "sources", namePath, "pages", $"{i + 1:00}.png"));
-                for (int k = 0; k < 3; k++) frames.Add(StraightOn(page));
-                for (int k = 0; k < 3; k++) frames.Add(new Mat(480, 640, MatType.CV_8UC3, new Scalar(90, 100, 110)));
-            }
-            var camera = new CameraScript(frames);
+            using var camera = new HeldCamera();
             using var tracker = new ImageTracker(camera);
             var ds = tracker.CreateDataSet();
             Assert.True(ds.Load(Path.Combine(sample.Root, "content", "android", namePath, namePath + ".xml"), out var error), error);
             Assert.True(tracker.ActivateDataSet(ds));
             Assert.True(tracker.Start());
             var found = new HashSet<string>();
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline && (camera.Delivered < frames.Count || found.Count < aliases.Count))
+            for (int i = 0; i < aliases.Count; i++)
             {
-                foreach (var ch in tracker.DrainEvents().Changes)
-                    if (ch.Current >= TrackingStatus.Detected) found.Add(ch.Target.Name);
-                if (camera.Delivered >= frames.Count && found.Count < aliases.Count) { Thread.Sleep(200); foreach (var ch in tracker.DrainEvents().Changes) if (ch.Current >= TrackingStatus.Detected) found.Add(ch.Target.Name); break; }
-                Thread.Sleep(10);
+                // The page is held in front of the camera until it is found (as a reader would), at most a few seconds.
+                using (var page = Cv2.ImRead(Path.Combine(sample.Root, "sources", namePath, "pages", $"{i + 1:00}.png")))
+                    camera.Show(StraightOn(page));
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < deadline && !found.Contains(aliases[i]))
+                {
+                    foreach (var ch in tracker.DrainEvents().Changes)
+                        if (ch.Current >= TrackingStatus.Detected) found.Add(ch.Target.Name);
+                    Thread.Sleep(10);
+                }
+                camera.Show(new Mat(480, 640, MatType.CV_8UC3, new Scalar(90, 100, 110)));
+                Thread.Sleep(100);
             }
             tracker.Stop();
-            foreach (var f in frames) f.Dispose();
             Assert.Equal(aliases.Order(), found.Order());
         }
     }

@@ -65,7 +65,7 @@ public sealed class ScriptDriverTests
 
     [Theory]
     [InlineData("wait-text \"Nowhere\" 0.3", "timed out after 0.3 s: no visible text contains \"Nowhere\"; visible: Welcome | Download | Locked")]
-    [InlineData("click covered 1", "'covered' is covered by 'blocker'")]
+    [InlineData("click covered 1", "'popups/covered' is covered by 'popups/blocker'")]
     [InlineData("click missingButton 0.2", "no active interface object named 'missingButton'")]
     [InlineData("click-text Locked 0.2", "\"Locked\" is not on an interactable control")]
     [InlineData("expect-file ../outside.txt", "'../outside.txt' is outside the data directory")]
