@@ -1,0 +1,58 @@
+using Kovra.Tracking.Database;
+using Kovra.Tracking.Recognition;
+
+namespace Kovra.Tracking.Tests;
+
+[Collection("pages")]
+public sealed class LshIndexTests(PageFixture pages)
+{
+    /// <summary>
+    /// Every stored descriptor of book A, looked up as it is and with some bits flipped: the lookup
+    /// must land on the same page at the same spot (a tilted view of the spot counts), and a
+    /// descriptor unlike anything stored must find nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0.99)]
+    [InlineData(12, 0.9)]
+    public void Stored_features_are_found_on_their_own_page_and_spot(int flippedBits, double wantedShare)
+    {
+        var targets = MarkerDatabaseIo.Read(pages.BookA);
+        try
+        {
+            var index = new LshIndex(targets);
+            var rng = new Random(7);
+            int total = 0, right = 0;
+            for (int t = 0; t < targets.Count; t++)
+            {
+                var data = targets[t];
+                var queries = (byte[])data.Descriptors.Clone();
+                for (int f = 0; f < data.Count; f++)
+                    foreach (int bit in Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(flippedBits))
+                        queries[f * 32 + bit / 8] ^= (byte)(1 << (bit % 8));
+                var best = new int[data.Count];
+                var dist = new int[data.Count];
+                index.Match(queries, data.Count, 64, 0.8f, best, dist);
+                for (int f = 0; f < data.Count; f++)
+                {
+                    total++;
+                    // Distance 0 for an unchanged descriptor: its own entry is in every bucket it keys.
+                    if (flippedBits == 0) Assert.Equal(0, dist[f]);
+                    if (best[f] < 0 || index.TargetOf(best[f]) != t) continue;
+                    var p = data.Points[index.FeatureOf(best[f])];
+                    if (Math.Abs(p.X - data.Points[f].X) <= 3 && Math.Abs(p.Y - data.Points[f].Y) <= 3) right++;
+                }
+            }
+            Assert.True(right >= total * wantedShare, $"{right} of {total} found at their spot");
+
+            var noise = new byte[32 * 200];
+            rng.NextBytes(noise);
+            var none = new int[200];
+            index.Match(noise, 200, 64, 0.8f, none, new int[200]);
+            Assert.All(none, e => Assert.Equal(-1, e));
+        }
+        finally
+        {
+            foreach (var t in targets) t.Reference.Dispose();
+        }
+    }
+}
