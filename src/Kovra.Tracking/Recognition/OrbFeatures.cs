@@ -16,7 +16,12 @@ internal static class OrbFeatures
     /// <summary>Tilted views stored beside the face-on features: (tilt, axis) in degrees, and features per view.</summary>
     public static readonly (double Tilt, double Axis)[] ReferenceViews = [(50, 0), (50, 45), (50, 90), (50, 135)];
     public const int ViewFeatures = 250;
-    public const int FrameFeatures = 1200;
+    /// <summary>
+    /// Features of the first look at a frame: 800 find the near and mid-size pages as well as 1,200
+    /// did, and every feature costs an index lookup; far pages are the enlarged look's job.
+    /// </summary>
+    public const int FrameFeatures = 800;
+    public const int EnlargedFeatures = 2400;
     public const int FrameLevels = 6;
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
@@ -27,7 +32,7 @@ internal static class OrbFeatures
     /// The second look at a frame shown twice as large: only the four finest levels (2x down to
     /// 1.16x of the frame), since coarser ones repeat the first look's scales at the same cost.
     /// </summary>
-    public static ORB CreateEnlarged() => ORB.Create(FrameFeatures * 2, 1.2f, 4, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+    public static ORB CreateEnlarged() => ORB.Create(EnlargedFeatures, 1.2f, 4, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
     /// Keeps the strongest keypoints but at most a fair share per grid cell, so one busy picture

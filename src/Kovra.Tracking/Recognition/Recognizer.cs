@@ -15,8 +15,8 @@ internal sealed class Recognizer : IDisposable
     private readonly ORB _orb = OrbFeatures.CreateFrame();
     private readonly ORB _orbLarge = OrbFeatures.CreateEnlarged();
     private readonly Mat _desc = new();
-    private int[] _best = new int[OrbFeatures.FrameFeatures * 2];
-    private int[] _dist = new int[OrbFeatures.FrameFeatures * 2];
+    private int[] _best = new int[OrbFeatures.EnlargedFeatures];
+    private int[] _dist = new int[OrbFeatures.EnlargedFeatures];
 
     public int MaxDistance { get; init; } = 64;
     public float Ratio { get; init; } = 0.8f;
