@@ -14,7 +14,8 @@ internal sealed class BruteForceBaseline : IDisposable
     private readonly Mat _all;
     private readonly int[] _owner;
     private readonly int[] _feature;
-    private readonly ORB _orb = OrbFeatures.CreateFrame();
+    // Pinned at the 1,200 features it has always had, so speed-ups over it compare across rounds.
+    private readonly ORB _orb = OrbFeatures.CreateFrame(1200);
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
 
     public BruteForceBaseline(TargetData[] targets)
