@@ -96,8 +96,8 @@ public sealed class CameraSourceTests : IDisposable
     [InlineData("sim")]
     [InlineData("simulator")]
     [InlineData(" desk ")]
-    public void The_factory_gives_the_simulator_when_asked(string spec) =>
-        Assert.IsType<DeskSimulator>(CameraSourceFactory.Create(spec));
+    public void The_factory_gives_the_simulator_when_asked(string source) =>
+        Assert.IsType<DeskSimulator>(CameraSourceFactory.Create(source));
 
     [Fact]
     public void The_factory_opens_a_file_source_for_a_file_path_with_colons_kept()
