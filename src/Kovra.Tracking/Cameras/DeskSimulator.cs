@@ -12,13 +12,12 @@ namespace Kovra.Tracking.Cameras;
 public sealed class DeskSimulator : ICameraSource
 {
     private readonly object _gate = new();
-    private readonly Stopwatch _clock = new();
+    private readonly FramePacer _pacer = new();
     private Mat[] _pages = [];
     private float[] _aspects = [];
     private Mat? _desk;
     private int _page;
     private double _yaw, _pitch, _distance = 0.45, _slideX, _slideY;
-    private long _frames;
 
     public DeskSimulator(int width = 640, int height = 480, double fieldOfViewDegrees = 60)
     {
@@ -108,17 +107,14 @@ public sealed class DeskSimulator : ICameraSource
             Cv2.Merge([grey * 0.55, grey * 0.8, grey.Clone()], _desk);
         }
         IsOpen = true;
-        _clock.Restart();
+        _pacer.Restart();
         return true;
     }
 
     public bool Read(Mat frame)
     {
         if (!IsOpen) return false;
-        long due = (long)(_frames * 1000 / FramesPerSecond);
-        long wait = due - _clock.ElapsedMilliseconds;
-        if (wait > 0) Thread.Sleep((int)Math.Min(wait, 1000));
-        _frames++;
+        _pacer.WaitForNextFrame(FramesPerSecond);
         Render(frame);
         return true;
     }

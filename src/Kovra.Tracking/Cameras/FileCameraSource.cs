@@ -14,8 +14,7 @@ public sealed class FileCameraSource : ICameraSource
     private VideoCapture? _video;
     private string[] _images = [];
     private int _next;
-    private readonly Stopwatch _clock = new();
-    private long _frames;
+    private readonly FramePacer _pacer = new();
 
     public FileCameraSource(string path, bool loop = true)
     {
@@ -54,7 +53,7 @@ public sealed class FileCameraSource : ICameraSource
             return false;
         }
         IsOpen = true;
-        _clock.Restart();
+        _pacer.Restart();
         return true;
     }
 
@@ -62,10 +61,7 @@ public sealed class FileCameraSource : ICameraSource
     {
         if (!IsOpen) return false;
         // Keep the file's own pace rather than racing through it.
-        long due = (long)(_frames * 1000 / FramesPerSecond);
-        long wait = due - _clock.ElapsedMilliseconds;
-        if (wait > 0) Thread.Sleep((int)Math.Min(wait, 1000));
-        _frames++;
+        _pacer.WaitForNextFrame(FramesPerSecond);
         if (_video != null)
         {
             if (_video.Read(frame) && !frame.Empty()) return true;
