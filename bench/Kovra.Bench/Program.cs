@@ -7,6 +7,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "scene3d" => Kovra.Bench.Desktop.SceneFrameBench.Run(args[1..]),
     "startup" => Kovra.Bench.Startup.StartupFrameBench.Run(args[1..]),
     "tracker" => Kovra.Bench.Tracking.TrackerBench.Run(args[1..]),
+    "tracker-diagnose" => Kovra.Bench.Tracking.TrackerDiagnosis.Run(args[1..]),
     "hub" => Kovra.Bench.Hub.HubBench.Run(args[1..]),
     _ => Usage(),
 };

@@ -52,7 +52,7 @@ public sealed class LshIndexTests(PageFixture pages)
         }
         finally
         {
-            foreach (var t in targets) t.Reference.Dispose();
+            foreach (var t in targets) t.DisposeImages();
         }
     }
 }

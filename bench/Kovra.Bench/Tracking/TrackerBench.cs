@@ -75,7 +75,7 @@ internal static class TrackerBench
             sw.Restart();
             var loaded = MarkerDatabaseIo.Read(xml);
             loadMs.Add(sw.Elapsed.TotalMilliseconds / loaded.Count);
-            foreach (var t in loaded) t.Reference.Dispose();
+            foreach (var t in loaded) t.DisposeImages();
         }
         Say("");
         Say($"compile: median {Median(compileMs):F1} ms/page (goal <= 300); .dat {datBytes / 1024.0 / maxTargets:F1} KB/page (goal <= 150); load {loadMs.Min():F2} ms/page (goal <= 10)");

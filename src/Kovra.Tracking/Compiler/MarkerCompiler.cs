@@ -79,7 +79,7 @@ public sealed class MarkerCompiler
         }
         MarkerDatabaseIo.Write(xmlPath, targets);
         string datPath = MarkerDatabaseIo.DatPathFor(xmlPath);
-        foreach (var t in targets) t.Reference.Dispose();
+        foreach (var t in targets) t.DisposeImages();
         return new CompileResult(Path.GetFullPath(xmlPath), Path.GetFullPath(datPath), ratings, new FileInfo(datPath).Length);
     }
 
