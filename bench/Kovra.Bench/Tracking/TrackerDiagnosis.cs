@@ -30,6 +30,9 @@ internal static class TrackerDiagnosis
             pages.Add(page);
             targets.Add(compiler.CompilePage("page" + i.ToString("D4", CultureInfo.InvariantCulture), page).Target);
         }
+        var octaves = new int[16];
+        foreach (var t in targets) foreach (int o in t.Octaves) octaves[Math.Clamp(o, 0, 15)]++;
+        Console.WriteLine("reference features per octave: " + string.Join(" ", octaves.Select(o => (o / n).ToString(CultureInfo.InvariantCulture))));
         var index = new LshIndex(targets);
         using var recognizer = new Recognizer(targets, index);
         using var refiner = new TemplateRefiner();

@@ -61,6 +61,41 @@ internal static class OrbFeatures
         return chosen.ToArray();
     }
 
+    /// <summary>
+    /// Spread over scale as well as over the image: every pyramid level gets an equal share of
+    /// <paramref name="wanted"/> (a level with fewer features gives its spare share to the others),
+    /// spread over the image within the level. Picking by response alone keeps almost only the
+    /// finest level, and a page far from the camera is matched against the coarse ones.
+    /// </summary>
+    public static int[] SelectAcrossScales(KeyPoint[] kps, int width, int height, int wanted)
+    {
+        var byLevel = kps.Select((k, i) => (k.Octave, i)).GroupBy(x => x.Octave).OrderBy(g => g.Key)
+            .Select(g => g.Select(x => x.i).ToArray()).ToList();
+        var quota = new int[byLevel.Count];
+        int left = Math.Min(wanted, kps.Length);
+        var open = Enumerable.Range(0, byLevel.Count).ToList();
+        while (left > 0 && open.Count > 0)
+        {
+            int share = Math.Max(1, left / open.Count);
+            foreach (int l in open.ToArray())
+            {
+                int take = Math.Min(Math.Min(share, byLevel[l].Length - quota[l]), left);
+                quota[l] += take;
+                left -= take;
+                if (quota[l] == byLevel[l].Length) open.Remove(l);
+                if (left == 0) break;
+            }
+        }
+        var chosen = new List<int>(wanted);
+        for (int l = 0; l < byLevel.Count; l++)
+        {
+            if (quota[l] == 0) continue;
+            var level = byLevel[l].Select(i => kps[i]).ToArray();
+            foreach (int j in SelectSpread(level, width, height, quota[l])) chosen.Add(byLevel[l][j]);
+        }
+        return chosen.ToArray();
+    }
+
     public static Mat ToGrey(Mat image)
     {
         if (image.Channels() == 1) return image.Clone();
