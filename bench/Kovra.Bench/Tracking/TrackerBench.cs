@@ -27,6 +27,7 @@ internal static class TrackerBench
         int frames = IntArg(args, "--frames", quick ? 120 : 400);
         int distractors = IntArg(args, "--distractors", quick ? 100 : 400);
         int baselineFrames = IntArg(args, "--baseline-frames", quick ? 60 : 200);
+        bool noBaseline = args.Contains("--no-baseline");
         string? outFile = StringArg(args, "--out");
         var counts = (StringArg(args, "--targets") ?? (quick ? "1,10,100,1000" : "1,10,100,1000"))
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -111,6 +112,11 @@ internal static class TrackerBench
                 $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
             recognizer.Times = null;
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
+            if (noBaseline)
+            {
+                foreach (var f in suite) f.Image.Dispose();
+                continue;
+            }
             int bf = n >= 1000 ? Math.Min(baselineFrames, 12) : baselineFrames;
             var subset = suite.Where((_, i) => i % Math.Max(1, suite.Count / bf) == 0).Take(bf).ToList();
             using var baseline = new BruteForceBaseline(active);

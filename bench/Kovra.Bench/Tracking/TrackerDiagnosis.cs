@@ -52,6 +52,11 @@ internal static class TrackerDiagnosis
             var t = targets[p];
             var truth = TruthHomography(t, corners);
             string outcome = "missed";
+            var trace = new List<string>();
+            recognizer.Trace = (look, target, votes, agreeing, inliers) =>
+            {
+                if (target == p) trace.Add($"look {look}: votes {votes} agreeing {agreeing} inliers {inliers}");
+            };
             foreach (var d in recognizer.Recognize(grey))
             {
                 if (d.Target != p) { outcome = "wrong page"; continue; }
@@ -60,6 +65,8 @@ internal static class TrackerDiagnosis
                 outcome = r != null && CornerError(r.H, truth, t) <= 20 ? "hit" : "check failed";
                 break;
             }
+            if (outcome != "hit" && c.Tilt > 55)
+                Console.WriteLine($"tilt {c.Tilt:F0} height {c.HeightFraction * 100:F0}% occl {c.Occlusion * 100:F0}% blur {c.BlurSigma:F1} noise {c.NoiseSigma:F1}: {outcome}; {string.Join("; ", trace)}");
             Cv2.Resize(grey, large, new Size(grey.Cols * 2, grey.Rows * 2), 0, 0, InterpolationFlags.Linear);
             var a = Count(orb1, grey, 1, t, truth, index, p);
             var b = Count(orb2, large, 2, t, truth, index, p);

@@ -49,6 +49,9 @@ internal sealed class Recognizer : IDisposable
 
     private readonly Mat _large = new();
 
+    /// <summary>When set, hears of every voted target: (look, target, votes, agreeing votes, inliers or -1).</summary>
+    public Action<int, int, int, int, int>? Trace { get; set; }
+
     /// <summary>When set, each stage's time is added to it.</summary>
     public StageTimes? Times { get; set; }
 
@@ -95,6 +98,7 @@ internal sealed class Recognizer : IDisposable
             if (queries.Count < MinVotes) continue;
             var agreeing = Consistent(_targets[t], queries, kps, _best, _index);
             if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
+            else Trace?.Invoke((int)upscale, t, queries.Count, agreeing.Count, -1);
         }
         Times?.Add(stage0 + 2, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -117,6 +121,7 @@ internal sealed class Recognizer : IDisposable
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
+            Trace?.Invoke((int)upscale, t, queries.Count, queries.Count, inliers);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
             var h = Homography.FromMat(hm);
             if (!Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) continue;
