@@ -28,6 +28,7 @@ internal static class TrackerBench
         int distractors = IntArg(args, "--distractors", quick ? 100 : 400);
         int baselineFrames = IntArg(args, "--baseline-frames", quick ? 60 : 200);
         bool noBaseline = args.Contains("--no-baseline");
+        bool oneLook = args.Contains("--one-look");
         string? outFile = StringArg(args, "--out");
         var counts = (StringArg(args, "--targets") ?? (quick ? "1,10,100,1000" : "1,10,100,1000"))
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -94,7 +95,7 @@ internal static class TrackerBench
             var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
             var index = new LshIndex(active);
             var times = new StageTimes();
-            using var recognizer = new Recognizer(active, index) { Times = times };
+            using var recognizer = new Recognizer(active, index) { Times = times, UpscaleWhenNothingFound = !oneLook };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {
