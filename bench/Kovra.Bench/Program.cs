@@ -8,6 +8,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "startup" => Kovra.Bench.Startup.StartupFrameBench.Run(args[1..]),
     "tracker" => Kovra.Bench.Tracking.TrackerBench.Run(args[1..]),
     "tracker-diagnose" => Kovra.Bench.Tracking.TrackerDiagnosis.Run(args[1..]),
+    "orb-probe" => Kovra.Bench.Tracking.OrbProbe.Run(args[1..]),
     "hub" => Kovra.Bench.Hub.HubBench.Run(args[1..]),
     _ => Usage(),
 };

@@ -95,7 +95,7 @@ internal static class TrackerBench
             var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
             var index = new LshIndex(active);
             var times = new StageTimes();
-            using var recognizer = new Recognizer(active, index) { Times = times, UpscaleWhenNothingFound = !oneLook };
+            using var recognizer = new Recognizer(active, index) { Times = times, UpscaleWhenNothingFound = !oneLook, MinVotes = IntArg(args, "--min-votes", 8), MinInliers = IntArg(args, "--min-inliers", 9) };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {

@@ -20,8 +20,8 @@ internal sealed class Recognizer : IDisposable
 
     public int MaxDistance { get; init; } = 64;
     public float Ratio { get; init; } = 0.8f;
-    public int MinVotes { get; init; } = 10;
-    public int MinInliers { get; init; } = 12;
+    public int MinVotes { get; init; } = 8;
+    public int MinInliers { get; init; } = 9;
     public int MaxCandidates { get; init; } = 4;
 
     public Recognizer(IReadOnlyList<TargetData> targets, LshIndex index)
