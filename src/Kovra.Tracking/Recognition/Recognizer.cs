@@ -95,7 +95,7 @@ internal sealed class Recognizer : IDisposable
         var candidates = new List<(int Target, List<int> Queries)>();
         foreach (var (t, queries) in votes)
         {
-            if (queries.Count < MinVotes) continue;
+            if (queries.Count < MinVotes) { Trace?.Invoke((int)upscale, t, queries.Count, -1, -1); continue; }
             var agreeing = Consistent(_targets[t], queries, kps, _best, _index);
             if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
             else Trace?.Invoke((int)upscale, t, queries.Count, agreeing.Count, -1);
