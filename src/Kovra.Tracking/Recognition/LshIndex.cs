@@ -96,6 +96,25 @@ internal sealed class LshIndex
     public int FeatureOf(int entry) => _feature[entry];
 
     private const int Kept = 6;
+
+    /// <summary>
+    /// Whether kept match <paramref name="at"/> is clearly better than the next one on its own page
+    /// away from its spot: a lookalike on another page is left to voting and geometry (printed
+    /// pages share letters), and the same spot seen in a tilted view is no rival.
+    /// </summary>
+    private bool PassesRatio(Span<int> keptE, Span<int> keptD, int kept, int at, float ratio)
+    {
+        int b = keptE[at];
+        for (int k = at + 1; k < kept; k++)
+        {
+            int e = keptE[k];
+            if (_target[e] != _target[b]) continue;
+            float dx = _x[e] - _x[b], dy = _y[e] - _y[b];
+            if (dx * dx + dy * dy < 64) continue;
+            return keptD[at] < ratio * keptD[k];
+        }
+        return true;
+    }
     private const int PrefetchAhead = 8;
 
     /// <summary>
@@ -104,8 +123,18 @@ internal sealed class LshIndex
     /// same page and away from the best's spot: a lookalike on another page is left to voting and
     /// geometry (printed pages share letters), and the same spot seen in a tilted view is no rival.
     /// </summary>
-    public unsafe void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance)
+    public void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance) =>
+        Match(queries, count, maxDistance, ratio, bestEntry, bestDistance, [], []);
+
+    /// <summary>
+    /// As above, and also the best entry on another page than the best one's, under the same
+    /// tests (-1 when there is none): with many pages the nearest descriptor is often a lookalike
+    /// on the wrong page, and the right page would lose that vote.
+    /// </summary>
+    public unsafe void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance,
+        Span<int> otherEntry, Span<int> otherDistance)
     {
+        bool others = otherEntry.Length >= count;
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
         Span<int> keptD = stackalloc int[Kept];
         Span<int> keptE = stackalloc int[Kept];
@@ -149,21 +178,24 @@ internal sealed class LshIndex
                     keptE[at] = e;
                 }
             }
-            if (kept == 0 || keptD[0] > maxDistance) { bestEntry[i] = -1; bestDistance[i] = kept == 0 ? int.MaxValue : keptD[0]; continue; }
-            int b = keptE[0];
-            int second = int.MaxValue;
-            for (int k = 1; k < kept; k++)
+            if (kept == 0 || keptD[0] > maxDistance)
             {
-                int e = keptE[k];
-                if (_target[e] != _target[b]) continue;
-                float dx = _x[e] - _x[b], dy = _y[e] - _y[b];
-                if (dx * dx + dy * dy < 64) continue;
-                second = keptD[k];
+                bestEntry[i] = -1;
+                bestDistance[i] = kept == 0 ? int.MaxValue : keptD[0];
+                if (others) { otherEntry[i] = -1; otherDistance[i] = int.MaxValue; }
+                continue;
+            }
+            bestEntry[i] = PassesRatio(keptE, keptD, kept, 0, ratio) ? keptE[0] : -1;
+            bestDistance[i] = keptD[0];
+            if (!others) continue;
+            otherEntry[i] = -1;
+            otherDistance[i] = int.MaxValue;
+            for (int k = 1; k < kept && keptD[k] <= maxDistance; k++)
+            {
+                if (_target[keptE[k]] == _target[keptE[0]]) continue;
+                if (PassesRatio(keptE, keptD, kept, k, ratio)) { otherEntry[i] = keptE[k]; otherDistance[i] = keptD[k]; }
                 break;
             }
-            bool ok = second == int.MaxValue || keptD[0] < ratio * second;
-            bestEntry[i] = ok ? b : -1;
-            bestDistance[i] = keptD[0];
         }
     }
 }

@@ -15,8 +15,9 @@ internal sealed class Recognizer : IDisposable
     private readonly ORB _orb = OrbFeatures.CreateFrame();
     private readonly ORB _orbLarge = OrbFeatures.CreateEnlarged();
     private readonly Mat _desc = new();
-    private int[] _best = new int[OrbFeatures.EnlargedFeatures];
-    private int[] _dist = new int[OrbFeatures.EnlargedFeatures];
+    // Matches of a look: id q is query q's best entry, id n + q its best entry on another page.
+    private int[] _best = new int[2 * OrbFeatures.EnlargedFeatures];
+    private int[] _dist = new int[2 * OrbFeatures.EnlargedFeatures];
 
     public int MaxDistance { get; init; } = 64;
     public float Ratio { get; init; } = 0.8f;
@@ -70,17 +71,17 @@ internal sealed class Recognizer : IDisposable
         int n = kps.Length;
         if (n < MinInliers) return found;
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_best.Length < n) { _best = new int[n]; _dist = new int[n]; }
+        if (_best.Length < 2 * n) { _best = new int[2 * n]; _dist = new int[2 * n]; }
         unsafe
         {
             var span = new ReadOnlySpan<byte>((void*)_desc.Data, n * 32);
-            _index.Match(span, n, MaxDistance, Ratio, _best, _dist);
+            _index.Match(span, n, MaxDistance, Ratio, _best.AsSpan(0, n), _dist.AsSpan(0, n), _best.AsSpan(n, n), _dist.AsSpan(n, n));
         }
         Times?.Add(stage0 + 1, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         var votes = new Dictionary<int, List<int>>();
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < 2 * n; i++)
         {
             int e = _best[i];
             if (e < 0) continue;
@@ -96,7 +97,7 @@ internal sealed class Recognizer : IDisposable
         foreach (var (t, queries) in votes)
         {
             if (queries.Count < MinVotes) { Trace?.Invoke((int)upscale, t, queries.Count, -1, -1); continue; }
-            var agreeing = Consistent(_targets[t], queries, kps, _best, _index);
+            var agreeing = Consistent(_targets[t], queries, kps, n, _best, _index);
             if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
             else Trace?.Invoke((int)upscale, t, queries.Count, agreeing.Count, -1);
         }
@@ -113,7 +114,7 @@ internal sealed class Recognizer : IDisposable
             {
                 var rp = target.Points[_index.FeatureOf(_best[q])];
                 src.Add(new Point2d(rp.X, rp.Y));
-                dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
+                dst.Add(new Point2d(kps[q % n].Pt.X, kps[q % n].Pt.Y));
             }
             using var mask = new Mat();
             // The agreeing group is mostly inliers, so the confidence bound ends the search early;
@@ -138,7 +139,7 @@ internal sealed class Recognizer : IDisposable
     /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 60 degrees of turn
     /// and a factor of four in scale, wide enough for perspective across a tilted page.
     /// </summary>
-    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] kps, int[] best, LshIndex index)
+    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] best, LshIndex index)
     {
         Span<int> hist = stackalloc int[AngleBins * ScaleBins];
         hist.Clear();
@@ -146,11 +147,12 @@ internal sealed class Recognizer : IDisposable
         var binS = new int[queries.Count];
         for (int k = 0; k < queries.Count; k++)
         {
-            int q = queries[k];
-            int f = index.FeatureOf(best[q]);
-            float turn = kps[q].Angle - target.Angles[f];
+            int m = queries[k];
+            var kp = allKps[m % n];
+            int f = index.FeatureOf(best[m]);
+            float turn = kp.Angle - target.Angles[f];
             turn -= 360f * MathF.Floor(turn / 360f);
-            double scale = Math.Log2(Math.Max(1e-3, kps[q].Size) / Math.Max(1e-3, target.Sizes[f]));
+            double scale = Math.Log2(Math.Max(1e-3, kp.Size) / Math.Max(1e-3, target.Sizes[f]));
             binA[k] = Math.Min(AngleBins - 1, (int)(turn / (360f / AngleBins)));
             binS[k] = Math.Clamp((int)Math.Floor(scale) + ScaleBins / 2, 0, ScaleBins - 1);
             hist[binS[k] * AngleBins + binA[k]]++;
