@@ -132,7 +132,7 @@ internal sealed class Recognizer : IDisposable
         return found;
     }
 
-    private const int AngleBins = 12;
+    private const int AngleBins = 8;
     private const int ScaleBins = 10;
 
     /// <summary>
