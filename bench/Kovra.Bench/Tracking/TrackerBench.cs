@@ -140,7 +140,7 @@ internal static class TrackerBench
         Say("");
         Say("Where a frame's time goes (mean ms per frame over the suite, LSH index + template check):");
         Say("");
-        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a 2x look |");
+        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look |");
         Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|");
         foreach (var line in stageLines) Say(line);
         Say("");

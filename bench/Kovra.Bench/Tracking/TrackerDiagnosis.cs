@@ -71,9 +71,9 @@ internal static class TrackerDiagnosis
             if (c.HeightFraction < 0.35) pageVotes.Add(firstVotes);
             if (outcome != "hit" && c.Tilt > 55)
                 Console.WriteLine($"tilt {c.Tilt:F0} height {c.HeightFraction * 100:F0}% occl {c.Occlusion * 100:F0}% blur {c.BlurSigma:F1} noise {c.NoiseSigma:F1}: {outcome}; {string.Join("; ", trace)}");
-            Cv2.Resize(grey, large, new Size(grey.Cols * 2, grey.Rows * 2), 0, 0, InterpolationFlags.Linear);
+            Cv2.Resize(grey, large, new Size((int)(grey.Cols * OrbFeatures.EnlargedScale), (int)(grey.Rows * OrbFeatures.EnlargedScale)), 0, 0, InterpolationFlags.Linear);
             var a = Count(orb1, grey, 1, t, truth, index, p);
-            var b = Count(orb2, large, 2, t, truth, index, p);
+            var b = Count(orb2, large, OrbFeatures.EnlargedScale, t, truth, index, p);
             rows.Add((c.HeightFraction * 100, c.Tilt, outcome, [.. a, .. b]));
         }
         // First-look evidence: the most votes any target gets on a frame without a page, against
@@ -96,7 +96,7 @@ internal static class TrackerDiagnosis
         Console.WriteLine();
         Console.WriteLine("Counts are means per frame: on page = frame features inside the page; lsh ok = matched by the index to within 6 px of the right spot; oracle = best match on the right page alone is within 6 px and distance <= 64.");
         Console.WriteLine();
-        Console.WriteLine("| height % | outcome | frames | on page 1x | lsh ok 1x | oracle 1x | on page 2x | lsh ok 2x | oracle 2x |");
+        Console.WriteLine("| height % | outcome | frames | on page 1x | lsh ok 1x | oracle 1x | on page 2nd | lsh ok 2nd | oracle 2nd |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         double[] edges = [15, 25, 35, 50, 75, 101];
         for (int k = 0; k + 1 < edges.Length; k++)

@@ -33,7 +33,7 @@ internal sealed class Recognizer : IDisposable
 
     /// <summary>
     /// Pages in the frame. When none is found at the frame's own size, the frame is looked at
-    /// again twice as large: a page far from the camera has too few pixels for ORB otherwise.
+    /// again enlarged: a page far from the camera has too few pixels for ORB otherwise.
     /// </summary>
     public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null)
     {
@@ -41,11 +41,12 @@ internal sealed class Recognizer : IDisposable
         var found = RecognizeAt(frameGrey, frameGrey, 1, skip);
         if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
         if (Times != null) Times.SecondLooks++;
-        Cv2.Resize(frameGrey, _large, new Size(frameGrey.Cols * 2, frameGrey.Rows * 2), 0, 0, InterpolationFlags.Linear);
-        return RecognizeAt(_large, frameGrey, 2, skip);
+        const float up = OrbFeatures.EnlargedScale;
+        Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
+        return RecognizeAt(_large, frameGrey, up, skip);
     }
 
-    /// <summary>Look a second time at twice the size when the first look finds nothing.</summary>
+    /// <summary>Look a second time, enlarged, when the first look finds nothing.</summary>
     public bool UpscaleWhenNothingFound { get; init; } = true;
 
     private readonly Mat _large = new();
@@ -96,10 +97,10 @@ internal sealed class Recognizer : IDisposable
         var candidates = new List<(int Target, List<int> Queries)>();
         foreach (var (t, queries) in votes)
         {
-            if (queries.Count < MinVotes) { Trace?.Invoke((int)upscale, t, queries.Count, -1, -1); continue; }
+            if (queries.Count < MinVotes) { Trace?.Invoke(upscale > 1 ? 2 : 1, t, queries.Count, -1, -1); continue; }
             var agreeing = Consistent(_targets[t], queries, kps, n, _best, _index);
             if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
-            else Trace?.Invoke((int)upscale, t, queries.Count, agreeing.Count, -1);
+            else Trace?.Invoke(upscale > 1 ? 2 : 1, t, queries.Count, agreeing.Count, -1);
         }
         Times?.Add(stage0 + 2, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -122,7 +123,7 @@ internal sealed class Recognizer : IDisposable
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
-            Trace?.Invoke((int)upscale, t, queries.Count, queries.Count, inliers);
+            Trace?.Invoke(upscale > 1 ? 2 : 1, t, queries.Count, queries.Count, inliers);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
             var h = Homography.FromMat(hm);
             if (!Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) continue;
@@ -136,7 +137,7 @@ internal sealed class Recognizer : IDisposable
     private const int ScaleBins = 10;
 
     /// <summary>
-    /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 60 degrees of turn
+    /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 90 degrees of turn
     /// and a factor of four in scale, wide enough for perspective across a tilted page.
     /// </summary>
     private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] best, LshIndex index)
