@@ -55,4 +55,43 @@ public sealed class LshIndexTests(PageFixture pages)
             foreach (var t in targets) t.DisposeImages();
         }
     }
+
+    /// <summary>
+    /// A spot printed on two pages: the nearer copy is the best match, and the copy on the other
+    /// page comes back as the other-page match, so that page keeps its vote.
+    /// </summary>
+    [Fact]
+    public void The_best_match_on_another_page_is_reported_too()
+    {
+        var targets = MarkerDatabaseIo.Read(pages.BookA);
+        try
+        {
+            var a = targets[0];
+            var b = targets[1];
+            int fa = 5;
+            var shared = a.Descriptors.AsSpan(fa * 32, 32).ToArray();
+            // Page B's feature 7 becomes the same spot, three bits away.
+            var bDesc = b.Descriptors;
+            shared.CopyTo(bDesc, 7 * 32);
+            foreach (int bit in new[] { 3, 77, 200 }) bDesc[7 * 32 + bit / 8] ^= (byte)(1 << (bit % 8));
+            var index = new LshIndex(targets);
+            var best = new int[1];
+            var dist = new int[1];
+            var other = new int[1];
+            var otherDist = new int[1];
+            index.Match(shared, 1, 64, 0.8f, best, dist, other, otherDist);
+            Assert.Equal((0, fa, 0), (index.TargetOf(best[0]), index.FeatureOf(best[0]), dist[0]));
+            Assert.True(other[0] >= 0, "no other-page match");
+            Assert.Equal((1, 7, 3), (index.TargetOf(other[0]), index.FeatureOf(other[0]), otherDist[0]));
+
+            var noise = new byte[32];
+            new Random(3).NextBytes(noise);
+            index.Match(noise, 1, 64, 0.8f, best, dist, other, otherDist);
+            Assert.Equal((-1, -1), (best[0], other[0]));
+        }
+        finally
+        {
+            foreach (var t in targets) t.DisposeImages();
+        }
+    }
 }
