@@ -23,5 +23,7 @@ static int Usage()
     Console.Error.WriteLine("  startup [FRAMES]");
     Console.Error.WriteLine("  hub [BOOKS] [FRAMES]");
     Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--no-baseline] [--cache DIR] [--out FILE]");
+    Console.Error.WriteLine("  tracker-diagnose [TARGETS] [FRAMES]");
+    Console.Error.WriteLine("  orb-probe");
     return 2;
 }
