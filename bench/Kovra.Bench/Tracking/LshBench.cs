@@ -25,7 +25,7 @@ internal static class LshBench
         int reps = int.Parse(Arg(args, "--reps") ?? "3", CultureInfo.InvariantCulture);
         string? cache = Arg(args, "--cache");
         bool enlarged = args.Contains("--enlarged");
-        // Tuning runs: "tables:bits:probe:printLimit:chooseBits" per index, separated by commas.
+        // Tuning runs: "tables:bits:probe:chooseBits" per index, separated by commas.
         var configs = (Arg(args, "--configs") ?? "default").Split(',');
         Cv2.SetNumThreads(1);
         int max = counts.Max();
@@ -52,8 +52,6 @@ internal static class LshBench
                 var index = config == "default" ? new LshIndex(active) : Configured(active, config);
                 double build = sw.Elapsed.TotalSeconds;
                 var (us, ok, acc, wrong) = Measure(looks, active, reps, (q, c, b, d) => index.Match(q, c, 64, 0.8f, b, d), index.TargetOf, index.FeatureOf);
-                Console.WriteLine($"scanned {LshIndex.Scanned / (double)looks.Sum(l => l.Count) / reps:F0} survived {LshIndex.Survived / (double)looks.Sum(l => l.Count) / reps:F0}");
-                LshIndex.Scanned = LshIndex.Survived = 0;
                 Console.WriteLine(Row(n, "new " + config, build, index.MemoryBytes, us, oldUs / us, ok, acc, wrong));
                 index = null;
                 GC.Collect();
@@ -66,7 +64,7 @@ internal static class LshBench
     private static LshIndex Configured(TargetData[] active, string config)
     {
         var v = config.Split(':').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new LshIndex(active, v[0], v[1], v[2], v[3], v[4] != 0);
+        return new LshIndex(active, v[0], v[1], v[2], v[3] != 0);
     }
 
     private delegate void MatchFn(ReadOnlySpan<byte> queries, int count, Span<int> best, Span<int> dist);

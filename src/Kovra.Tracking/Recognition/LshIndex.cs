@@ -22,7 +22,6 @@ internal sealed class LshIndex
     private readonly int _tables;
     private readonly int _bits;
     private readonly int _probe;
-    private readonly int _printLimit;
     private readonly int[][] _bitPos;
     private readonly int[][] _offsets;
     private readonly int[][] _entries;
@@ -34,14 +33,20 @@ internal sealed class LshIndex
     /// <summary>Bytes held by the index itself (descriptors, tables and per-entry data).</summary>
     public long MemoryBytes { get; }
 
-    public LshIndex(IReadOnlyList<TargetData> targets) : this(targets, Tables, 0, 0, 64, true) { }
+    /// <summary>
+    /// Sixteen tables of random key bits, as before: chosen bits (<paramref name="chooseBits"/>)
+    /// and probing neighbouring keys scan far fewer entries but, measured on the page suite, lose
+    /// some correct matches, so they stay opt-in for tuning.
+    /// </summary>
+    public LshIndex(IReadOnlyList<TargetData> targets) : this(targets, Tables, 0, 0, false) { }
 
-    internal LshIndex(IReadOnlyList<TargetData> targets, int tables, int bits, int probe, int printLimit, bool chooseBits)
+    /// <param name="bits">Key length; 0 picks one from the index size.</param>
+    /// <param name="probe">1 also scans every bucket whose key is one bit off the query's.</param>
+    internal LshIndex(IReadOnlyList<TargetData> targets, int tables, int bits, int probe, bool chooseBits)
     {
         int n = targets.Sum(t => t.Count);
         _tables = tables;
         _probe = probe;
-        _printLimit = printLimit;
         _desc = new ulong[n * 4];
         _target = new int[n];
         _feature = new int[n];
@@ -172,6 +177,9 @@ internal sealed class LshIndex
         return key;
     }
 
+    /// <summary>The descriptor bits a table keys on, most significant first.</summary>
+    internal ReadOnlySpan<int> KeyPositions(int table) => _bitPos[table];
+
     public int TargetOf(int entry) => _target[entry];
     public int FeatureOf(int entry) => _feature[entry];
 
@@ -182,7 +190,6 @@ internal sealed class LshIndex
     private static readonly Vector512<byte> Low512 = Vector512.Create((byte)15);
     private static readonly Vector256<byte> Low256 = Vector256.Create((byte)15);
     private const int PrefetchLines = 32;
-    public static long Scanned, Survived;
 
     /// <summary>
     /// Best reference entry for each query descriptor (32 bytes each), or -1 when the best is not
@@ -267,7 +274,6 @@ internal sealed class LshIndex
                 {
                     int r = t * probes + pr;
                     int f = fi[r], end = ti[r];
-                    Scanned += end - f;
                     if (f == end) continue;
                     for (int blk = f >> 3, last = (end - 1) >> 3; blk <= last; blk++)
                     {
@@ -320,7 +326,6 @@ internal sealed class LshIndex
                                      + BitOperations.PopCount(blockAt[16 + l] ^ q2) + BitOperations.PopCount(blockAt[24 + l] ^ q3);
                             if (kept == Kept && dist >= keptD[Kept - 1]) continue;
                             int e = entries[lo + l];
-                            Survived++;
                             // The same entry turns up in several tables: keep it once.
                             bool seen = false;
                             for (int j = 0; j < kept; j++) if (keptE[j] == e) { seen = true; break; }
