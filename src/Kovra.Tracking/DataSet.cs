@@ -34,7 +34,7 @@ public sealed class DataSet
             if (!System.IO.Path.IsPathRooted(absoluteXmlPath))
                 throw new MarkerDatabaseException($"The marker database path must be absolute: '{absoluteXmlPath}'.");
             var data = MarkerDatabaseIo.Read(absoluteXmlPath);
-            foreach (var old in _targets) old.Data.Reference.Dispose();
+            foreach (var old in _targets) old.Data.DisposeImages();
             _targets = data.Select((d, i) => new ImageTarget(this, i, d)).ToList();
             Path = absoluteXmlPath;
             error = LastError = null;
@@ -53,7 +53,7 @@ public sealed class DataSet
 
     internal void Release()
     {
-        foreach (var t in _targets) t.Data.Reference.Dispose();
+        foreach (var t in _targets) t.Data.DisposeImages();
         _targets = [];
         IsDestroyed = true;
     }

@@ -27,6 +27,8 @@ internal static class TrackerBench
         int frames = IntArg(args, "--frames", quick ? 120 : 400);
         int distractors = IntArg(args, "--distractors", quick ? 100 : 400);
         int baselineFrames = IntArg(args, "--baseline-frames", quick ? 60 : 200);
+        bool noBaseline = args.Contains("--no-baseline");
+        bool oneLook = args.Contains("--one-look");
         string? outFile = StringArg(args, "--out");
         var counts = (StringArg(args, "--targets") ?? (quick ? "1,10,100,1000" : "1,10,100,1000"))
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -75,7 +77,7 @@ internal static class TrackerBench
             sw.Restart();
             var loaded = MarkerDatabaseIo.Read(xml);
             loadMs.Add(sw.Elapsed.TotalMilliseconds / loaded.Count);
-            foreach (var t in loaded) t.Reference.Dispose();
+            foreach (var t in loaded) t.DisposeImages();
         }
         Say("");
         Say($"compile: median {Median(compileMs):F1} ms/page (goal <= 300); .dat {datBytes / 1024.0 / maxTargets:F1} KB/page (goal <= 150); load {loadMs.Min():F2} ms/page (goal <= 10)");
@@ -93,7 +95,7 @@ internal static class TrackerBench
             var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
             var index = new LshIndex(active);
             var times = new StageTimes();
-            using var recognizer = new Recognizer(active, index) { Times = times };
+            using var recognizer = new Recognizer(active, index) { Times = times, UpscaleWhenNothingFound = !oneLook, MinVotes = IntArg(args, "--min-votes", 8), MinInliers = IntArg(args, "--min-inliers", 9) };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {
@@ -111,6 +113,11 @@ internal static class TrackerBench
                 $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
             recognizer.Times = null;
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
+            if (noBaseline)
+            {
+                foreach (var f in suite) f.Image.Dispose();
+                continue;
+            }
             int bf = n >= 1000 ? Math.Min(baselineFrames, 12) : baselineFrames;
             var subset = suite.Where((_, i) => i % Math.Max(1, suite.Count / bf) == 0).Take(bf).ToList();
             using var baseline = new BruteForceBaseline(active);
@@ -133,7 +140,7 @@ internal static class TrackerBench
         Say("");
         Say("Where a frame's time goes (mean ms per frame over the suite, LSH index + template check):");
         Say("");
-        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a 2x look |");
+        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look |");
         Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|");
         foreach (var line in stageLines) Say(line);
         Say("");

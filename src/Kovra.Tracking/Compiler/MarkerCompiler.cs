@@ -79,7 +79,7 @@ public sealed class MarkerCompiler
         }
         MarkerDatabaseIo.Write(xmlPath, targets);
         string datPath = MarkerDatabaseIo.DatPathFor(xmlPath);
-        foreach (var t in targets) t.Reference.Dispose();
+        foreach (var t in targets) t.DisposeImages();
         return new CompileResult(Path.GetFullPath(xmlPath), Path.GetFullPath(datPath), ratings, new FileInfo(datPath).Length);
     }
 
@@ -149,7 +149,7 @@ public sealed class MarkerCompiler
         if (mask == null) orb.DetectAndCompute(image, null, out kps, desc);
         else orb.DetectAndCompute(image, mask, out kps, desc);
         if (kps.Length == 0) return;
-        foreach (int i in OrbFeatures.SelectSpread(kps, image.Cols, image.Rows, wanted))
+        foreach (int i in OrbFeatures.SelectAcrossScales(kps, image.Cols, image.Rows, wanted))
         {
             var p = kps[i].Pt;
             if (toReference != null)

@@ -30,17 +30,47 @@ internal sealed class TargetData
     public int RefWidth => Reference.Cols;
     public int RefHeight => Reference.Rows;
 
-    private Point2f[]? _trackPoints;
+    /// <summary>Levels of the reference, each half the size of the one before; level 0 is the reference.</summary>
+    public const int Levels = 4;
 
-    /// <summary>Corner-like points of the reference used by template tracking; found once, on demand.</summary>
-    public Point2f[] TrackPoints
+    private readonly Mat?[] _levels = new Mat?[Levels];
+    private readonly Point2f[]?[] _trackPoints = new Point2f[]?[Levels];
+
+    /// <summary>
+    /// The reference reduced by 2^<paramref name="level"/>, made once on first use (several threads may
+    /// ask at once; one of the equal copies wins).
+    /// </summary>
+    public Mat ReferenceAt(int level)
     {
-        get
-        {
-            if (_trackPoints != null) return _trackPoints;
-            var pts = Cv2.GoodFeaturesToTrack(Reference, 160, 0.01, Math.Max(6, RefWidth / 40.0), null!, 5, false, 0.04);
-            _trackPoints = pts;
-            return pts;
-        }
+        if (level == 0) return Reference;
+        if (Volatile.Read(ref _levels[level]) is { } made) return made;
+        var below = ReferenceAt(level - 1);
+        var m = new Mat();
+        Cv2.PyrDown(below, m);
+        if (Interlocked.CompareExchange(ref _levels[level], m, null) != null) m.Dispose();
+        return _levels[level]!;
+    }
+
+    /// <summary>
+    /// Corner-like points of the reference used by template tracking, in the pixels of
+    /// <see cref="ReferenceAt"/>(<paramref name="level"/>); found once, on demand.
+    /// </summary>
+    public Point2f[] TrackPointsAt(int level)
+    {
+        if (Volatile.Read(ref _trackPoints[level]) is { } made) return made;
+        var image = ReferenceAt(level);
+        var pts = Cv2.GoodFeaturesToTrack(image, 160, 0.01, Math.Max(level == 0 ? 6 : 3, image.Cols / 40.0), null!, level == 0 ? 5 : 3, false, 0.04);
+        Interlocked.CompareExchange(ref _trackPoints[level], pts, null);
+        return _trackPoints[level]!;
+    }
+
+    /// <summary>Corner-like points of the full-size reference.</summary>
+    public Point2f[] TrackPoints => TrackPointsAt(0);
+
+    /// <summary>Frees the reference and the reduced levels made from it.</summary>
+    public void DisposeImages()
+    {
+        Reference.Dispose();
+        for (int i = 1; i < Levels; i++) _levels[i]?.Dispose();
     }
 }

@@ -21,7 +21,9 @@ internal static class OrbFeatures
     /// did, and every feature costs an index lookup; far pages are the enlarged look's job.
     /// </summary>
     public const int FrameFeatures = 800;
-    public const int EnlargedFeatures = 2400;
+    public const int EnlargedFeatures = 1600;
+    /// <summary>How much larger the second look shows the frame: 1.5x finds nearly every far page 2x found, at half the cost.</summary>
+    public const float EnlargedScale = 1.5f;
     public const int FrameLevels = 6;
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
@@ -29,10 +31,10 @@ internal static class OrbFeatures
     public static ORB CreateFrame(int features = FrameFeatures) => ORB.Create(features, 1.2f, FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
-    /// The second look at a frame shown twice as large: only the four finest levels (2x down to
-    /// 1.16x of the frame), since coarser ones repeat the first look's scales at the same cost.
+    /// The second look at a frame shown 1.5 times as large: only the three finest levels (1.5x down
+    /// to 1.04x of the frame), since coarser ones repeat the first look's scales at the same cost.
     /// </summary>
-    public static ORB CreateEnlarged() => ORB.Create(EnlargedFeatures, 1.2f, 4, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+    public static ORB CreateEnlarged() => ORB.Create(EnlargedFeatures, 1.2f, 3, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
     /// Keeps the strongest keypoints but at most a fair share per grid cell, so one busy picture
@@ -57,6 +59,41 @@ internal static class OrbFeatures
         {
             if (chosen.Count >= wanted) break;
             chosen.Add(i);
+        }
+        return chosen.ToArray();
+    }
+
+    /// <summary>
+    /// Spread over scale as well as over the image: every pyramid level gets an equal share of
+    /// <paramref name="wanted"/> (a level with fewer features gives its spare share to the others),
+    /// spread over the image within the level. Picking by response alone keeps almost only the
+    /// finest level, and a page far from the camera is matched against the coarse ones.
+    /// </summary>
+    public static int[] SelectAcrossScales(KeyPoint[] kps, int width, int height, int wanted)
+    {
+        var byLevel = kps.Select((k, i) => (k.Octave, i)).GroupBy(x => x.Octave).OrderBy(g => g.Key)
+            .Select(g => g.Select(x => x.i).ToArray()).ToList();
+        var quota = new int[byLevel.Count];
+        int left = Math.Min(wanted, kps.Length);
+        var open = Enumerable.Range(0, byLevel.Count).ToList();
+        while (left > 0 && open.Count > 0)
+        {
+            int share = Math.Max(1, left / open.Count);
+            foreach (int l in open.ToArray())
+            {
+                int take = Math.Min(Math.Min(share, byLevel[l].Length - quota[l]), left);
+                quota[l] += take;
+                left -= take;
+                if (quota[l] == byLevel[l].Length) open.Remove(l);
+                if (left == 0) break;
+            }
+        }
+        var chosen = new List<int>(wanted);
+        for (int l = 0; l < byLevel.Count; l++)
+        {
+            if (quota[l] == 0) continue;
+            var level = byLevel[l].Select(i => kps[i]).ToArray();
+            foreach (int j in SelectSpread(level, width, height, quota[l])) chosen.Add(byLevel[l][j]);
         }
         return chosen.ToArray();
     }
