@@ -62,6 +62,7 @@ internal sealed class Recognizer : IDisposable
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
         int stage0 = upscale > 1 ? 4 : 0;
+        int look = upscale > 1 ? 2 : 1;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var orb = upscale > 1 ? _orbLarge : _orb;
         orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
@@ -97,10 +98,10 @@ internal sealed class Recognizer : IDisposable
         var candidates = new List<(int Target, List<int> Queries)>();
         foreach (var (t, queries) in votes)
         {
-            if (queries.Count < MinVotes) { Trace?.Invoke(upscale > 1 ? 2 : 1, t, queries.Count, -1, -1); continue; }
+            if (queries.Count < MinVotes) { Trace?.Invoke(look, t, queries.Count, -1, -1); continue; }
             var agreeing = Consistent(_targets[t], queries, kps, n, _best, _index);
             if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
-            else Trace?.Invoke(upscale > 1 ? 2 : 1, t, queries.Count, agreeing.Count, -1);
+            else Trace?.Invoke(look, t, queries.Count, agreeing.Count, -1);
         }
         Times?.Add(stage0 + 2, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -123,7 +124,7 @@ internal sealed class Recognizer : IDisposable
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
-            Trace?.Invoke(upscale > 1 ? 2 : 1, t, queries.Count, queries.Count, inliers);
+            Trace?.Invoke(look, t, queries.Count, queries.Count, inliers);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
             var h = Homography.FromMat(hm);
             if (!Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) continue;
