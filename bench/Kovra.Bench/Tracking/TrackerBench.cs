@@ -25,6 +25,7 @@ internal static class TrackerBench
     {
         bool quick = args.Contains("--quick");
         int frames = IntArg(args, "--frames", quick ? 120 : 400);
+        _listFalse = args.Contains("--list-false");
         int distractors = IntArg(args, "--distractors", quick ? 100 : 400);
         int baselineFrames = IntArg(args, "--baseline-frames", quick ? 60 : 200);
         bool noBaseline = args.Contains("--no-baseline");
@@ -93,9 +94,19 @@ internal static class TrackerBench
         {
             var active = targets.Take(n).ToArray();
             var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
-            var index = new LshIndex(active);
+            var lsh = StringArg(args, "--lsh")?.Split(':').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            var index = lsh == null ? new LshIndex(active) : new LshIndex(active, lsh[0], lsh[1], 0, false);
             var times = new StageTimes();
-            using var recognizer = new Recognizer(active, index) { Times = times, UpscaleWhenNothingFound = !oneLook, MinVotes = IntArg(args, "--min-votes", 8), MinInliers = IntArg(args, "--min-inliers", 9) };
+            using var defaults = new Recognizer(active, index);
+            using var recognizer = new Recognizer(active, index)
+            {
+                Times = times, UpscaleWhenNothingFound = !oneLook,
+                MinVotes = IntArg(args, "--min-votes", defaults.MinVotes), MinInliers = IntArg(args, "--min-inliers", defaults.MinInliers),
+                ShortlistVotes = IntArg(args, "--shortlist-votes", defaults.ShortlistVotes), MaxCandidates = IntArg(args, "--candidates", defaults.MaxCandidates),
+                PageRatio = IntArg(args, "--page-ratio", (int)Math.Round(defaults.PageRatio * 100)) / 100f,
+                FrameFeatures = IntArg(args, "--frame-features", defaults.FrameFeatures), FrameLevels = IntArg(args, "--frame-levels", defaults.FrameLevels),
+                EnlargedFeatures = IntArg(args, "--enlarged-features", defaults.EnlargedFeatures), EnlargedLevels = IntArg(args, "--enlarged-levels", defaults.EnlargedLevels),
+            };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {
@@ -172,6 +183,14 @@ internal static class TrackerBench
         return list;
     }
 
+    /// <summary>Set by --list-false: every false positive is printed with its frame's conditions.</summary>
+    private static bool _listFalse;
+
+    private static void ListFalse(Frame f, string what)
+    {
+        if (_listFalse) Console.WriteLine($"false positive: {what}; {f.Conditions}");
+    }
+
     private static Score Evaluate(List<Frame> suite, TargetData[] active, Func<Mat, (int Target, double[] H)?> recognise)
     {
         int positives = 0, negatives = 0, hits = 0, falsePos = 0;
@@ -188,17 +207,17 @@ internal static class TrackerBench
             sw.Restart();
             var found = recognise(grey);
             times.Add(sw.Elapsed.TotalMilliseconds);
-            if (f.Page < 0) { negatives++; if (found != null) falsePos++; continue; }
+            if (f.Page < 0) { negatives++; if (found != null) { falsePos++; ListFalse(f, $"page {found.Value.Target} on a distractor"); } continue; }
             positives++;
             if (found == null) continue;
-            if (found.Value.Target != f.Page) { falsePos++; continue; }
+            if (found.Value.Target != f.Page) { falsePos++; ListFalse(f, $"page {found.Value.Target} for {f.Page}"); continue; }
             var t = active[found.Value.Target];
             var c = Homography.Corners(found.Value.H, t.RefWidth, t.RefHeight);
             double e = 0;
             for (int k = 0; k < 4; k++) e += Math.Sqrt(Math.Pow(c[k].X - f.Corners![k].X, 2) + Math.Pow(c[k].Y - f.Corners[k].Y, 2));
             e /= 4;
             // A pose this far off is a wrong answer, not an inaccurate one.
-            if (e > 20) { falsePos++; continue; }
+            if (e > 20) { falsePos++; ListFalse(f, $"page {f.Page} {e:F0} px off"); continue; }
             hits++;
             hit[at] = true;
             errors.Add(e);

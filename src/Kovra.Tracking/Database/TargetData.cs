@@ -67,6 +67,23 @@ internal sealed class TargetData
     /// <summary>Corner-like points of the full-size reference.</summary>
     public Point2f[] TrackPoints => TrackPointsAt(0);
 
+    private ulong[]? _blocks;
+
+    /// <summary>
+    /// The descriptors laid out for comparing eight at a time (see <see cref="Recognition.HammingBlock"/>),
+    /// made once on first use.
+    /// </summary>
+    internal ulong[] DescriptorBlocks
+    {
+        get
+        {
+            if (Volatile.Read(ref _blocks) is { } made) return made;
+            var blocks = Recognition.HammingBlock.Layout(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(Descriptors.AsSpan()), Count);
+            Interlocked.CompareExchange(ref _blocks, blocks, null);
+            return _blocks!;
+        }
+    }
+
     /// <summary>Frees the reference and the reduced levels made from it.</summary>
     public void DisposeImages()
     {

@@ -19,19 +19,27 @@ internal static class PoseSolver
         var tvec = new double[3];
         rotation = Quaternion.Identity;
         translation = Vector3.Zero;
+        // The planar solver now and then returns NaN for a plain, well-shaped page; the iterative
+        // one (started from the page's homography) takes over then.
+        if (!Solve(obj, img, camera, SolvePnPMethod.IPPE, ref rvec, ref tvec) && !Solve(obj, img, camera, SolvePnPMethod.Iterative, ref rvec, ref tvec))
+            return false;
+        Cv2.Rodrigues(rvec, out double[,] r, out _);
+        rotation = FromMatrix(r);
+        translation = new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]);
+        return true;
+    }
+
+    private static bool Solve(Point3f[] obj, Point2f[] img, CameraIntrinsics camera, SolvePnPMethod method, ref double[] rvec, ref double[] tvec)
+    {
         try
         {
-            Cv2.SolvePnP(obj, img, camera.Matrix, NoDistortion, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            Cv2.SolvePnP(obj, img, camera.Matrix, NoDistortion, ref rvec, ref tvec, false, method);
         }
         catch (OpenCVException)
         {
             return false;
         }
-        if (rvec.Concat(tvec).Any(v => !double.IsFinite(v)) || tvec[2] <= 0) return false;
-        Cv2.Rodrigues(rvec, out double[,] r, out _);
-        rotation = FromMatrix(r);
-        translation = new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]);
-        return true;
+        return rvec.Concat(tvec).All(double.IsFinite) && tvec[2] > 0;
     }
 
     /// <summary>Quaternion of a rotation matrix that acts on column vectors (p' = R p).</summary>

@@ -14,7 +14,7 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class LshIndex
 {
-    public const int Tables = 16;
+    public const int Tables = 4;
     private readonly ulong[] _desc;
     private readonly int[] _target;
     private readonly int[] _feature;
@@ -34,9 +34,11 @@ internal sealed class LshIndex
     public long MemoryBytes { get; }
 
     /// <summary>
-    /// Sixteen tables of random key bits, as before: chosen bits (<paramref name="chooseBits"/>)
-    /// and probing neighbouring keys scan far fewer entries but, measured on the page suite, lose
-    /// some correct matches, so they stay opt-in for tuning.
+    /// Four tables of random key bits. The index only ranks the pages (the best few are then
+    /// matched whole), so a handful of right votes for the right page is enough: sixteen tables
+    /// found a few more right matches at four times the cost and memory. Chosen key bits and
+    /// probing neighbouring keys stay opt-in for tuning: measured on the page suite, they lose
+    /// correct matches.
     /// </summary>
     public LshIndex(IReadOnlyList<TargetData> targets) : this(targets, Tables, 0, 0, false) { }
 
@@ -65,7 +67,9 @@ internal sealed class LshIndex
                 _y[e] = targets[ti].Points[f].Y;
             }
         }
-        _bits = bits > 0 ? bits : Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 3, 10, 18);
+        // About four entries per key: shorter keys fill the buckets every lookup scans, longer ones
+        // split a descriptor from its slightly noisy copy in the frame more often.
+        _bits = bits > 0 ? bits : Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 2, 10, 20);
         var rng = new Random(12345);
         _bitPos = new int[tables][];
         _offsets = new int[tables][];
@@ -184,11 +188,6 @@ internal sealed class LshIndex
     public int FeatureOf(int entry) => _feature[entry];
 
     private const int Kept = 6;
-    // Bits set in each value of a nibble, for counting bits sixteen (thirty-two) bytes at a time.
-    private static readonly Vector512<byte> Nibbles512 = Vector512.Create(Vector128.Create((byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4));
-    private static readonly Vector256<byte> Nibbles256 = Vector256.Create(Vector128.Create((byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4));
-    private static readonly Vector512<byte> Low512 = Vector512.Create((byte)15);
-    private static readonly Vector256<byte> Low256 = Vector256.Create((byte)15);
     private const int PrefetchLines = 32;
 
     /// <summary>
@@ -245,8 +244,6 @@ internal sealed class LshIndex
         Span<int> to = stackalloc int[2 * ranges];
         var offsets = _offsets;
         var slotsOf = _slots;
-        Span<Vector512<ulong>> qv512 = stackalloc Vector512<ulong>[4];
-        Span<Vector256<ulong>> qv256 = stackalloc Vector256<ulong>[4];
         for (int i = -2; i < count; i++)
         {
             if (i + 2 < count)
@@ -288,10 +285,7 @@ internal sealed class LshIndex
                 }
             }
             if (i < 0) continue;
-            var qd = q.Slice(i * 4, 4);
-            ulong q0 = qd[0], q1 = qd[1], q2 = qd[2], q3 = qd[3];
-            qv512[0] = Vector512.Create(q0); qv512[1] = Vector512.Create(q1); qv512[2] = Vector512.Create(q2); qv512[3] = Vector512.Create(q3);
-            qv256[0] = Vector256.Create(q0); qv256[1] = Vector256.Create(q1); qv256[2] = Vector256.Create(q2); qv256[3] = Vector256.Create(q3);
+            var hb = new HammingBlock(q.Slice(i * 4, 4));
             var fi = from.Slice(i % 2 * ranges, ranges);
             var ti = to.Slice(i % 2 * ranges, ranges);
             int kept = 0;
@@ -307,42 +301,7 @@ internal sealed class LshIndex
                     for (int blk = f >> 3, last = (end - 1) >> 3; blk <= last; blk++)
                     {
                         ulong* blockAt = slots + blk * 32;
-                        // Eight stored descriptors at once, their words laid side by side.
-                        uint near;
-                        if (Avx512BW.IsSupported)
-                        {
-                            var sum = Vector512<byte>.Zero;
-                            for (int w = 0; w < 4; w++)
-                            {
-                                var x = (Vector512.Load(blockAt + w * 8) ^ qv512[w]).AsByte();
-                                sum += Avx512BW.Shuffle(Nibbles512, x & Low512) + Avx512BW.Shuffle(Nibbles512, Vector512.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & Low512);
-                            }
-                            var dist8 = Avx512BW.SumAbsoluteDifferences(sum, Vector512<byte>.Zero).AsUInt64();
-                            near = (uint)Vector512.LessThan(dist8, Vector512.Create((ulong)cutoff)).ExtractMostSignificantBits();
-                        }
-                        else if (Avx2.IsSupported)
-                        {
-                            near = 0;
-                            for (int half = 0; half < 2; half++)
-                            {
-                                var sum = Vector256<byte>.Zero;
-                                for (int w = 0; w < 4; w++)
-                                {
-                                    var x = (Vector256.Load(blockAt + w * 8 + half * 4) ^ qv256[w]).AsByte();
-                                    sum += Avx2.Shuffle(Nibbles256, x & Low256) + Avx2.Shuffle(Nibbles256, Vector256.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & Low256);
-                                }
-                                var dist4 = Avx2.SumAbsoluteDifferences(sum, Vector256<byte>.Zero).AsUInt64();
-                                near |= (uint)Vector256.LessThan(dist4, Vector256.Create((ulong)cutoff)).ExtractMostSignificantBits() << (half * 4);
-                            }
-                        }
-                        else
-                        {
-                            near = 0;
-                            for (int l = 0; l < 8; l++)
-                                if (BitOperations.PopCount(blockAt[l] ^ q0) + BitOperations.PopCount(blockAt[8 + l] ^ q1)
-                                  + BitOperations.PopCount(blockAt[16 + l] ^ q2) + BitOperations.PopCount(blockAt[24 + l] ^ q3) < cutoff)
-                                    near |= 1u << l;
-                        }
+                        uint near = hb.Near(blockAt, cutoff);
                         // Lanes of the block outside this bucket belong to its neighbours.
                         int lo = blk * 8;
                         if (lo < f) near &= ~0u << (f - lo);
@@ -351,8 +310,7 @@ internal sealed class LshIndex
                         {
                             int l = BitOperations.TrailingZeroCount(near);
                             near &= near - 1;
-                            int dist = BitOperations.PopCount(blockAt[l] ^ q0) + BitOperations.PopCount(blockAt[8 + l] ^ q1)
-                                     + BitOperations.PopCount(blockAt[16 + l] ^ q2) + BitOperations.PopCount(blockAt[24 + l] ^ q3);
+                            int dist = hb.Distance(blockAt, l);
                             if (kept == Kept && dist >= keptD[Kept - 1]) continue;
                             int e = entries[lo + l];
                             // The same entry turns up in several tables: keep it once.

@@ -24,17 +24,22 @@ internal static class OrbFeatures
     public const int EnlargedFeatures = 1600;
     /// <summary>How much larger the second look shows the frame: 1.5x finds nearly every far page 2x found, at half the cost.</summary>
     public const float EnlargedScale = 1.5f;
-    public const int FrameLevels = 6;
+    /// <summary>
+    /// Four levels (down to 0.58 of the frame): a page filling the frame is already at the
+    /// reference's own scale, and the reference pyramid covers every smaller page.
+    /// </summary>
+    public const int FrameLevels = 4;
+    public const int EnlargedLevels = 3;
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 
-    public static ORB CreateFrame(int features = FrameFeatures) => ORB.Create(features, 1.2f, FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+    public static ORB CreateFrame(int features = FrameFeatures, int levels = FrameLevels) => ORB.Create(features, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
     /// The second look at a frame shown 1.5 times as large: only the three finest levels (1.5x down
     /// to 1.04x of the frame), since coarser ones repeat the first look's scales at the same cost.
     /// </summary>
-    public static ORB CreateEnlarged() => ORB.Create(EnlargedFeatures, 1.2f, 3, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+    public static ORB CreateEnlarged(int features = EnlargedFeatures, int levels = EnlargedLevels) => ORB.Create(features, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
     /// Keeps the strongest keypoints but at most a fair share per grid cell, so one busy picture

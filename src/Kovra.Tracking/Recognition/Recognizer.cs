@@ -4,26 +4,39 @@ using OpenCvSharp;
 namespace Kovra.Tracking.Recognition;
 
 /// <summary>
-/// Finds pages of the active targets in a camera frame: ORB features of the frame are matched
-/// through the LSH index, votes are counted per target, and the best-voted targets are verified
-/// with a RANSAC homography and geometric checks. One instance per thread.
+/// Finds pages of the active targets in a camera frame: ORB features of the frame are looked up
+/// in the LSH index, whose votes (those agreeing on turn and scale) shortlist a few pages; each of
+/// those is matched whole against every frame feature, and verified with a RANSAC homography and
+/// geometric checks. One instance per thread.
 /// </summary>
 internal sealed class Recognizer : IDisposable
 {
     private readonly IReadOnlyList<TargetData> _targets;
     private readonly LshIndex _index;
-    private readonly ORB _orb = OrbFeatures.CreateFrame();
-    private readonly ORB _orbLarge = OrbFeatures.CreateEnlarged();
+    private ORB? _orb;
+    private ORB? _orbLarge;
     private readonly Mat _desc = new();
     // Matches of a look: id q is query q's best entry, id n + q its best entry on another page.
-    private int[] _best = new int[2 * OrbFeatures.EnlargedFeatures];
-    private int[] _dist = new int[2 * OrbFeatures.EnlargedFeatures];
+    private int[] _best = [];
+    private int[] _dist = [];
+    private int[] _feature = [];
 
     public int MaxDistance { get; init; } = 64;
     public float Ratio { get; init; } = 0.8f;
+    /// <summary>The ratio test of a page matched whole.</summary>
+    public float PageRatio { get; init; } = 0.9f;
     public int MinVotes { get; init; } = 8;
     public int MinInliers { get; init; } = 9;
-    public int MaxCandidates { get; init; } = 4;
+    /// <summary>Pages matched whole per look, best index votes first.</summary>
+    public int MaxCandidates { get; init; } = 3;
+    /// <summary>ORB features and pyramid levels of the first look at a frame.</summary>
+    public int FrameFeatures { get; init; } = OrbFeatures.FrameFeatures;
+    public int FrameLevels { get; init; } = OrbFeatures.FrameLevels;
+    /// <summary>ORB features and pyramid levels of the enlarged second look.</summary>
+    public int EnlargedFeatures { get; init; } = OrbFeatures.EnlargedFeatures;
+    public int EnlargedLevels { get; init; } = OrbFeatures.EnlargedLevels;
+    /// <summary>Index votes (all, and agreeing on turn and scale) a page needs to be matched whole.</summary>
+    public int ShortlistVotes { get; init; } = 5;
 
     public Recognizer(IReadOnlyList<TargetData> targets, LshIndex index)
     {
@@ -61,10 +74,10 @@ internal sealed class Recognizer : IDisposable
     {
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
-        int stage0 = upscale > 1 ? 4 : 0;
+        int stage0 = upscale > 1 ? StageTimes.PerLook : 0;
         int look = upscale > 1 ? 2 : 1;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var orb = upscale > 1 ? _orbLarge : _orb;
+        var orb = upscale > 1 ? _orbLarge ??= OrbFeatures.CreateEnlarged(EnlargedFeatures, EnlargedLevels) : _orb ??= OrbFeatures.CreateFrame(FrameFeatures, FrameLevels);
         orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
         if (upscale > 1)
             for (int i = 0; i < kps.Length; i++)
@@ -73,7 +86,7 @@ internal sealed class Recognizer : IDisposable
         int n = kps.Length;
         if (n < MinInliers) return found;
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_best.Length < 2 * n) { _best = new int[2 * n]; _dist = new int[2 * n]; }
+        if (_best.Length < 2 * n) { _best = new int[2 * n]; _dist = new int[2 * n]; _feature = new int[2 * n]; }
         unsafe
         {
             var span = new ReadOnlySpan<byte>((void*)_desc.Data, n * 32);
@@ -82,55 +95,69 @@ internal sealed class Recognizer : IDisposable
         Times?.Add(stage0 + 1, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
+        // The index's matches rank the pages; the few best are then matched whole.
         var votes = new Dictionary<int, List<int>>();
         for (int i = 0; i < 2 * n; i++)
         {
             int e = _best[i];
+            _feature[i] = e < 0 ? -1 : _index.FeatureOf(e);
             if (e < 0) continue;
             int t = _index.TargetOf(e);
             if (skip != null && skip(t)) continue;
             if (!votes.TryGetValue(t, out var list)) votes[t] = list = [];
             list.Add(i);
         }
-        // Geometry before RANSAC: the matches of a real page agree on how much the page turned and
-        // grew between reference and frame; keep the biggest agreeing group of each candidate, so
-        // RANSAC sees mostly inliers and junk candidates fall out before it runs at all.
-        var candidates = new List<(int Target, List<int> Queries)>();
+        var shortlist = new List<(int Target, int Agreeing)>();
         foreach (var (t, queries) in votes)
         {
-            if (queries.Count < MinVotes) { Trace?.Invoke(look, t, queries.Count, -1, -1); continue; }
-            var agreeing = Consistent(_targets[t], queries, kps, n, _best, _index);
-            if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
-            else Trace?.Invoke(look, t, queries.Count, agreeing.Count, -1);
+            if (queries.Count < ShortlistVotes) { Trace?.Invoke(look, t, queries.Count, -1, -1); continue; }
+            int agreeing = Consistent(_targets[t], queries, kps, n, _feature).Count;
+            if (agreeing >= ShortlistVotes) shortlist.Add((t, agreeing));
+            else Trace?.Invoke(look, t, queries.Count, agreeing, -1);
         }
+        shortlist.Sort((a, b) => b.Agreeing.CompareTo(a.Agreeing));
         Times?.Add(stage0 + 2, t0);
-        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var (t, queries) in candidates.OrderByDescending(c => c.Queries.Count).Take(MaxCandidates))
+        for (int c = 0; c < shortlist.Count && c < MaxCandidates; c++)
         {
+            // Once a page is confirmed, only pages the index voted for about as strongly may be
+            // beside it in the frame; the weaker ones are the confirmed page's lookalikes.
+            if (found.Count > 0 && shortlist[c].Agreeing * 2 < shortlist[0].Agreeing) break;
+            int t = shortlist[c].Target;
             var target = _targets[t];
-            // Closest descriptors first: PROSAC-style sampling in RHO tries the likeliest inliers early.
-            queries.Sort((a, b) => _dist[a].CompareTo(_dist[b]));
-            var src = new List<Point2d>(queries.Count);
-            var dst = new List<Point2d>(queries.Count);
-            foreach (int q in queries)
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            unsafe
             {
-                var rp = target.Points[_index.FeatureOf(_best[q])];
+                var span = new ReadOnlySpan<byte>((void*)_desc.Data, n * 32);
+                PageMatcher.Match(target, span, n, MaxDistance, PageRatio, _feature.AsSpan(0, n), _dist.AsSpan(0, n));
+            }
+            var matched = new List<int>();
+            for (int q = 0; q < n; q++) if (_feature[q] >= 0) matched.Add(q);
+            var agreeing = matched.Count >= MinVotes ? Consistent(target, matched, kps, n, _feature) : matched;
+            Times?.Add(stage0 + 3, t0);
+            if (agreeing.Count < MinVotes) { Trace?.Invoke(look, t, matched.Count, agreeing.Count, -1); continue; }
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            // Closest descriptors first: PROSAC-style sampling in RHO tries the likeliest inliers early.
+            agreeing.Sort((a, b) => _dist[a].CompareTo(_dist[b]));
+            var src = new List<Point2d>(agreeing.Count);
+            var dst = new List<Point2d>(agreeing.Count);
+            foreach (int q in agreeing)
+            {
+                var rp = target.Points[_feature[q]];
                 src.Add(new Point2d(rp.X, rp.Y));
-                dst.Add(new Point2d(kps[q % n].Pt.X, kps[q % n].Pt.Y));
+                dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
             }
             using var mask = new Mat();
             // The agreeing group is mostly inliers, so the confidence bound ends the search early;
             // plain RANSAC ran to its iteration cap on weak candidates and cost more than all else.
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
-            if (hm.Empty()) continue;
-            int inliers = Cv2.CountNonZero(mask);
-            Trace?.Invoke(look, t, queries.Count, queries.Count, inliers);
-            if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
-            var h = Homography.FromMat(hm);
-            if (!Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) continue;
-            found.Add(new Detection(t, h, inliers, queries.Count));
+            int inliers = hm.Empty() ? 0 : Cv2.CountNonZero(mask);
+            Trace?.Invoke(look, t, matched.Count, agreeing.Count, inliers);
+            bool accepted = !hm.Empty() && inliers >= MinInliers && inliers >= agreeing.Count * 0.25;
+            var h = accepted ? Homography.FromMat(hm) : null;
+            if (h != null && Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows))
+                found.Add(new Detection(t, h, inliers, agreeing.Count));
+            Times?.Add(stage0 + 4, t0);
         }
-        Times?.Add(stage0 + 3, t0);
         return found;
     }
 
@@ -141,7 +168,7 @@ internal sealed class Recognizer : IDisposable
     /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 90 degrees of turn
     /// and a factor of four in scale, wide enough for perspective across a tilted page.
     /// </summary>
-    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] best, LshIndex index)
+    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] feature)
     {
         Span<int> hist = stackalloc int[AngleBins * ScaleBins];
         hist.Clear();
@@ -151,7 +178,7 @@ internal sealed class Recognizer : IDisposable
         {
             int m = queries[k];
             var kp = allKps[m % n];
-            int f = index.FeatureOf(best[m]);
+            int f = feature[m];
             float turn = kp.Angle - target.Angles[f];
             turn -= 360f * MathF.Floor(turn / 360f);
             double scale = Math.Log2(Math.Max(1e-3, kp.Size) / Math.Max(1e-3, target.Sizes[f]));
@@ -177,8 +204,8 @@ internal sealed class Recognizer : IDisposable
 
     public void Dispose()
     {
-        _orb.Dispose();
-        _orbLarge.Dispose();
+        _orb?.Dispose();
+        _orbLarge?.Dispose();
         _desc.Dispose();
         _large.Dispose();
     }

@@ -8,7 +8,9 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class StageTimes
 {
-    public static readonly string[] Names = ["orb", "lsh", "votes+geometry", "ransac", "orb 2nd", "lsh 2nd", "votes+geometry 2nd", "ransac 2nd"];
+    public static readonly string[] Names = ["orb", "lsh", "votes", "page match", "ransac", "orb 2nd", "lsh 2nd", "votes 2nd", "page match 2nd", "ransac 2nd"];
+    /// <summary>Stages of one look; the second look's follow.</summary>
+    public const int PerLook = 5;
     private readonly long[] _ticks = new long[Names.Length];
     public int Frames { get; set; }
     public int SecondLooks { get; set; }
