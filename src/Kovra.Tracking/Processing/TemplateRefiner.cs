@@ -25,8 +25,10 @@ internal sealed class TemplateRefiner : IDisposable
     private const int Side = 2 * R + 1;
     private const int Window = Side * Side;
     private const int P = TargetData.PatchSide;
-    /// <summary>Frame levels above the compared one that the coarse passes may use.</summary>
+    /// <summary>Frame levels above the compared one that the coarse passes of a fresh proposal use.</summary>
     private const int CoarseLevels = 2;
+    /// <summary>The widest search, tried only when the narrower ones failed.</summary>
+    private const int MaxCoarseLevels = 3;
     /// <summary>Points a coarse pass follows.</summary>
     private const int CoarsePoints = 50;
     /// <summary>Points the fine pass follows (the best spread first).</summary>
@@ -37,10 +39,10 @@ internal sealed class TemplateRefiner : IDisposable
     /// <summary>Fit residual, in pixels of the frame level, beyond which a patch is left out of the fit.</summary>
     private const double FitDistance = 1.5;
 
-    public static Action<string>? Trace;
 
-    /// <summary>The frame halved and halved again (entry 0 unused: that level is the caller's frame).</summary>
-    private readonly Mat[] _pyramid = [new(), new(), new()];
+    /// <summary>The frame halved, again and again (entry 0 unused: that level is the caller's frame).</summary>
+    private readonly Mat[] _pyramid = [.. Enumerable.Range(0, MaxCoarseLevels + 1).Select(_ => new Mat())];
+    private readonly Mat _rect = new();
     private readonly float[] _t = new float[Window];
     private readonly float[] _gx = new float[Window];
     private readonly float[] _gy = new float[Window];
@@ -63,7 +65,8 @@ internal sealed class TemplateRefiner : IDisposable
     }
 
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>
-    /// <param name="iterations">Fine passes after the coarse ones; a fresh proposal takes two, a tracked page one.</param>
+    /// <param name="iterations">Fine passes after the coarse ones: two for a fresh proposal (which also searches
+    /// wider), one for a page tracked from the last frame.</param>
     /// <remarks>
     /// The comparison runs at the reference level nearest the page's size in the frame: a far page
     /// compared with the full reference is a blur that no longer matches its sharp reference, and
@@ -73,10 +76,65 @@ internal sealed class TemplateRefiner : IDisposable
     {
         if (frameGrey.Type() != MatType.CV_8UC1) throw new ArgumentException("The frame must be 8-bit grey.", nameof(frameGrey));
         int level = LevelFor(h, target);
+        // A tracked page's guess is close, and the halved frame is enough to take up what is left; a
+        // fresh proposal may be several pixels off and searches from the quarter frame. When that
+        // fails the search widens (a jerked page, a proposal ten or twenty pixels off): the cost falls
+        // on those frames alone, and most wrong pages have already failed cheaply at the first pass.
+        int first = iterations >= 2 ? CoarseLevels : 1;
+        for (int depth = first; depth <= MaxCoarseLevels; depth++)
+            if (Refine(frameGrey, target, h, level, depth, iterations, depth > first) is { } r) return r;
+        // A tracked page that jumped further than the patches reach (a jerk of the hand) is looked for
+        // once more with whole-image optical flow, dear but rare; a fresh proposal that failed is
+        // far more often a wrong page, and is not worth it.
+        return iterations < 2 ? WideRefine(frameGrey, target, h, level) : null;
+    }
+
+    /// <summary>
+    /// The frame warped into the reference level as a whole and followed by pyramidal optical flow with
+    /// large windows: reaches pages tens of pixels away from the guess.
+    /// </summary>
+    private Result? WideRefine(Mat frameGrey, TargetData target, double[] h, int level)
+    {
+        var reference = target.ReferenceAt(level);
+        var pts = target.TrackAt(level).Points;
+        if (pts.Length < MinPoints) return null;
+        double f = 1 << level;
+        double[] current = Homography.Multiply(h, [f, 0, 0, 0, f, 0, 0, 0, 1]);
+        using (var hm = Homography.ToMat(current))
+            Cv2.WarpPerspective(frameGrey, _rect, hm, reference.Size(),
+                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        var next = (Point2f[])pts.Clone();
+        Cv2.CalcOpticalFlowPyrLK(reference, _rect, pts, ref next, out byte[] status, out float[] err, new Size(21, 21), Math.Max(1, 4 - level),
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.UseInitialFlow, 1e-3);
+        var src = new List<Point2d>(pts.Length);
+        var dst = new List<Point2d>(pts.Length);
+        for (int i = 0; i < pts.Length; i++)
+        {
+            if (status[i] == 0 || err[i] > 30) continue;
+            if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= reference.Cols || next[i].Y >= reference.Rows) continue;
+            src.Add(new Point2d(pts[i].X, pts[i].Y));
+            dst.Add(new Point2d(next[i].X, next[i].Y));
+        }
+        if (src.Count < MinPoints) return null;
+        using var mask = new Mat();
+        using var c = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 1.5, mask, 500, 0.995);
+        if (c.Empty()) return null;
+        int inliers = Cv2.CountNonZero(mask);
+        if (inliers < MinPoints || inliers < src.Count * 0.5) return null;
+        current = Homography.Multiply(Homography.Multiply(current, Homography.FromMat(c)), [1 / f, 0, 0, 0, 1 / f, 0, 0, 0, 1]);
+        if (!Homography.IsPlausible(current, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) return null;
+        // Found roughly; the patches now reach it and sharpen it (and confirm it is the page).
+        return Refine(frameGrey, target, current, LevelFor(current, target), 1, 1, false);
+    }
+
+    private Result? Refine(Mat frameGrey, TargetData target, double[] h, int level, int coarseLevels, int iterations, bool widening)
+    {
         int fw = frameGrey.Cols, fh = frameGrey.Rows;
         int top = 0;
-        for (int k = 1; k <= CoarseLevels && level + k < TargetData.Levels; k++)
+        for (int k = 1; k <= coarseLevels && level + k < TargetData.Levels; k++)
             if (target.TrackAt(level + k).Points.Length >= MinPoints) top = k;
+        // A wider search than the reference has levels for would only repeat the last one.
+        if (widening && top < coarseLevels) return null;
         for (int k = 1; k <= top; k++) Cv2.PyrDown(k == 1 ? frameGrey : _pyramid[k - 1], _pyramid[k]);
 
         double[] current = h;
@@ -95,11 +153,13 @@ internal sealed class TemplateRefiner : IDisposable
         {
             r = Pass(frameGrey, 0, fine, level, FinePoints, current, 0.6f, 1.25);
             if (r == null) return null;
+            double moved = CornerShift(current, r.Value.H, target);
             current = r.Value.H;
             if (!Homography.IsPlausible(current, target.RefWidth, target.RefHeight, fw, fh)) return null;
+            // Another pass re-centres the patches; once the corners barely move it would only cost.
+            if (moved < 0.5) break;
         }
         double fineShare = r!.Value.Share;
-        Trace?.Invoke($"DECIDE coarse {coarseShare:F3} fine {fineShare:F3} agreeing {r.Value.Agreeing} inside {r.Value.Inside} level {level} top {top}");
         // The page must be found at both scales. A page of the same layout can look right when halved
         // (text lines are grey bands), so the sharp level weighs more.
         double evidence = fineShare + 0.5 * (coarseShare >= 0 ? coarseShare : fineShare);
@@ -143,12 +203,6 @@ internal sealed class TemplateRefiner : IDisposable
         int agreeing = 0;
         for (int k = 0; k < n; k++)
             if (_res[k] <= agreeDistance && _ncc[k] >= agreeCorrelation) agreeing++;
-        if (Trace != null)
-        {
-            var sb = new System.Text.StringBuilder($"PASS f{frameLevel} inside {inside} ");
-            for (int k = 0; k < n; k++) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{_ncc[k]:F2}/{Math.Min(_res[k], 9):F2} ");
-            Trace(sb.ToString());
-        }
         // The correction was measured in this frame level's pixels: carry it back to the frame.
         var full = Homography.Multiply(Homography.Multiply([1 / f, 0, 0, 0, 1 / f, 0, 0, 0, 1], c), Homography.Multiply([f, 0, 0, 0, f, 0, 0, 0, 1], h));
         return new PassResult(full, agreeing, inside);
@@ -251,6 +305,16 @@ internal sealed class TemplateRefiner : IDisposable
         var r = Homography.Multiply(ti, Homography.Multiply(hn.ToArray(), t));
         foreach (double v in r) if (!double.IsFinite(v)) return null;
         return r;
+    }
+
+    /// <summary>How far (in frame pixels) the page's corners lie apart under two homographies.</summary>
+    private static double CornerShift(double[] a, double[] b, TargetData target)
+    {
+        var ca = Homography.Corners(a, target.RefWidth, target.RefHeight);
+        var cb = Homography.Corners(b, target.RefWidth, target.RefHeight);
+        double most = 0;
+        for (int k = 0; k < 4; k++) most = Math.Max(most, Math.Sqrt((ca[k].X - cb[k].X) * (ca[k].X - cb[k].X) + (ca[k].Y - cb[k].Y) * (ca[k].Y - cb[k].Y)));
+        return most;
     }
 
     /// <summary>Whether the whole compared window around (x, y), with room to move, lands inside the frame level.</summary>
@@ -365,5 +429,6 @@ internal sealed class TemplateRefiner : IDisposable
     public void Dispose()
     {
         foreach (var m in _pyramid) m.Dispose();
+        _rect.Dispose();
     }
 }
