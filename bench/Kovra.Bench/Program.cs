@@ -7,7 +7,9 @@ return args.Length == 0 ? Usage() : args[0] switch
     "scene3d" => Kovra.Bench.Desktop.SceneFrameBench.Run(args[1..]),
     "startup" => Kovra.Bench.Startup.StartupFrameBench.Run(args[1..]),
     "tracker" => Kovra.Bench.Tracking.TrackerBench.Run(args[1..]),
+    "lsh" => Kovra.Bench.Tracking.LshBench.Run(args[1..]),
     "tracker-diagnose" => Kovra.Bench.Tracking.TrackerDiagnosis.Run(args[1..]),
+    "orb-probe" => Kovra.Bench.Tracking.OrbProbe.Run(args[1..]),
     "hub" => Kovra.Bench.Hub.HubBench.Run(args[1..]),
     _ => Usage(),
 };
@@ -21,6 +23,9 @@ static int Usage()
     Console.Error.WriteLine("  scene3d [FRAMES]        (100 lit cubes against an empty 3D frame; needs a display)");
     Console.Error.WriteLine("  startup [FRAMES]");
     Console.Error.WriteLine("  hub [BOOKS] [FRAMES]");
+    Console.Error.WriteLine("  lsh [--targets 100,1000] [--frames N] [--reps N] [--enlarged] [--cache DIR] [--configs T:B:P:C,...]");
     Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--no-baseline] [--cache DIR] [--out FILE]");
+    Console.Error.WriteLine("  tracker-diagnose [TARGETS] [FRAMES]");
+    Console.Error.WriteLine("  orb-probe");
     return 2;
 }

@@ -1,3 +1,4 @@
+using Kovra.Engine.Media;
 using Raylib_cs;
 
 namespace Kovra.Engine.Desktop.Tests;

@@ -26,6 +26,10 @@ public sealed class RecognitionTests(PageFixture pages)
     // Steeply tilted (the stored tilted views) and far away (the second, enlarged look).
     [InlineData(62, 200, 0.7)]
     [InlineData(10, 30, 0.4)]
+    // Far pages, a fifth of the picture's height: found through the reference's coarse levels and
+    // confirmed by a check at the matching reference size.
+    [InlineData(20, 70, 0.2)]
+    [InlineData(0, 250, 0.17)]
     public void A_page_is_found_with_its_corners_in_place(double tilt, double rotation, double height)
     {
         var (tracker, processor) = Setup(pages.BookA);

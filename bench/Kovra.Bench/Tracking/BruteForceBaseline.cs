@@ -15,7 +15,7 @@ internal sealed class BruteForceBaseline : IDisposable
     private readonly int[] _owner;
     private readonly int[] _feature;
     // Pinned at the 1,200 features it has always had, so speed-ups over it compare across rounds.
-    private readonly ORB _orb = OrbFeatures.CreateFrame(1200);
+    private readonly ORB _orb = ORB.Create(1200, 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 31, 10);
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
 
     public BruteForceBaseline(TargetData[] targets)

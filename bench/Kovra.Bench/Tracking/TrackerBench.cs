@@ -95,7 +95,7 @@ internal static class TrackerBench
             var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
             var index = new LshIndex(active);
             var times = new StageTimes();
-            using var recognizer = new Recognizer(active, index) { Times = times, UpscaleWhenNothingFound = !oneLook };
+            using var recognizer = new Recognizer(active, index) { Times = times, UpscaleWhenNothingFound = !oneLook, MinVotes = IntArg(args, "--min-votes", 8), MinInliers = IntArg(args, "--min-inliers", 9) };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {
@@ -140,7 +140,7 @@ internal static class TrackerBench
         Say("");
         Say("Where a frame's time goes (mean ms per frame over the suite, LSH index + template check):");
         Say("");
-        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a 2x look |");
+        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look |");
         Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|");
         foreach (var line in stageLines) Say(line);
         Say("");

@@ -42,6 +42,7 @@ internal static class TrackerDiagnosis
         var rows = new List<(double Height, double Tilt, string Outcome, int[] Counts)>();
         using var grey = new Mat();
         using var large = new Mat();
+        var pageVotes = new List<int>();
         for (int i = 0; i < frames; i++)
         {
             int p = i % n;
@@ -53,9 +54,11 @@ internal static class TrackerDiagnosis
             var truth = TruthHomography(t, corners);
             string outcome = "missed";
             var trace = new List<string>();
+            int firstVotes = 0;
             recognizer.Trace = (look, target, votes, agreeing, inliers) =>
             {
-                if (target == p) trace.Add($"look {look}: votes {votes} agreeing {agreeing} inliers {inliers}");
+                if (target == p && look == 1) firstVotes = Math.Max(firstVotes, votes);
+                if (target == p && agreeing >= 0) trace.Add($"look {look}: votes {votes} agreeing {agreeing} inliers {inliers}");
             };
             foreach (var d in recognizer.Recognize(grey))
             {
@@ -65,18 +68,35 @@ internal static class TrackerDiagnosis
                 outcome = r != null && CornerError(r.H, truth, t) <= 20 ? "hit" : "check failed";
                 break;
             }
+            if (c.HeightFraction < 0.35) pageVotes.Add(firstVotes);
             if (outcome != "hit" && c.Tilt > 55)
                 Console.WriteLine($"tilt {c.Tilt:F0} height {c.HeightFraction * 100:F0}% occl {c.Occlusion * 100:F0}% blur {c.BlurSigma:F1} noise {c.NoiseSigma:F1}: {outcome}; {string.Join("; ", trace)}");
-            Cv2.Resize(grey, large, new Size(grey.Cols * 2, grey.Rows * 2), 0, 0, InterpolationFlags.Linear);
+            Cv2.Resize(grey, large, new Size((int)(grey.Cols * OrbFeatures.EnlargedScale), (int)(grey.Rows * OrbFeatures.EnlargedScale)), 0, 0, InterpolationFlags.Linear);
             var a = Count(orb1, grey, 1, t, truth, index, p);
-            var b = Count(orb2, large, 2, t, truth, index, p);
+            var b = Count(orb2, large, OrbFeatures.EnlargedScale, t, truth, index, p);
             rows.Add((c.HeightFraction * 100, c.Tilt, outcome, [.. a, .. b]));
         }
+        // First-look evidence: the most votes any target gets on a frame without a page, against
+        // the true page's votes on page frames.
+        var distractorVotes = new List<int>();
+        for (int i = 0; i < 100; i++)
+        {
+            var c = FrameConditions.Random(rng, 90000 + i);
+            using var frame = SyntheticFrames.Render(null, null, c);
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            int most = 0;
+            recognizer.Trace = (look, target, votes, agreeing, inliers) => { if (look == 1) most = Math.Max(most, votes); };
+            recognizer.Recognize(grey);
+            distractorVotes.Add(most);
+        }
+        distractorVotes.Sort();
+        Console.WriteLine("distractors, most first-look votes of any target: " + string.Join(" ", distractorVotes));
+        Console.WriteLine("page frames, true page's first-look votes: " + string.Join(" ", pageVotes.OrderBy(v => v)));
         Console.WriteLine($"# Missed page frames, {n} targets, {frames} frames");
         Console.WriteLine();
         Console.WriteLine("Counts are means per frame: on page = frame features inside the page; lsh ok = matched by the index to within 6 px of the right spot; oracle = best match on the right page alone is within 6 px and distance <= 64.");
         Console.WriteLine();
-        Console.WriteLine("| height % | outcome | frames | on page 1x | lsh ok 1x | oracle 1x | on page 2x | lsh ok 2x | oracle 2x |");
+        Console.WriteLine("| height % | outcome | frames | on page 1x | lsh ok 1x | oracle 1x | on page 2nd | lsh ok 2nd | oracle 2nd |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         double[] edges = [15, 25, 35, 50, 75, 101];
         for (int k = 0; k + 1 < edges.Length; k++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Kovra.Tracking.Database;
 
@@ -7,35 +8,45 @@ namespace Kovra.Tracking.Recognition;
 
 /// <summary>
 /// Locality-sensitive hashing over the 256-bit ORB descriptors of every active target: each
-/// table keys a descriptor by a fixed random subset of its bits, so a camera descriptor is only
-/// compared with the few reference descriptors that agree on those bits in some table.
-/// Immutable once built; <see cref="Match"/> uses a scratch buffer and is for one thread.
+/// table keys a descriptor by a subset of its bits, so a camera descriptor is only compared with
+/// the few reference descriptors that agree on those bits in some table.
+/// Immutable once built; <see cref="Match"/> uses no heap and is for one thread.
 /// </summary>
 internal sealed class LshIndex
 {
-    /// <summary>
-    /// Sixteen tables with keys two bits longer than the old ten: each lookup scans far fewer
-    /// entries (ORB keys crowd into a few big buckets) and the extra tables win back the matches
-    /// the longer keys would miss.
-    /// </summary>
     public const int Tables = 16;
     private readonly ulong[] _desc;
     private readonly int[] _target;
     private readonly int[] _feature;
     private readonly float[] _x, _y;
+    private readonly int _tables;
     private readonly int _bits;
+    private readonly int _probe;
     private readonly int[][] _bitPos;
     private readonly int[][] _offsets;
     private readonly int[][] _entries;
-    private readonly int[] _stamp;
-    private int _stampValue;
+    private readonly ulong[][] _slots;
 
     public int Count => _target.Length;
     public int KeyBits => _bits;
 
-    public LshIndex(IReadOnlyList<TargetData> targets)
+    /// <summary>Bytes held by the index itself (descriptors, tables and per-entry data).</summary>
+    public long MemoryBytes { get; }
+
+    /// <summary>
+    /// Sixteen tables of random key bits, as before: chosen bits (<paramref name="chooseBits"/>)
+    /// and probing neighbouring keys scan far fewer entries but, measured on the page suite, lose
+    /// some correct matches, so they stay opt-in for tuning.
+    /// </summary>
+    public LshIndex(IReadOnlyList<TargetData> targets) : this(targets, Tables, 0, 0, false) { }
+
+    /// <param name="bits">Key length; 0 picks one from the index size.</param>
+    /// <param name="probe">1 also scans every bucket whose key is one bit off the query's.</param>
+    internal LshIndex(IReadOnlyList<TargetData> targets, int tables, int bits, int probe, bool chooseBits)
     {
         int n = targets.Sum(t => t.Count);
+        _tables = tables;
+        _probe = probe;
         _desc = new ulong[n * 4];
         _target = new int[n];
         _feature = new int[n];
@@ -54,16 +65,18 @@ internal sealed class LshIndex
                 _y[e] = targets[ti].Points[f].Y;
             }
         }
-        // Longer keys keep buckets small as the index grows; shorter keys find more true matches.
-        _bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 3, 10, 18);
+        _bits = bits > 0 ? bits : Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 3, 10, 18);
         var rng = new Random(12345);
-        _bitPos = new int[Tables][];
-        _offsets = new int[Tables][];
-        _entries = new int[Tables][];
+        _bitPos = new int[tables][];
+        _offsets = new int[tables][];
+        _entries = new int[tables][];
+        _slots = new ulong[tables][];
+        var use = new int[256];
         var keys = new int[n];
-        for (int t = 0; t < Tables; t++)
+        long bytes = (long)n * 16;
+        for (int t = 0; t < tables; t++)
         {
-            _bitPos[t] = Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(_bits).ToArray();
+            _bitPos[t] = chooseBits ? ChooseBits(rng, use) : Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(_bits).ToArray();
             int buckets = 1 << _bits;
             var offsets = new int[buckets + 1];
             for (int i = 0; i < n; i++)
@@ -74,11 +87,83 @@ internal sealed class LshIndex
             for (int b = 0; b < buckets; b++) offsets[b + 1] += offsets[b];
             var fill = (int[])offsets.Clone();
             var entries = new int[n];
-            for (int i = 0; i < n; i++) entries[fill[keys[i]]++] = i;
+            var slots = new ulong[(n + 7) / 8 * 32];
+            for (int i = 0; i < n; i++)
+            {
+                int at = fill[keys[i]]++;
+                entries[at] = i;
+                for (int w = 0; w < 4; w++) slots[(at >> 3) * 32 + w * 8 + (at & 7)] = _desc[i * 4 + w];
+            }
             _offsets[t] = offsets;
             _entries[t] = entries;
+            _slots[t] = slots;
+            bytes += offsets.Length * 4L + entries.Length * 4L + slots.Length * 8L;
         }
-        _stamp = new int[n];
+        MemoryBytes = bytes;
+    }
+
+    /// <summary>
+    /// Key bits that split the stored descriptors evenly: ORB bits are biased and correlated, and
+    /// random ones crowd the entries into a few big buckets, which every lookup then scans. Each
+    /// step takes, of a random handful of bits, the one that leaves the fewest colliding pairs in a
+    /// sample; bits other tables already use count against it, so the tables stay unlike.
+    /// </summary>
+    private int[] ChooseBits(Random rng, int[] use)
+    {
+        int n = _target.Length;
+        int m = Math.Min(n, 4096);
+        var sample = new int[m];
+        for (int i = 0; i < m; i++) sample[i] = (int)((long)i * n / m);
+        var group = new int[m];
+        int groups = 1;
+        var chosen = new List<int>(_bits);
+        var ones = new int[m * 64];
+        var size = new int[m];
+        var next = new int[m * 2];
+        for (int step = 0; step < _bits; step++)
+        {
+            // A random handful of bits not yet in this table; counted per group for each.
+            var cand = Enumerable.Range(0, 256).Where(b => !chosen.Contains(b)).OrderBy(_ => rng.Next()).Take(64).ToArray();
+            Array.Clear(ones, 0, groups * 64);
+            Array.Clear(size, 0, groups);
+            for (int s = 0; s < m; s++)
+            {
+                int g = group[s];
+                size[g]++;
+                int d = sample[s] * 4;
+                for (int c = 0; c < cand.Length; c++)
+                {
+                    int p = cand[c];
+                    ones[g * 64 + c] += (int)((_desc[d + (p >> 6)] >> (p & 63)) & 1);
+                }
+            }
+            double bestCost = double.MaxValue;
+            int bestC = 0;
+            for (int c = 0; c < cand.Length; c++)
+            {
+                long pairs = 0;
+                for (int g = 0; g < groups; g++)
+                {
+                    long a = ones[g * 64 + c], b = size[g] - a;
+                    pairs += a * a + b * b;
+                }
+                double cost = pairs * (1 + 0.15 * use[cand[c]]);
+                if (cost < bestCost) { bestCost = cost; bestC = c; }
+            }
+            int bit = cand[bestC];
+            chosen.Add(bit);
+            use[bit]++;
+            Array.Fill(next, -1, 0, groups * 2);
+            int made = 0;
+            for (int s = 0; s < m; s++)
+            {
+                int half = group[s] * 2 + (int)((_desc[sample[s] * 4 + (bit >> 6)] >> (bit & 63)) & 1);
+                if (next[half] < 0) next[half] = made++;
+                group[s] = next[half];
+            }
+            groups = made;
+        }
+        return [.. chosen];
     }
 
     private static int Key(ReadOnlySpan<ulong> d, int[] positions)
@@ -92,11 +177,38 @@ internal sealed class LshIndex
         return key;
     }
 
+    /// <summary>The descriptor bits a table keys on, most significant first.</summary>
+    internal ReadOnlySpan<int> KeyPositions(int table) => _bitPos[table];
+
     public int TargetOf(int entry) => _target[entry];
     public int FeatureOf(int entry) => _feature[entry];
 
     private const int Kept = 6;
-    private const int PrefetchAhead = 8;
+    // Bits set in each value of a nibble, for counting bits sixteen (thirty-two) bytes at a time.
+    private static readonly Vector512<byte> Nibbles512 = Vector512.Create(Vector128.Create((byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4));
+    private static readonly Vector256<byte> Nibbles256 = Vector256.Create(Vector128.Create((byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4));
+    private static readonly Vector512<byte> Low512 = Vector512.Create((byte)15);
+    private static readonly Vector256<byte> Low256 = Vector256.Create((byte)15);
+    private const int PrefetchLines = 32;
+
+    /// <summary>
+    /// Whether kept match <paramref name="at"/> is clearly better than the next one on its own page
+    /// away from its spot: a lookalike on another page is left to voting and geometry (printed
+    /// pages share letters), and the same spot seen in a tilted view is no rival.
+    /// </summary>
+    private bool PassesRatio(Span<int> keptE, Span<int> keptD, int kept, int at, float ratio)
+    {
+        int b = keptE[at];
+        for (int k = at + 1; k < kept; k++)
+        {
+            int e = keptE[k];
+            if (_target[e] != _target[b]) continue;
+            float dx = _x[e] - _x[b], dy = _y[e] - _y[b];
+            if (dx * dx + dy * dy < 64) continue;
+            return keptD[at] < ratio * keptD[k];
+        }
+        return true;
+    }
 
     /// <summary>
     /// Best reference entry for each query descriptor (32 bytes each), or -1 when the best is not
@@ -104,66 +216,175 @@ internal sealed class LshIndex
     /// same page and away from the best's spot: a lookalike on another page is left to voting and
     /// geometry (printed pages share letters), and the same spot seen in a tilted view is no rival.
     /// </summary>
-    public unsafe void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance)
+    public void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance) =>
+        Match(queries, count, maxDistance, ratio, bestEntry, bestDistance, [], []);
+
+    /// <summary>
+    /// As above, and also the best entry on another page than the best one's, under the same
+    /// tests (-1 when there is none): with many pages the nearest descriptor is often a lookalike
+    /// on the wrong page, and the right page would lose that vote.
+    /// </summary>
+    public unsafe void Match(ReadOnlySpan<byte> queries, int count, int maxDistance, float ratio, Span<int> bestEntry, Span<int> bestDistance,
+        Span<int> otherEntry, Span<int> otherDistance)
     {
+        bool others = otherEntry.Length >= count;
         var q = MemoryMarshal.Cast<byte, ulong>(queries);
         Span<int> keptD = stackalloc int[Kept];
         Span<int> keptE = stackalloc int[Kept];
-        Span<int> keys = stackalloc int[Tables];
         // Entries farther than the ratio allows from any best within reach never matter.
         int cutoff = (int)(maxDistance / ratio) + 1;
-        fixed (ulong* desc = _desc)
-        fixed (int* stamps = _stamp)
-        for (int i = 0; i < count; i++)
+        int probes = _probe > 0 ? _bits + 1 : 1;
+        int ranges = _tables * probes;
+        // A lookup waits on memory, not on arithmetic: the buckets of a query lie in far-apart
+        // places of big tables. So the work runs as a pipeline over the queries: the keys of the
+        // query two ahead are computed and their bucket bounds asked for, the buckets of the
+        // next query are asked for, and only then is this query's buckets scanned, by which time
+        // their memory has mostly arrived.
+        Span<int> keys = stackalloc int[3 * ranges];
+        Span<int> from = stackalloc int[2 * ranges];
+        Span<int> to = stackalloc int[2 * ranges];
+        var offsets = _offsets;
+        var slotsOf = _slots;
+        Span<Vector512<ulong>> qv512 = stackalloc Vector512<ulong>[4];
+        Span<Vector256<ulong>> qv256 = stackalloc Vector256<ulong>[4];
+        for (int i = -2; i < count; i++)
         {
-            if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); _stampValue = 1; }
-            int stamp = _stampValue;
-            var qd = q.Slice(i * 4, 4);
-            ulong q0 = qd[0], q1 = qd[1], q2 = qd[2], q3 = qd[3];
-            int kept = 0;
-            for (int t = 0; t < Tables; t++) keys[t] = Key(qd, _bitPos[t]);
-            for (int t = 0; t < Tables; t++)
+            if (i + 2 < count)
             {
-                int from = _offsets[t][keys[t]], to = _offsets[t][keys[t] + 1];
-                fixed (int* entries = _entries[t])
-                for (int k = from; k < to; k++)
+                var kq = keys.Slice((i + 2) % 3 * ranges, ranges);
+                var qa = q.Slice((i + 2) * 4, 4);
+                for (int t = 0; t < _tables; t++)
                 {
-                    // The descriptors of a bucket lie all over the index: ask for the ones a few
-                    // steps ahead now, so the memory wait overlaps the work on this one.
-                    if (Sse.IsSupported && k + PrefetchAhead < to)
+                    int key0 = Key(qa, _bitPos[t]);
+                    fixed (int* off = offsets[t])
+                    for (int pr = 0; pr < probes; pr++)
                     {
-                        int ahead = entries[k + PrefetchAhead];
-                        Sse.Prefetch0(desc + ahead * 4);
-                        Sse.Prefetch0(stamps + ahead);
+                        int key = pr == 0 ? key0 : key0 ^ (1 << (pr - 1));
+                        kq[t * probes + pr] = key;
+                        if (Sse.IsSupported) Sse.Prefetch0(off + key);
                     }
-                    int e = entries[k];
-                    if (stamps[e] == stamp) continue;
-                    stamps[e] = stamp;
-                    ulong* d = desc + e * 4;
-                    int dist = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
-                             + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
-                    if (dist >= cutoff || (kept == Kept && dist >= keptD[Kept - 1])) continue;
-                    int at = kept < Kept ? kept++ : Kept - 1;
-                    while (at > 0 && keptD[at - 1] > dist) { keptD[at] = keptD[at - 1]; keptE[at] = keptE[at - 1]; at--; }
-                    keptD[at] = dist;
-                    keptE[at] = e;
                 }
             }
-            if (kept == 0 || keptD[0] > maxDistance) { bestEntry[i] = -1; bestDistance[i] = kept == 0 ? int.MaxValue : keptD[0]; continue; }
-            int b = keptE[0];
-            int second = int.MaxValue;
-            for (int k = 1; k < kept; k++)
+            if (i + 1 >= 0 && i + 1 < count)
             {
-                int e = keptE[k];
-                if (_target[e] != _target[b]) continue;
-                float dx = _x[e] - _x[b], dy = _y[e] - _y[b];
-                if (dx * dx + dy * dy < 64) continue;
-                second = keptD[k];
+                var kq = keys.Slice((i + 1) % 3 * ranges, ranges);
+                var fq = from.Slice((i + 1) % 2 * ranges, ranges);
+                var tq = to.Slice((i + 1) % 2 * ranges, ranges);
+                for (int t = 0; t < _tables; t++)
+                {
+                    var off = offsets[t];
+                    fixed (ulong* slots = slotsOf[t])
+                    for (int pr = 0; pr < probes; pr++)
+                    {
+                        int r = t * probes + pr, key = kq[r];
+                        int f = off[key], e = off[key + 1];
+                        fq[r] = f;
+                        tq[r] = e;
+                        if (!Sse.IsSupported) continue;
+                        int lines = Math.Min(PrefetchLines, ((e + 7) >> 3) - (f >> 3)) * 4;
+                        byte* line = (byte*)(slots + (f >> 3) * 32);
+                        for (int l = 0; l < lines; l++) Sse.Prefetch0(line + l * 64);
+                    }
+                }
+            }
+            if (i < 0) continue;
+            var qd = q.Slice(i * 4, 4);
+            ulong q0 = qd[0], q1 = qd[1], q2 = qd[2], q3 = qd[3];
+            qv512[0] = Vector512.Create(q0); qv512[1] = Vector512.Create(q1); qv512[2] = Vector512.Create(q2); qv512[3] = Vector512.Create(q3);
+            qv256[0] = Vector256.Create(q0); qv256[1] = Vector256.Create(q1); qv256[2] = Vector256.Create(q2); qv256[3] = Vector256.Create(q3);
+            var fi = from.Slice(i % 2 * ranges, ranges);
+            var ti = to.Slice(i % 2 * ranges, ranges);
+            int kept = 0;
+            for (int t = 0; t < _tables; t++)
+            {
+                fixed (int* entries = _entries[t])
+                fixed (ulong* slots = slotsOf[t])
+                for (int pr = 0; pr < probes; pr++)
+                {
+                    int r = t * probes + pr;
+                    int f = fi[r], end = ti[r];
+                    if (f == end) continue;
+                    for (int blk = f >> 3, last = (end - 1) >> 3; blk <= last; blk++)
+                    {
+                        ulong* blockAt = slots + blk * 32;
+                        // Eight stored descriptors at once, their words laid side by side.
+                        uint near;
+                        if (Avx512BW.IsSupported)
+                        {
+                            var sum = Vector512<byte>.Zero;
+                            for (int w = 0; w < 4; w++)
+                            {
+                                var x = (Vector512.Load(blockAt + w * 8) ^ qv512[w]).AsByte();
+                                sum += Avx512BW.Shuffle(Nibbles512, x & Low512) + Avx512BW.Shuffle(Nibbles512, Vector512.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & Low512);
+                            }
+                            var dist8 = Avx512BW.SumAbsoluteDifferences(sum, Vector512<byte>.Zero).AsUInt64();
+                            near = (uint)Vector512.LessThan(dist8, Vector512.Create((ulong)cutoff)).ExtractMostSignificantBits();
+                        }
+                        else if (Avx2.IsSupported)
+                        {
+                            near = 0;
+                            for (int half = 0; half < 2; half++)
+                            {
+                                var sum = Vector256<byte>.Zero;
+                                for (int w = 0; w < 4; w++)
+                                {
+                                    var x = (Vector256.Load(blockAt + w * 8 + half * 4) ^ qv256[w]).AsByte();
+                                    sum += Avx2.Shuffle(Nibbles256, x & Low256) + Avx2.Shuffle(Nibbles256, Vector256.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & Low256);
+                                }
+                                var dist4 = Avx2.SumAbsoluteDifferences(sum, Vector256<byte>.Zero).AsUInt64();
+                                near |= (uint)Vector256.LessThan(dist4, Vector256.Create((ulong)cutoff)).ExtractMostSignificantBits() << (half * 4);
+                            }
+                        }
+                        else
+                        {
+                            near = 0;
+                            for (int l = 0; l < 8; l++)
+                                if (BitOperations.PopCount(blockAt[l] ^ q0) + BitOperations.PopCount(blockAt[8 + l] ^ q1)
+                                  + BitOperations.PopCount(blockAt[16 + l] ^ q2) + BitOperations.PopCount(blockAt[24 + l] ^ q3) < cutoff)
+                                    near |= 1u << l;
+                        }
+                        // Lanes of the block outside this bucket belong to its neighbours.
+                        int lo = blk * 8;
+                        if (lo < f) near &= ~0u << (f - lo);
+                        if (lo + 8 > end) near &= (1u << (end - lo)) - 1;
+                        while (near != 0)
+                        {
+                            int l = BitOperations.TrailingZeroCount(near);
+                            near &= near - 1;
+                            int dist = BitOperations.PopCount(blockAt[l] ^ q0) + BitOperations.PopCount(blockAt[8 + l] ^ q1)
+                                     + BitOperations.PopCount(blockAt[16 + l] ^ q2) + BitOperations.PopCount(blockAt[24 + l] ^ q3);
+                            if (kept == Kept && dist >= keptD[Kept - 1]) continue;
+                            int e = entries[lo + l];
+                            // The same entry turns up in several tables: keep it once.
+                            bool seen = false;
+                            for (int j = 0; j < kept; j++) if (keptE[j] == e) { seen = true; break; }
+                            if (seen) continue;
+                            int at = kept < Kept ? kept++ : Kept - 1;
+                            while (at > 0 && keptD[at - 1] > dist) { keptD[at] = keptD[at - 1]; keptE[at] = keptE[at - 1]; at--; }
+                            keptD[at] = dist;
+                            keptE[at] = e;
+                        }
+                    }
+                }
+            }
+            if (kept == 0 || keptD[0] > maxDistance)
+            {
+                bestEntry[i] = -1;
+                bestDistance[i] = kept == 0 ? int.MaxValue : keptD[0];
+                if (others) { otherEntry[i] = -1; otherDistance[i] = int.MaxValue; }
+                continue;
+            }
+            bestEntry[i] = PassesRatio(keptE, keptD, kept, 0, ratio) ? keptE[0] : -1;
+            bestDistance[i] = keptD[0];
+            if (!others) continue;
+            otherEntry[i] = -1;
+            otherDistance[i] = int.MaxValue;
+            for (int k = 1; k < kept && keptD[k] <= maxDistance; k++)
+            {
+                if (_target[keptE[k]] == _target[keptE[0]]) continue;
+                if (PassesRatio(keptE, keptD, kept, k, ratio)) { otherEntry[i] = keptE[k]; otherDistance[i] = keptD[k]; }
                 break;
             }
-            bool ok = second == int.MaxValue || keptD[0] < ratio * second;
-            bestEntry[i] = ok ? b : -1;
-            bestDistance[i] = keptD[0];
         }
     }
 }

@@ -21,7 +21,9 @@ internal static class OrbFeatures
     /// did, and every feature costs an index lookup; far pages are the enlarged look's job.
     /// </summary>
     public const int FrameFeatures = 800;
-    public const int EnlargedFeatures = 2400;
+    public const int EnlargedFeatures = 1600;
+    /// <summary>How much larger the second look shows the frame: 1.5x finds nearly every far page 2x found, at half the cost.</summary>
+    public const float EnlargedScale = 1.5f;
     public const int FrameLevels = 6;
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
@@ -29,10 +31,10 @@ internal static class OrbFeatures
     public static ORB CreateFrame(int features = FrameFeatures) => ORB.Create(features, 1.2f, FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
-    /// The second look at a frame shown twice as large: only the four finest levels (2x down to
-    /// 1.16x of the frame), since coarser ones repeat the first look's scales at the same cost.
+    /// The second look at a frame shown 1.5 times as large: only the three finest levels (1.5x down
+    /// to 1.04x of the frame), since coarser ones repeat the first look's scales at the same cost.
     /// </summary>
-    public static ORB CreateEnlarged() => ORB.Create(EnlargedFeatures, 1.2f, 4, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+    public static ORB CreateEnlarged() => ORB.Create(EnlargedFeatures, 1.2f, 3, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     /// <summary>
     /// Keeps the strongest keypoints but at most a fair share per grid cell, so one busy picture

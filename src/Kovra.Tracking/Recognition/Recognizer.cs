@@ -15,13 +15,14 @@ internal sealed class Recognizer : IDisposable
     private readonly ORB _orb = OrbFeatures.CreateFrame();
     private readonly ORB _orbLarge = OrbFeatures.CreateEnlarged();
     private readonly Mat _desc = new();
-    private int[] _best = new int[OrbFeatures.EnlargedFeatures];
-    private int[] _dist = new int[OrbFeatures.EnlargedFeatures];
+    // Matches of a look: id q is query q's best entry, id n + q its best entry on another page.
+    private int[] _best = new int[2 * OrbFeatures.EnlargedFeatures];
+    private int[] _dist = new int[2 * OrbFeatures.EnlargedFeatures];
 
     public int MaxDistance { get; init; } = 64;
     public float Ratio { get; init; } = 0.8f;
-    public int MinVotes { get; init; } = 10;
-    public int MinInliers { get; init; } = 12;
+    public int MinVotes { get; init; } = 8;
+    public int MinInliers { get; init; } = 9;
     public int MaxCandidates { get; init; } = 4;
 
     public Recognizer(IReadOnlyList<TargetData> targets, LshIndex index)
@@ -32,7 +33,7 @@ internal sealed class Recognizer : IDisposable
 
     /// <summary>
     /// Pages in the frame. When none is found at the frame's own size, the frame is looked at
-    /// again twice as large: a page far from the camera has too few pixels for ORB otherwise.
+    /// again enlarged: a page far from the camera has too few pixels for ORB otherwise.
     /// </summary>
     public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null)
     {
@@ -40,11 +41,12 @@ internal sealed class Recognizer : IDisposable
         var found = RecognizeAt(frameGrey, frameGrey, 1, skip);
         if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
         if (Times != null) Times.SecondLooks++;
-        Cv2.Resize(frameGrey, _large, new Size(frameGrey.Cols * 2, frameGrey.Rows * 2), 0, 0, InterpolationFlags.Linear);
-        return RecognizeAt(_large, frameGrey, 2, skip);
+        const float up = OrbFeatures.EnlargedScale;
+        Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
+        return RecognizeAt(_large, frameGrey, up, skip);
     }
 
-    /// <summary>Look a second time at twice the size when the first look finds nothing.</summary>
+    /// <summary>Look a second time, enlarged, when the first look finds nothing.</summary>
     public bool UpscaleWhenNothingFound { get; init; } = true;
 
     private readonly Mat _large = new();
@@ -60,6 +62,7 @@ internal sealed class Recognizer : IDisposable
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
         int stage0 = upscale > 1 ? 4 : 0;
+        int look = upscale > 1 ? 2 : 1;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var orb = upscale > 1 ? _orbLarge : _orb;
         orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
@@ -70,17 +73,17 @@ internal sealed class Recognizer : IDisposable
         int n = kps.Length;
         if (n < MinInliers) return found;
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_best.Length < n) { _best = new int[n]; _dist = new int[n]; }
+        if (_best.Length < 2 * n) { _best = new int[2 * n]; _dist = new int[2 * n]; }
         unsafe
         {
             var span = new ReadOnlySpan<byte>((void*)_desc.Data, n * 32);
-            _index.Match(span, n, MaxDistance, Ratio, _best, _dist);
+            _index.Match(span, n, MaxDistance, Ratio, _best.AsSpan(0, n), _dist.AsSpan(0, n), _best.AsSpan(n, n), _dist.AsSpan(n, n));
         }
         Times?.Add(stage0 + 1, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         var votes = new Dictionary<int, List<int>>();
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < 2 * n; i++)
         {
             int e = _best[i];
             if (e < 0) continue;
@@ -95,10 +98,10 @@ internal sealed class Recognizer : IDisposable
         var candidates = new List<(int Target, List<int> Queries)>();
         foreach (var (t, queries) in votes)
         {
-            if (queries.Count < MinVotes) continue;
-            var agreeing = Consistent(_targets[t], queries, kps, _best, _index);
+            if (queries.Count < MinVotes) { Trace?.Invoke(look, t, queries.Count, -1, -1); continue; }
+            var agreeing = Consistent(_targets[t], queries, kps, n, _best, _index);
             if (agreeing.Count >= MinVotes) candidates.Add((t, agreeing));
-            else Trace?.Invoke((int)upscale, t, queries.Count, agreeing.Count, -1);
+            else Trace?.Invoke(look, t, queries.Count, agreeing.Count, -1);
         }
         Times?.Add(stage0 + 2, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -113,7 +116,7 @@ internal sealed class Recognizer : IDisposable
             {
                 var rp = target.Points[_index.FeatureOf(_best[q])];
                 src.Add(new Point2d(rp.X, rp.Y));
-                dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
+                dst.Add(new Point2d(kps[q % n].Pt.X, kps[q % n].Pt.Y));
             }
             using var mask = new Mat();
             // The agreeing group is mostly inliers, so the confidence bound ends the search early;
@@ -121,7 +124,7 @@ internal sealed class Recognizer : IDisposable
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(mask);
-            Trace?.Invoke((int)upscale, t, queries.Count, queries.Count, inliers);
+            Trace?.Invoke(look, t, queries.Count, queries.Count, inliers);
             if (inliers < MinInliers || inliers < queries.Count * 0.25) continue;
             var h = Homography.FromMat(hm);
             if (!Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) continue;
@@ -131,14 +134,14 @@ internal sealed class Recognizer : IDisposable
         return found;
     }
 
-    private const int AngleBins = 12;
+    private const int AngleBins = 8;
     private const int ScaleBins = 10;
 
     /// <summary>
-    /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 60 degrees of turn
+    /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 90 degrees of turn
     /// and a factor of four in scale, wide enough for perspective across a tilted page.
     /// </summary>
-    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] kps, int[] best, LshIndex index)
+    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] best, LshIndex index)
     {
         Span<int> hist = stackalloc int[AngleBins * ScaleBins];
         hist.Clear();
@@ -146,11 +149,12 @@ internal sealed class Recognizer : IDisposable
         var binS = new int[queries.Count];
         for (int k = 0; k < queries.Count; k++)
         {
-            int q = queries[k];
-            int f = index.FeatureOf(best[q]);
-            float turn = kps[q].Angle - target.Angles[f];
+            int m = queries[k];
+            var kp = allKps[m % n];
+            int f = index.FeatureOf(best[m]);
+            float turn = kp.Angle - target.Angles[f];
             turn -= 360f * MathF.Floor(turn / 360f);
-            double scale = Math.Log2(Math.Max(1e-3, kps[q].Size) / Math.Max(1e-3, target.Sizes[f]));
+            double scale = Math.Log2(Math.Max(1e-3, kp.Size) / Math.Max(1e-3, target.Sizes[f]));
             binA[k] = Math.Min(AngleBins - 1, (int)(turn / (360f / AngleBins)));
             binS[k] = Math.Clamp((int)Math.Floor(scale) + ScaleBins / 2, 0, ScaleBins - 1);
             hist[binS[k] * AngleBins + binA[k]]++;

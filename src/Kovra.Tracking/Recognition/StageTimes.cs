@@ -8,7 +8,7 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class StageTimes
 {
-    public static readonly string[] Names = ["orb", "lsh", "votes+geometry", "ransac", "orb 2x", "lsh 2x", "votes+geometry 2x", "ransac 2x"];
+    public static readonly string[] Names = ["orb", "lsh", "votes+geometry", "ransac", "orb 2nd", "lsh 2nd", "votes+geometry 2nd", "ransac 2nd"];
     private readonly long[] _ticks = new long[Names.Length];
     public int Frames { get; set; }
     public int SecondLooks { get; set; }

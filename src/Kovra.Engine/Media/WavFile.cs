@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 
-namespace Kovra.Engine.Desktop;
+namespace Kovra.Engine.Media;
 
 /// <summary>A RIFF WAVE file in memory around 16-bit PCM, the form raylib's audio loads from memory.</summary>
-internal static class WavFile
+public static class WavFile
 {
     public static byte[] Build(short[] samples, int channels, int frequency)
     {
