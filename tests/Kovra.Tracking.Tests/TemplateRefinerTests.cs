@@ -6,7 +6,7 @@ using OpenCvSharp;
 namespace Kovra.Tracking.Tests;
 
 [Collection("pages")]
-public sealed class TemplateRefinerTests(PageFixture pages)
+public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text) : IClassFixture<TextPageFixture>
 {
     private static double[] HomographyTo(TargetData t, Point2f[] corners)
     {
@@ -166,6 +166,42 @@ public sealed class TemplateRefinerTests(PageFixture pages)
         {
             var e = Assert.Throws<ArgumentException>(() => refiner.Refine(frame, target, HomographyTo(target, truth)));
             Assert.Contains("grey", e.Message, StringComparison.Ordinal);
+        }
+        target.DisposeImages();
+    }
+
+    [Theory]
+    // page (0, 1: book A; 2: lines of text only), height of the page in the frame, tilt, turn, blur,
+    // noise, text lines the claim is off along the page's height, passes. Each of these was once
+    // accepted ten to sixty pixels off: the patches on the lines settled on the neighbouring line.
+    [InlineData(1, 0.57, 23, 91, 0.7, 1.8, -1, 2)]
+    [InlineData(1, 0.75, 41, 118, 0.88, 2.6, 1, 2)]
+    [InlineData(1, 0.83, 53, 270, 0.08, 6.2, 1, 2)]
+    [InlineData(0, 0.47, 54, 261, 1.22, 6.6, -1, 2)]
+    [InlineData(1, 0.32, 2, 244, 0.65, 2.1, -1, 1)]
+    [InlineData(1, 0.9, 21, 3, 0.16, 4.2, 1, 1)]
+    [InlineData(1, 0.61, 0, 55, 1.18, 6.6, -1, 1)]
+    [InlineData(2, 0.51, 42, 105, 1.04, 2.1, -1, 1)]
+    [InlineData(2, 0.59, 41, 306, 0.85, 3.2, -1, 1)]
+    // A sharp page of text, one and two lines off.
+    [InlineData(2, 0.9, 10, 5, 0.5, 3, 1, 2)]
+    [InlineData(2, 0.9, 10, 5, 0.5, 3, -2, 2)]
+    [InlineData(2, 0.25, 15, 300, 0.5, 3, -1, 2)]
+    public void A_claim_a_text_line_off_is_refined_onto_the_page_or_rejected(int page, double height, double tilt, double turn,
+        double blur, double noise, double lines, int passes)
+    {
+        var target = page < 2 ? MarkerDatabaseIo.Read(pages.BookA)[page] : MarkerDatabaseIo.Read(text.Book)[0];
+        var image = page < 2 ? pages.Pages[page] : text.Page;
+        var (frame, truth) = Frames.Of(image, Frames.Mild(tilt, turn, height) with { BlurSigma = blur, NoiseSigma = noise });
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            // Both page images draw their lines this far apart.
+            double step = TextPageFixture.LineStep * target.RefHeight / (double)image.Rows;
+            var claim = Homography.Multiply(HomographyTo(target, truth), [1, 0, 0, 0, 1, lines * step, 0, 0, 1]);
+            var r = refiner.Refine(grey, target, claim, passes);
+            if (r != null) Assert.True(MaxError(r.H, target, truth) < 1.0, $"accepted {MaxError(r.H, target, truth):F2} px off");
         }
         target.DisposeImages();
     }

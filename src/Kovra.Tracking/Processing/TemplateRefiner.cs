@@ -38,11 +38,16 @@ internal sealed class TemplateRefiner : IDisposable
     private const float MinFitCorrelation = 0.3f;
     /// <summary>Fit residual, in pixels of the frame level, beyond which a patch is left out of the fit.</summary>
     private const double FitDistance = 1.5;
+    /// <summary>A share of agreeing patches below which a followed page's regions are checked as well.</summary>
+    private const double CheckRegionsBelow = 0.7;
+    /// <summary>Regions across and down the page for that check.</summary>
+    private const int RegionGrid = 3;
 
 
     /// <summary>The frame halved, again and again (entry 0 unused: that level is the caller's frame).</summary>
     private readonly Mat[] _pyramid = [.. Enumerable.Range(0, MaxCoarseLevels + 1).Select(_ => new Mat())];
     private readonly Mat _rect = new();
+    private readonly Mat _scores = new();
     private readonly float[] _t = new float[Window];
     private readonly float[] _gx = new float[Window];
     private readonly float[] _gy = new float[Window];
@@ -164,6 +169,12 @@ internal sealed class TemplateRefiner : IDisposable
         // (text lines are grey bands), so the sharp level weighs more.
         double evidence = fineShare + 0.5 * (coarseShare >= 0 ? coarseShare : fineShare);
         if (r.Value.Agreeing < MinPoints || evidence < 0.42) return null;
+        // A pose that slid a line or a word along the text can look confirmed: the patches on the lines
+        // found lookalikes there and outvoted the rest. Whole regions of the page tell it from the
+        // right pose. A fresh proposal is always checked so; a page followed from the last frame only
+        // when few patches agree (a blurred, noisy or half-hidden page, or that slide), since its
+        // guess is close and the check would cost every frame.
+        if ((iterations >= 2 || fineShare < CheckRegionsBelow) && RegionsDisagree(frameGrey, target, current, level) >= 2) return null;
         return new Result(current, r.Value.Agreeing, r.Value.Inside);
     }
 
@@ -307,6 +318,59 @@ internal sealed class TemplateRefiner : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// Regions of the page (a 3x3 grid of the reference) that line up better with the frame somewhere
+    /// else than where <paramref name="h"/> puts them. Each region of the reference, less a margin,
+    /// is slid over the frame seen through the pose; at the right pose every region's best match is
+    /// where it is, at a pose a line or a word off the regions away from the ones it was fitted to
+    /// find themselves displaced.
+    /// </summary>
+    /// <remarks>
+    /// The regions are compared one level coarser than the patches (to at most the quarter
+    /// reference): a region's best place is found to a pixel or two there, a pose that slid by a
+    /// text line is several pixels off, and a quarter of the pixels costs a quarter.
+    /// </remarks>
+    private int RegionsDisagree(Mat frameGrey, TargetData target, double[] h, int level)
+    {
+        int lv = Math.Min(TargetData.Levels - 1, Math.Max(level, Math.Min(level + 1, 2)));
+        var reference = target.ReferenceAt(lv);
+        int rw = reference.Cols, rh = reference.Rows;
+        int cw = rw / RegionGrid, ch = rh / RegionGrid;
+        int m = Math.Min(12, Math.Min(cw, ch) / 4);
+        if (m < 2) return 0;
+        double f = 1 << lv;
+        double[] g = Homography.Multiply(h, [f, 0, 0, 0, f, 0, 0, 0, 1]);
+        using (var hm = Homography.ToMat(g))
+            Cv2.WarpPerspective(frameGrey, _rect, hm, reference.Size(),
+                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        int fw = frameGrey.Cols, fh = frameGrey.Rows, disagree = 0;
+        for (int gy = 0; gy < RegionGrid; gy++)
+            for (int gx = 0; gx < RegionGrid; gx++)
+            {
+                var outer = new Rect(gx * cw, gy * ch, cw, ch);
+                // Only regions wholly in the picture: the rest of the page is not there to be compared.
+                bool inside = true;
+                for (int k = 0; k < 4 && inside; k++)
+                {
+                    var q = Homography.Apply(g, outer.X + ((k & 1) == 0 ? 0 : cw), outer.Y + ((k & 2) == 0 ? 0 : ch));
+                    inside = q.X >= 0 && q.Y >= 0 && q.X < fw && q.Y < fh;
+                }
+                if (!inside) continue;
+                using var templ = new Mat(reference, new Rect(outer.X + m, outer.Y + m, cw - 2 * m, ch - 2 * m));
+                Cv2.MeanStdDev(templ, out _, out var spread);
+                // Bare paper matches anywhere.
+                if (spread.Val0 < 10) continue;
+                using var seen = new Mat(_rect, outer);
+                Cv2.MatchTemplate(seen, templ, _scores, TemplateMatchModes.CCoeffNormed);
+                Cv2.MinMaxLoc(_scores, out _, out double best, out _, out Point at);
+                double here = _scores.At<float>(m, m);
+                // A pixel of leeway for the pose's own error at this level; a clearly better match
+                // elsewhere, not one of several equal ones along a blurred line.
+                if (Math.Max(Math.Abs(at.X - m), Math.Abs(at.Y - m)) > 1 && best > here + 0.03) disagree++;
+            }
+        return disagree;
+    }
+
     /// <summary>How far (in frame pixels) the page's corners lie apart under two homographies.</summary>
     private static double CornerShift(double[] a, double[] b, TargetData target)
     {
@@ -430,5 +494,6 @@ internal sealed class TemplateRefiner : IDisposable
     {
         foreach (var m in _pyramid) m.Dispose();
         _rect.Dispose();
+        _scores.Dispose();
     }
 }
