@@ -38,8 +38,8 @@ internal sealed class TemplateRefiner : IDisposable
     private const float MinFitCorrelation = 0.3f;
     /// <summary>Fit residual, in pixels of the frame level, beyond which a patch is left out of the fit.</summary>
     private const double FitDistance = 1.5;
-    /// <summary>A share of agreeing patches below which a followed page's regions are checked as well.</summary>
-    private const double CheckRegionsBelow = 0.7;
+    /// <summary>A share of agreeing patches below which the page's regions are checked as well.</summary>
+    private const double CheckRegionsBelow = 0.6;
     /// <summary>Regions across and down the page for that check.</summary>
     private const int RegionGrid = 3;
 
@@ -169,12 +169,11 @@ internal sealed class TemplateRefiner : IDisposable
         // (text lines are grey bands), so the sharp level weighs more.
         double evidence = fineShare + 0.5 * (coarseShare >= 0 ? coarseShare : fineShare);
         if (r.Value.Agreeing < MinPoints || evidence < 0.42) return null;
-        // A pose that slid a line or a word along the text can look confirmed: the patches on the lines
-        // found lookalikes there and outvoted the rest. Whole regions of the page tell it from the
-        // right pose. A fresh proposal is always checked so; a page followed from the last frame only
-        // when few patches agree (a blurred, noisy or half-hidden page, or that slide), since its
-        // guess is close and the check would cost every frame.
-        if ((iterations >= 2 || fineShare < CheckRegionsBelow) && RegionsDisagree(frameGrey, target, current, level) >= 2) return null;
+        // Few patches agreeing is what a blurred, noisy or half-hidden page gives, but also a pose that
+        // slid a line or a word along the text: the patches on the lines found lookalikes there and
+        // outvoted the rest. Whole regions of the page tell the two apart; a page that most patches
+        // confirm needs no more.
+        if (fineShare < CheckRegionsBelow && RegionsDisagree(frameGrey, target, current, level) >= 2) return null;
         return new Result(current, r.Value.Agreeing, r.Value.Inside);
     }
 
