@@ -31,10 +31,35 @@ internal sealed class TargetData
     public int RefHeight => Reference.Rows;
 
     /// <summary>Levels of the reference, each half the size of the one before; level 0 is the reference.</summary>
-    public const int Levels = 4;
+    public const int Levels = 6;
+
+    /// <summary>Half size of the square patch template tracking compares around each track point.</summary>
+    public const int PatchRadius = 5;
+
+    /// <summary>Side of a stored patch: the compared window plus one pixel all round for its gradients.</summary>
+    public const int PatchSide = 2 * PatchRadius + 3;
+
+    /// <summary>Most track points kept per level.</summary>
+    public const int MaxTrackPoints = 100;
+
+    /// <summary>
+    /// Track points of one reference level and the reference pixels around each, so tracking never
+    /// touches the whole level image.
+    /// </summary>
+    public sealed class TrackLevel(Point2f[] points, byte[] patches)
+    {
+        /// <summary>
+        /// Corner-like points on whole pixels of the level, ordered so that every prefix is spread over
+        /// the page: a caller that wants fewer points takes the first ones.
+        /// </summary>
+        public Point2f[] Points { get; } = points;
+
+        /// <summary><see cref="PatchSide"/>^2 bytes per point, row by row, centred on the point.</summary>
+        public byte[] Patches { get; } = patches;
+    }
 
     private readonly Mat?[] _levels = new Mat?[Levels];
-    private readonly Point2f[]?[] _trackPoints = new Point2f[]?[Levels];
+    private readonly TrackLevel?[] _track = new TrackLevel?[Levels];
 
     /// <summary>
     /// The reference reduced by 2^<paramref name="level"/>, made once on first use (several threads may
@@ -52,17 +77,19 @@ internal sealed class TargetData
     }
 
     /// <summary>
-    /// Corner-like points of the reference used by template tracking, in the pixels of
-    /// <see cref="ReferenceAt"/>(<paramref name="level"/>); found once, on demand.
+    /// Track points of <see cref="ReferenceAt"/>(<paramref name="level"/>) with their patches; found once,
+    /// on demand, and safe to ask for from several threads.
     /// </summary>
-    public Point2f[] TrackPointsAt(int level)
+    public TrackLevel TrackAt(int level)
     {
-        if (Volatile.Read(ref _trackPoints[level]) is { } made) return made;
-        var image = ReferenceAt(level);
-        var pts = Cv2.GoodFeaturesToTrack(image, 160, 0.01, Math.Max(level == 0 ? 6 : 3, image.Cols / 40.0), null!, level == 0 ? 5 : 3, false, 0.04);
-        Interlocked.CompareExchange(ref _trackPoints[level], pts, null);
-        return _trackPoints[level]!;
+        if (Volatile.Read(ref _track[level]) is { } made) return made;
+        var made2 = MakeTrackLevel(ReferenceAt(level));
+        Interlocked.CompareExchange(ref _track[level], made2, null);
+        return _track[level]!;
     }
+
+    /// <summary>Corner-like points of <see cref="ReferenceAt"/>(<paramref name="level"/>) used by template tracking.</summary>
+    public Point2f[] TrackPointsAt(int level) => TrackAt(level).Points;
 
     /// <summary>Corner-like points of the full-size reference.</summary>
     public Point2f[] TrackPoints => TrackPointsAt(0);
@@ -82,6 +109,48 @@ internal sealed class TargetData
             Interlocked.CompareExchange(ref _blocks, blocks, null);
             return _blocks!;
         }
+    }
+
+    private static TrackLevel MakeTrackLevel(Mat image)
+    {
+        int w = image.Cols, h = image.Rows, margin = PatchRadius + 1;
+        if (w <= 2 * margin + 1 || h <= 2 * margin + 1) return new TrackLevel([], []);
+        // Many candidates, then the best of each cell of a grid in turn: a homography fitted to points
+        // bunched in one busy corner of the page is poorly held at the other corners.
+        using var mask = new Mat(image.Size(), MatType.CV_8UC1, Scalar.All(0));
+        mask[new Rect(margin, margin, w - 2 * margin, h - 2 * margin)].SetTo(Scalar.All(255));
+        var candidates = Cv2.GoodFeaturesToTrack(image, MaxTrackPoints * 5, 0.01, Math.Max(3, Math.Min(w, h) / 60.0), mask, 3, false, 0.04);
+        int gx = Math.Max(1, (int)Math.Round(Math.Sqrt(MaxTrackPoints * (double)w / h)));
+        int gy = Math.Max(1, (int)Math.Ceiling(MaxTrackPoints / (double)gx));
+        var cells = new List<Point2f>[gx * gy];
+        for (int i = 0; i < cells.Length; i++) cells[i] = [];
+        foreach (var c in candidates)
+        {
+            // Whole pixels, so the stored patch is the reference itself, not an interpolation of it.
+            var p = new Point2f(MathF.Round(c.X), MathF.Round(c.Y));
+            if (p.X < margin || p.Y < margin || p.X >= w - margin || p.Y >= h - margin) continue;
+            int cx = Math.Min(gx - 1, (int)(p.X * gx / w)), cy = Math.Min(gy - 1, (int)(p.Y * gy / h));
+            cells[cy * gx + cx].Add(p); // candidates come strongest first
+        }
+        // Cells in a fixed scattered order, so that even the first few points of a round cover the page.
+        var order = Enumerable.Range(0, cells.Length).ToArray();
+        new Random(7).Shuffle(order);
+        var points = new List<Point2f>(MaxTrackPoints);
+        for (int rank = 0; points.Count < MaxTrackPoints; rank++)
+        {
+            var round = order.Where(c => cells[c].Count > rank).Select(c => cells[c][rank]).ToList();
+            if (round.Count == 0) break;
+            points.AddRange(round.Take(MaxTrackPoints - points.Count));
+        }
+        var patches = new byte[points.Count * PatchSide * PatchSide];
+        int half = PatchSide / 2;
+        for (int i = 0; i < points.Count; i++)
+        {
+            using var patch = image[new Rect((int)points[i].X - half, (int)points[i].Y - half, PatchSide, PatchSide)].Clone();
+            patch.GetArray(out byte[] bytes);
+            Buffer.BlockCopy(bytes, 0, patches, i * PatchSide * PatchSide, bytes.Length);
+        }
+        return new TrackLevel(points.ToArray(), patches);
     }
 
     /// <summary>Frees the reference and the reduced levels made from it.</summary>

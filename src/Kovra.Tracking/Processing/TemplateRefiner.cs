@@ -5,62 +5,473 @@ using OpenCvSharp;
 namespace Kovra.Tracking.Processing;
 
 /// <summary>
-/// Refines a page's homography against its own reference image: the frame is warped back into
-/// the reference's pixels with the current estimate, optical flow measures what is left over,
-/// and the residual homography corrects the estimate. Because every frame is compared with the
-/// reference (not with the previous frame) tracking does not drift, and the corners come out
-/// far more precisely than from feature matching alone.
+/// Refines a page's homography against its own reference image: small patches of the reference
+/// around its track points are compared with the frame seen through the current estimate, each
+/// patch's leftover shift is measured (Lucas-Kanade), and a homography fitted to the shifted points
+/// replaces the estimate. Because every frame is compared with the reference (not with the previous
+/// frame) tracking does not drift, and the corners come out far more precisely than from feature
+/// matching alone.
 /// </summary>
+/// <remarks>
+/// The frame is sampled through the homography at the patch pixels only, never warped as a whole:
+/// a hundred 11x11 patches are a few percent of a page's pixels. A coarse pass on a halved frame
+/// and a halved reference first takes up shifts of several pixels; it also rejects most wrong pages
+/// and wrong places at a fraction of the cost of the fine pass. One instance per thread: the
+/// buffers are reused from call to call.
+/// </remarks>
 internal sealed class TemplateRefiner : IDisposable
 {
+    private const int R = TargetData.PatchRadius;
+    private const int Side = 2 * R + 1;
+    private const int Window = Side * Side;
+    private const int P = TargetData.PatchSide;
+    /// <summary>Frame levels above the compared one that the coarse passes of a fresh proposal use.</summary>
+    private const int CoarseLevels = 2;
+    /// <summary>The widest search, tried only when the narrower ones failed.</summary>
+    private const int MaxCoarseLevels = 3;
+    /// <summary>Points a coarse pass follows.</summary>
+    private const int CoarsePoints = 50;
+    /// <summary>Points the fine pass follows (the best spread first).</summary>
+    private const int FinePoints = 80;
+    private const int MinPoints = 12;
+    /// <summary>A followed patch this unlike the reference is left out of the fit altogether.</summary>
+    private const float MinFitCorrelation = 0.3f;
+    /// <summary>Fit residual, in pixels of the frame level, beyond which a patch is left out of the fit.</summary>
+    private const double FitDistance = 1.5;
+    /// <summary>A share of agreeing patches below which the page's regions are checked as well.</summary>
+    private const double CheckRegionsBelow = 0.6;
+    /// <summary>Regions across and down the page for that check.</summary>
+    private const int RegionGrid = 3;
+
+
+    /// <summary>The frame halved, again and again (entry 0 unused: that level is the caller's frame).</summary>
+    private readonly Mat[] _pyramid = [.. Enumerable.Range(0, MaxCoarseLevels + 1).Select(_ => new Mat())];
     private readonly Mat _rect = new();
-    private readonly Size _win = new(21, 21);
-    private readonly TermCriteria _criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+    private readonly Mat _scores = new();
+    private readonly float[] _t = new float[Window];
+    private readonly float[] _gx = new float[Window];
+    private readonly float[] _gy = new float[Window];
+    private readonly float[] _i = new float[Window];
+    private readonly double[] _ax = new double[TargetData.MaxTrackPoints];
+    private readonly double[] _ay = new double[TargetData.MaxTrackPoints];
+    private readonly double[] _bx = new double[TargetData.MaxTrackPoints];
+    private readonly double[] _by = new double[TargetData.MaxTrackPoints];
+    private readonly float[] _ncc = new float[TargetData.MaxTrackPoints];
+    private readonly bool[] _use = new bool[TargetData.MaxTrackPoints];
+    private readonly double[] _res = new double[TargetData.MaxTrackPoints];
+    private readonly double[] _sorted = new double[TargetData.MaxTrackPoints];
+    private readonly double[] _normal = new double[8 * 9];
 
     public sealed record Result(double[] H, int Inliers, int Tried);
 
+    private readonly record struct PassResult(double[] H, int Agreeing, int Inside)
+    {
+        public double Share => Inside == 0 ? 0 : Agreeing / (double)Inside;
+    }
+
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>
+    /// <param name="iterations">Fine passes after the coarse ones: two for a fresh proposal (which also searches
+    /// wider), one for a page tracked from the last frame.</param>
     /// <remarks>
     /// The comparison runs at the reference level nearest the page's size in the frame: a far page
-    /// warped up to the full reference is a blur that no longer matches its sharp reference, and
+    /// compared with the full reference is a blur that no longer matches its sharp reference, and
     /// the smaller level is cheaper too.
     /// </remarks>
     public Result? Refine(Mat frameGrey, TargetData target, double[] h, int iterations = 1)
     {
+        if (frameGrey.Type() != MatType.CV_8UC1) throw new ArgumentException("The frame must be 8-bit grey.", nameof(frameGrey));
         int level = LevelFor(h, target);
+        // A tracked page's guess is close, and the halved frame is enough to take up what is left; a
+        // fresh proposal may be several pixels off and searches from the quarter frame. When that
+        // fails the search widens (a jerked page, a proposal ten or twenty pixels off): the cost falls
+        // on those frames alone, and most wrong pages have already failed cheaply at the first pass.
+        int first = iterations >= 2 ? CoarseLevels : 1;
+        for (int depth = first; depth <= MaxCoarseLevels; depth++)
+            if (Refine(frameGrey, target, h, level, depth, iterations, depth > first) is { } r) return r;
+        // A tracked page that jumped further than the patches reach (a jerk of the hand) is looked for
+        // once more with whole-image optical flow, dear but rare; a fresh proposal that failed is
+        // far more often a wrong page, and is not worth it.
+        return iterations < 2 ? WideRefine(frameGrey, target, h, level) : null;
+    }
+
+    /// <summary>
+    /// The frame warped into the reference level as a whole and followed by pyramidal optical flow with
+    /// large windows: reaches pages tens of pixels away from the guess.
+    /// </summary>
+    private Result? WideRefine(Mat frameGrey, TargetData target, double[] h, int level)
+    {
         var reference = target.ReferenceAt(level);
-        var pts = target.TrackPointsAt(level);
-        if (pts.Length < 12) return null;
+        var pts = target.TrackAt(level).Points;
+        if (pts.Length < MinPoints) return null;
         double f = 1 << level;
         double[] current = Homography.Multiply(h, [f, 0, 0, 0, f, 0, 0, 0, 1]);
-        int inliers = 0;
-        for (int it = 0; it < iterations; it++)
+        using (var hm = Homography.ToMat(current))
+            Cv2.WarpPerspective(frameGrey, _rect, hm, reference.Size(),
+                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        var next = (Point2f[])pts.Clone();
+        Cv2.CalcOpticalFlowPyrLK(reference, _rect, pts, ref next, out byte[] status, out float[] err, new Size(21, 21), Math.Max(1, 4 - level),
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.UseInitialFlow, 1e-3);
+        var src = new List<Point2d>(pts.Length);
+        var dst = new List<Point2d>(pts.Length);
+        for (int i = 0; i < pts.Length; i++)
         {
-            using (var hm = Homography.ToMat(current))
-                Cv2.WarpPerspective(frameGrey, _rect, hm, reference.Size(),
-                    InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-            var next = (Point2f[])pts.Clone();
-            Cv2.CalcOpticalFlowPyrLK(reference, _rect, pts, ref next, out byte[] status, out float[] err, _win, 4 - level, _criteria,
-                OpticalFlowFlags.UseInitialFlow, 1e-3);
-            var src = new List<Point2d>(pts.Length);
-            var dst = new List<Point2d>(pts.Length);
-            for (int i = 0; i < pts.Length; i++)
-            {
-                if (status[i] == 0 || err[i] > 30) continue;
-                if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= reference.Cols || next[i].Y >= reference.Rows) continue;
-                src.Add(new Point2d(pts[i].X, pts[i].Y));
-                dst.Add(new Point2d(next[i].X, next[i].Y));
-            }
-            if (src.Count < 12) return null;
-            using var mask = new Mat();
-            using var c = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 1.5, mask, 500, 0.995);
-            if (c.Empty()) return null;
-            inliers = Cv2.CountNonZero(mask);
-            if (inliers < 12 || inliers < src.Count * 0.5) return null;
-            current = Homography.Multiply(current, Homography.FromMat(c));
-            if (!Homography.IsPlausible(current, reference.Cols, reference.Rows, frameGrey.Cols, frameGrey.Rows)) return null;
+            if (status[i] == 0 || err[i] > 30) continue;
+            if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= reference.Cols || next[i].Y >= reference.Rows) continue;
+            src.Add(new Point2d(pts[i].X, pts[i].Y));
+            dst.Add(new Point2d(next[i].X, next[i].Y));
         }
-        return new Result(Homography.Multiply(current, [1 / f, 0, 0, 0, 1 / f, 0, 0, 0, 1]), inliers, pts.Length);
+        if (src.Count < MinPoints) return null;
+        using var mask = new Mat();
+        using var c = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 1.5, mask, 500, 0.995);
+        if (c.Empty()) return null;
+        int inliers = Cv2.CountNonZero(mask);
+        if (inliers < MinPoints || inliers < src.Count * 0.5) return null;
+        current = Homography.Multiply(Homography.Multiply(current, Homography.FromMat(c)), [1 / f, 0, 0, 0, 1 / f, 0, 0, 0, 1]);
+        if (!Homography.IsPlausible(current, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) return null;
+        // Found roughly; the patches now reach it and sharpen it (and confirm it is the page).
+        return Refine(frameGrey, target, current, LevelFor(current, target), 1, 1, false);
+    }
+
+    private Result? Refine(Mat frameGrey, TargetData target, double[] h, int level, int coarseLevels, int iterations, bool widening)
+    {
+        int fw = frameGrey.Cols, fh = frameGrey.Rows;
+        int top = 0;
+        for (int k = 1; k <= coarseLevels && level + k < TargetData.Levels; k++)
+            if (target.TrackAt(level + k).Points.Length >= MinPoints) top = k;
+        // A wider search than the reference has levels for would only repeat the last one.
+        if (widening && top < coarseLevels) return null;
+        for (int k = 1; k <= top; k++) Cv2.PyrDown(k == 1 ? frameGrey : _pyramid[k - 1], _pyramid[k]);
+
+        double[] current = h;
+        double coarseShare = -1;
+        for (int k = top; k >= 1; k--)
+        {
+            var c = Pass(_pyramid[k], k, target.TrackAt(level + k), level + k, CoarsePoints, current, 0.7f, 1.0);
+            // Most wrong pages and wrong places end here, before the dearer fine pass.
+            if (c == null || c.Value.Share < (k == 1 ? 0.15 : 0.1)) return null;
+            current = c.Value.H;
+            coarseShare = c.Value.Share;
+        }
+        var fine = target.TrackAt(level);
+        PassResult? r = null;
+        for (int it = 0; it < Math.Max(1, iterations); it++)
+        {
+            r = Pass(frameGrey, 0, fine, level, FinePoints, current, 0.6f, 1.25);
+            if (r == null) return null;
+            double moved = CornerShift(current, r.Value.H, target);
+            current = r.Value.H;
+            if (!Homography.IsPlausible(current, target.RefWidth, target.RefHeight, fw, fh)) return null;
+            // Another pass re-centres the patches; once the corners barely move it would only cost.
+            if (moved < 0.5) break;
+        }
+        double fineShare = r!.Value.Share;
+        // The page must be found at both scales. A page of the same layout can look right when halved
+        // (text lines are grey bands), so the sharp level weighs more.
+        double evidence = fineShare + 0.5 * (coarseShare >= 0 ? coarseShare : fineShare);
+        if (r.Value.Agreeing < MinPoints || evidence < 0.42) return null;
+        // Few patches agreeing is what a blurred, noisy or half-hidden page gives, but also a pose that
+        // slid a line or a word along the text: the patches on the lines found lookalikes there and
+        // outvoted the rest. Whole regions of the page tell the two apart; a page that most patches
+        // confirm needs no more.
+        if (fineShare < CheckRegionsBelow && RegionsDisagree(frameGrey, target, current, level) >= 2) return null;
+        return new Result(current, r.Value.Agreeing, r.Value.Inside);
+    }
+
+    /// <summary>
+    /// Follows the level's patches in one frame level (the frame reduced by 2^<paramref name="frameLevel"/>)
+    /// and fits the correction of the homography; null when too few patches could be followed.
+    /// </summary>
+    /// <param name="agreeCorrelation">How like the reference a patch must be to count for the page.</param>
+    /// <param name="agreeDistance">How near the fit, in pixels of the frame level, a patch must be to count for the page.</param>
+    private unsafe PassResult? Pass(Mat image, int frameLevel, TargetData.TrackLevel track, int level, int count, double[] h,
+        float agreeCorrelation, double agreeDistance)
+    {
+        // Reference pixels of this level to pixels of this frame level.
+        double s = 1 << level, f = 1.0 / (1 << frameLevel);
+        double[] g = Homography.Multiply([f, 0, 0, 0, f, 0, 0, 0, 1], Homography.Multiply(h, [s, 0, 0, 0, s, 0, 0, 0, 1]));
+        int w = image.Cols, ht = image.Rows;
+        long stride = image.Step();
+        byte* px = (byte*)image.Data;
+        count = Math.Min(count, track.Points.Length);
+        int inside = 0, n = 0;
+        float eps = frameLevel == 0 ? 0.02f : 0.05f;
+        for (int k = 0; k < count; k++)
+        {
+            var p = track.Points[k];
+            if (!WindowInside(g, p.X, p.Y, w, ht)) continue;
+            inside++;
+            if (!Follow(px, w, ht, stride, g, p.X, p.Y, track.Patches.AsSpan(k * P * P, P * P), eps, out float dx, out float dy, out float ncc)
+                || ncc < MinFitCorrelation) continue;
+            var a = Homography.Apply(g, p.X, p.Y);
+            var b = Homography.Apply(g, p.X + dx, p.Y + dy);
+            _ax[n] = a.X; _ay[n] = a.Y; _bx[n] = b.X; _by[n] = b.Y; _ncc[n] = ncc;
+            n++;
+        }
+        if (n < MinPoints) return null;
+        var c = FitCorrection(n);
+        if (c == null) return null;
+        int agreeing = 0;
+        for (int k = 0; k < n; k++)
+            if (_res[k] <= agreeDistance && _ncc[k] >= agreeCorrelation) agreeing++;
+        // The correction was measured in this frame level's pixels: carry it back to the frame.
+        var full = Homography.Multiply(Homography.Multiply([1 / f, 0, 0, 0, 1 / f, 0, 0, 0, 1], c), Homography.Multiply([f, 0, 0, 0, f, 0, 0, 0, 1], h));
+        return new PassResult(full, agreeing, inside);
+    }
+
+    /// <summary>
+    /// The homography taking the first <paramref name="n"/> predicted points (a) to where their patches
+    /// were found (b), by least squares trimmed of the points it does not explain; <see cref="_res"/>
+    /// holds every point's residual under it.
+    /// </summary>
+    /// <remarks>
+    /// The correction is close to the identity (the patches move a few pixels at most), so the
+    /// algebraic error that the linear solve minimises is the distance in pixels, and a least-squares
+    /// fit after trimming does what a RANSAC would at a fraction of its cost.
+    /// </remarks>
+    private double[]? FitCorrection(int n)
+    {
+        for (int k = 0; k < n; k++) _use[k] = true;
+        double[]? c = null;
+        for (int round = 0; round < 3; round++)
+        {
+            c = SolveHomography(n);
+            if (c == null) return null;
+            for (int k = 0; k < n; k++)
+            {
+                var q = Homography.Apply(c, _ax[k], _ay[k]);
+                _res[k] = Math.Sqrt((q.X - _bx[k]) * (q.X - _bx[k]) + (q.Y - _by[k]) * (q.Y - _by[k]));
+            }
+            if (round == 2) break;
+            // First drop what is far off the bulk, then everything that does not agree.
+            double limit = FitDistance;
+            if (round == 0)
+            {
+                Array.Copy(_res, _sorted, n);
+                Array.Sort(_sorted, 0, n);
+                limit = Math.Max(FitDistance, 3 * _sorted[n / 2]);
+            }
+            int kept = 0;
+            for (int k = 0; k < n; k++) if (_use[k] = _res[k] <= limit) kept++;
+            if (kept < MinPoints) return null;
+        }
+        return c;
+    }
+
+    /// <summary>Least-squares homography (last entry fixed to 1) through the pairs marked in <see cref="_use"/>.</summary>
+    private double[]? SolveHomography(int n)
+    {
+        // Centre and scale both point sets alike, so the normal equations are well conditioned.
+        double mx = 0, my = 0; int m = 0;
+        for (int k = 0; k < n; k++) if (_use[k]) { mx += _ax[k]; my += _ay[k]; m++; }
+        if (m < 4) return null;
+        mx /= m; my /= m;
+        double spread = 0;
+        for (int k = 0; k < n; k++) if (_use[k]) spread += Math.Abs(_ax[k] - mx) + Math.Abs(_ay[k] - my);
+        double sc = spread > 0 ? 2 * m / spread : 1;
+        var a = _normal;
+        Array.Clear(a);
+        Span<double> row = stackalloc double[9];
+        for (int k = 0; k < n; k++)
+        {
+            if (!_use[k]) continue;
+            double x = (_ax[k] - mx) * sc, y = (_ay[k] - my) * sc, u = (_bx[k] - mx) * sc, v = (_by[k] - my) * sc;
+            for (int eq = 0; eq < 2; eq++)
+            {
+                row.Clear();
+                if (eq == 0) { row[0] = x; row[1] = y; row[2] = 1; row[6] = -x * u; row[7] = -y * u; row[8] = u; }
+                else { row[3] = x; row[4] = y; row[5] = 1; row[6] = -x * v; row[7] = -y * v; row[8] = v; }
+                for (int i = 0; i < 8; i++)
+                {
+                    if (row[i] == 0) continue;
+                    for (int j = 0; j < 9; j++) a[i * 9 + j] += row[i] * row[j];
+                }
+            }
+        }
+        // Gaussian elimination with partial pivoting on the 8x8 system (augmented column 8).
+        for (int col = 0; col < 8; col++)
+        {
+            int piv = col;
+            for (int i = col + 1; i < 8; i++) if (Math.Abs(a[i * 9 + col]) > Math.Abs(a[piv * 9 + col])) piv = i;
+            if (Math.Abs(a[piv * 9 + col]) < 1e-12) return null;
+            if (piv != col) for (int j = 0; j < 9; j++) (a[col * 9 + j], a[piv * 9 + j]) = (a[piv * 9 + j], a[col * 9 + j]);
+            for (int i = col + 1; i < 8; i++)
+            {
+                double fct = a[i * 9 + col] / a[col * 9 + col];
+                if (fct == 0) continue;
+                for (int j = col; j < 9; j++) a[i * 9 + j] -= fct * a[col * 9 + j];
+            }
+        }
+        Span<double> hn = stackalloc double[9];
+        for (int i = 7; i >= 0; i--)
+        {
+            double sum = a[i * 9 + 8];
+            for (int j = i + 1; j < 8; j++) sum -= a[i * 9 + j] * hn[j];
+            hn[i] = sum / a[i * 9 + i];
+        }
+        hn[8] = 1;
+        // Undo the normalisation: H = T^-1 Hn T with T = scale about the centre.
+        double[] t = [sc, 0, -sc * mx, 0, sc, -sc * my, 0, 0, 1];
+        double[] ti = [1 / sc, 0, mx, 0, 1 / sc, my, 0, 0, 1];
+        var r = Homography.Multiply(ti, Homography.Multiply(hn.ToArray(), t));
+        foreach (double v in r) if (!double.IsFinite(v)) return null;
+        return r;
+    }
+
+    /// <summary>
+    /// Regions of the page (a 3x3 grid of the reference) that line up better with the frame somewhere
+    /// else than where <paramref name="h"/> puts them. Each region of the reference, less a margin,
+    /// is slid over the frame seen through the pose; at the right pose every region's best match is
+    /// where it is, at a pose a line or a word off the regions away from the ones it was fitted to
+    /// find themselves displaced.
+    /// </summary>
+    /// <remarks>
+    /// The regions are compared one level coarser than the patches (to at most the quarter
+    /// reference): a region's best place is found to a pixel or two there, a pose that slid by a
+    /// text line is several pixels off, and a quarter of the pixels costs a quarter.
+    /// </remarks>
+    private int RegionsDisagree(Mat frameGrey, TargetData target, double[] h, int level)
+    {
+        int lv = Math.Min(TargetData.Levels - 1, Math.Max(level, Math.Min(level + 1, 2)));
+        var reference = target.ReferenceAt(lv);
+        int rw = reference.Cols, rh = reference.Rows;
+        int cw = rw / RegionGrid, ch = rh / RegionGrid;
+        int m = Math.Min(12, Math.Min(cw, ch) / 4);
+        if (m < 2) return 0;
+        double f = 1 << lv;
+        double[] g = Homography.Multiply(h, [f, 0, 0, 0, f, 0, 0, 0, 1]);
+        using (var hm = Homography.ToMat(g))
+            Cv2.WarpPerspective(frameGrey, _rect, hm, reference.Size(),
+                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        int fw = frameGrey.Cols, fh = frameGrey.Rows, disagree = 0;
+        for (int gy = 0; gy < RegionGrid; gy++)
+            for (int gx = 0; gx < RegionGrid; gx++)
+            {
+                var outer = new Rect(gx * cw, gy * ch, cw, ch);
+                // Only regions wholly in the picture: the rest of the page is not there to be compared.
+                bool inside = true;
+                for (int k = 0; k < 4 && inside; k++)
+                {
+                    var q = Homography.Apply(g, outer.X + ((k & 1) == 0 ? 0 : cw), outer.Y + ((k & 2) == 0 ? 0 : ch));
+                    inside = q.X >= 0 && q.Y >= 0 && q.X < fw && q.Y < fh;
+                }
+                if (!inside) continue;
+                using var templ = new Mat(reference, new Rect(outer.X + m, outer.Y + m, cw - 2 * m, ch - 2 * m));
+                Cv2.MeanStdDev(templ, out _, out var spread);
+                // Bare paper matches anywhere.
+                if (spread.Val0 < 10) continue;
+                using var seen = new Mat(_rect, outer);
+                Cv2.MatchTemplate(seen, templ, _scores, TemplateMatchModes.CCoeffNormed);
+                Cv2.MinMaxLoc(_scores, out _, out double best, out _, out Point at);
+                double here = _scores.At<float>(m, m);
+                // A pixel of leeway for the pose's own error at this level; a clearly better match
+                // elsewhere, not one of several equal ones along a blurred line.
+                if (Math.Max(Math.Abs(at.X - m), Math.Abs(at.Y - m)) > 1 && best > here + 0.03) disagree++;
+            }
+        return disagree;
+    }
+
+    /// <summary>How far (in frame pixels) the page's corners lie apart under two homographies.</summary>
+    private static double CornerShift(double[] a, double[] b, TargetData target)
+    {
+        var ca = Homography.Corners(a, target.RefWidth, target.RefHeight);
+        var cb = Homography.Corners(b, target.RefWidth, target.RefHeight);
+        double most = 0;
+        for (int k = 0; k < 4; k++) most = Math.Max(most, Math.Sqrt((ca[k].X - cb[k].X) * (ca[k].X - cb[k].X) + (ca[k].Y - cb[k].Y) * (ca[k].Y - cb[k].Y)));
+        return most;
+    }
+
+    /// <summary>Whether the whole compared window around (x, y), with room to move, lands inside the frame level.</summary>
+    private static bool WindowInside(double[] g, double x, double y, int w, int h)
+    {
+        const int m = R + 3;
+        for (int k = 0; k < 4; k++)
+        {
+            var q = Homography.Apply(g, x + ((k & 1) == 0 ? -m : m), y + ((k & 2) == 0 ? -m : m));
+            if (!(q.X >= 0 && q.Y >= 0 && q.X < w - 1 && q.Y < h - 1)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Lucas-Kanade on one patch (inverse compositional, translation only): the shift (dx, dy) of the
+    /// reference point whose surroundings, seen in the frame through <paramref name="g"/>, look like the
+    /// patch, and how alike they then are (normalised correlation). Brightness and contrast are matched
+    /// per patch, since paper under a lamp is neither as bright nor as contrasted as its reference.
+    /// </summary>
+    /// <remarks>Over a patch the homography is affine to well under a hundredth of a pixel, so it is
+    /// sampled as one: no division per pixel.</remarks>
+    private unsafe bool Follow(byte* image, int w, int h, long stride, double[] g, float x0, float y0, ReadOnlySpan<byte> patch,
+        float eps, out float dx, out float dy, out float correlation)
+    {
+        dx = dy = 0;
+        correlation = 0;
+        // Template, its gradients (Scharr) and their moments; all fixed while the shift is searched.
+        float sxx = 0, sxy = 0, syy = 0, meanT = 0;
+        for (int y = 0; y < Side; y++)
+            for (int x = 0; x < Side; x++)
+            {
+                int o = (y + 1) * P + x + 1, j = y * Side + x;
+                float gx = (3 * (patch[o - P + 1] + patch[o + P + 1] - patch[o - P - 1] - patch[o + P - 1]) + 10 * (patch[o + 1] - patch[o - 1])) / 32f;
+                float gy = (3 * (patch[o + P - 1] + patch[o + P + 1] - patch[o - P - 1] - patch[o - P + 1]) + 10 * (patch[o + P] - patch[o - P])) / 32f;
+                _t[j] = patch[o]; _gx[j] = gx; _gy[j] = gy;
+                meanT += patch[o];
+                sxx += gx * gx; sxy += gx * gy; syy += gy * gy;
+            }
+        meanT /= Window;
+        float varT = 0;
+        for (int j = 0; j < Window; j++) { _t[j] -= meanT; varT += _t[j] * _t[j]; }
+        double det = (double)sxx * syy - (double)sxy * sxy;
+        // Too flat, or an edge that only says where it is across itself.
+        double minEig = (sxx + syy) / 2.0 - Math.Sqrt((sxx - syy) * (double)(sxx - syy) / 4 + (double)sxy * sxy);
+        if (varT < Window * 4 || minEig < Window || det <= 0) return false;
+        float i00 = (float)(syy / det), i01 = (float)(-sxy / det), i11 = (float)(sxx / det);
+
+        double ncc = 0;
+        for (int iter = 0; iter < 10; iter++)
+        {
+            // Where the window centre lands and how the homography stretches around it.
+            double cx = x0 + dx, cy = y0 + dy;
+            double q = g[6] * cx + g[7] * cy + g[8];
+            double u0 = (g[0] * cx + g[1] * cy + g[2]) / q, v0 = (g[3] * cx + g[4] * cy + g[5]) / q;
+            float jux = (float)((g[0] - u0 * g[6]) / q), juy = (float)((g[1] - u0 * g[7]) / q);
+            float jvx = (float)((g[3] - v0 * g[6]) / q), jvy = (float)((g[4] - v0 * g[7]) / q);
+            float ru = R * (Math.Abs(jux) + Math.Abs(juy)), rv = R * (Math.Abs(jvx) + Math.Abs(jvy));
+            if (!(u0 - ru >= 0 && v0 - rv >= 0 && u0 + ru < w - 1 && v0 + rv < h - 1)) return false;
+            float sum = 0, sum2 = 0;
+            for (int y = 0; y < Side; y++)
+            {
+                float u = (float)u0 + jux * -R + juy * (y - R), v = (float)v0 + jvx * -R + jvy * (y - R);
+                for (int x = 0; x < Side; x++, u += jux, v += jvx)
+                {
+                    int iu = (int)u, iv = (int)v;
+                    float au = u - iu, av = v - iv;
+                    byte* r0 = image + iv * stride + iu;
+                    float top = r0[0] + au * (r0[1] - r0[0]);
+                    float bottom = r0[stride] + au * (r0[stride + 1] - r0[stride]);
+                    float val = top + av * (bottom - top);
+                    _i[y * Side + x] = val;
+                    sum += val; sum2 += val * val;
+                }
+            }
+            float meanI = sum / Window, varI = sum2 - sum * meanI;
+            if (varI < Window) return false;
+            float gain = MathF.Sqrt(varT / varI);
+            float bx = 0, by = 0, cross = 0;
+            for (int j = 0; j < Window; j++)
+            {
+                float ic = _i[j] - meanI;
+                float e = ic * gain - _t[j];
+                bx += _gx[j] * e; by += _gy[j] * e;
+                cross += ic * _t[j];
+            }
+            ncc = cross / Math.Sqrt((double)varI * varT);
+            float ddx = i00 * bx + i01 * by, ddy = i01 * bx + i11 * by;
+            dx -= ddx; dy -= ddy;
+            if (dx * dx + dy * dy > 4 * R * R) return false;
+            if (ddx * ddx + ddy * ddy < eps * eps) break;
+        }
+        correlation = (float)ncc;
+        return true;
     }
 
     /// <summary>
@@ -72,8 +483,16 @@ internal sealed class TemplateRefiner : IDisposable
         double area = Math.Abs(Homography.Area(Homography.Corners(h, target.RefWidth, target.RefHeight)));
         double scale = Math.Sqrt(area / ((double)target.RefWidth * target.RefHeight));
         if (!double.IsFinite(scale) || scale <= 0) return 0;
-        return Math.Clamp((int)Math.Floor(Math.Log2(1 / scale)), 0, TargetData.Levels - 1);
+        return Math.Clamp((int)Math.Floor(Math.Log2(1 / scale)), 0, FinestLevel);
     }
 
-    public void Dispose() => _rect.Dispose();
+    /// <summary>The smallest level a page is compared at; the coarse pass may look one further.</summary>
+    internal const int FinestLevel = 3;
+
+    public void Dispose()
+    {
+        foreach (var m in _pyramid) m.Dispose();
+        _rect.Dispose();
+        _scores.Dispose();
+    }
 }

@@ -1,0 +1,208 @@
+using Kovra.Tracking.Database;
+using Kovra.Tracking.Processing;
+using Kovra.Tracking.Recognition;
+using OpenCvSharp;
+
+namespace Kovra.Tracking.Tests;
+
+[Collection("pages")]
+public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text) : IClassFixture<TextPageFixture>
+{
+    private static double[] HomographyTo(TargetData t, Point2f[] corners)
+    {
+        var src = new[] { new Point2f(0, 0), new Point2f(t.RefWidth, 0), new Point2f(t.RefWidth, t.RefHeight), new Point2f(0, t.RefHeight) };
+        using var m = Cv2.GetPerspectiveTransform(src, corners);
+        return Homography.FromMat(m);
+    }
+
+    /// <summary>The corners pushed apart by up to <paramref name="offset"/> pixels each, in a fixed pattern.</summary>
+    private static Point2f[] Off(Point2f[] corners, float offset) =>
+    [
+        new(corners[0].X + offset, corners[0].Y - offset * 0.6f),
+        new(corners[1].X - offset * 0.7f, corners[1].Y - offset),
+        new(corners[2].X + offset * 0.5f, corners[2].Y + offset),
+        new(corners[3].X - offset, corners[3].Y + offset * 0.4f),
+    ];
+
+    private static double MaxError(double[] h, TargetData t, Point2f[] truth)
+    {
+        var c = Homography.Corners(h, t.RefWidth, t.RefHeight);
+        return Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(c[k].X - truth[k].X, 2) + Math.Pow(c[k].Y - truth[k].Y, 2)));
+    }
+
+    private static Mat Grey(Mat frame)
+    {
+        var grey = new Mat();
+        Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        return grey;
+    }
+
+    [Theory]
+    // height of the page in the frame, tilt, turn, corner offset of the guess, passes
+    [InlineData(0.9, 10, 5, 3, 2)]
+    [InlineData(0.7, 35, 120, 3, 2)]
+    [InlineData(0.5, 50, 250, 4, 2)]
+    [InlineData(0.35, 20, 60, 3, 2)]
+    // A small far page, compared at a reduced reference level.
+    [InlineData(0.2, 15, 300, 2, 2)]
+    // Tracking: the last frame's pose, a pixel or two off, one pass.
+    [InlineData(0.7, 25, 30, 1.5, 1)]
+    [InlineData(0.25, 30, 200, 1, 1)]
+    public void A_guess_a_few_pixels_off_is_refined_onto_the_page(double height, double tilt, double turn, float offset, int passes)
+    {
+        var target = MarkerDatabaseIo.Read(pages.BookA)[1];
+        var (frame, truth) = Frames.Of(pages.Pages[1], Frames.Mild(tilt, turn, height));
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            var guess = HomographyTo(target, Off(truth, offset));
+            var r = refiner.Refine(grey, target, guess, passes);
+            Assert.NotNull(r);
+            Assert.True(MaxError(r.H, target, truth) < 1.0, $"corner error {MaxError(r.H, target, truth):F2} px");
+            // Refining again from the answer keeps it (no drift on a still page).
+            var again = refiner.Refine(grey, target, r.H, 1);
+            Assert.NotNull(again);
+            Assert.True(MaxError(again.H, target, truth) < 1.0);
+        }
+        target.DisposeImages();
+    }
+
+    [Fact]
+    public void A_page_partly_out_of_the_picture_is_still_followed()
+    {
+        var target = MarkerDatabaseIo.Read(pages.BookA)[1];
+        var c = Frames.Mild(20, 15, 0.8);
+        var (_, placed) = Frames.Of(pages.Pages[1], c);
+        // A third of the page beyond the left edge.
+        float dx = -(placed[1].X - placed[0].X) / 3 - placed.Min(p => p.X);
+        var truth = placed.Select(p => new Point2f(p.X + dx, p.Y)).ToArray();
+        using var frame = Frames.Shifted(pages.Pages[1], placed, c, dx, 0);
+        using var grey = Grey(frame);
+        using var refiner = new TemplateRefiner();
+        var r = refiner.Refine(grey, target, HomographyTo(target, Off(truth, 1.5f)), 1);
+        Assert.NotNull(r);
+        // The corner out of the picture is extrapolated, so it is allowed a little more.
+        Assert.True(MaxError(r.H, target, truth) < 2.0, $"corner error {MaxError(r.H, target, truth):F2} px");
+        target.DisposeImages();
+    }
+
+    public enum Wrong { OtherPage, PageOfOtherBook, ShiftedAcross, ShiftedDown, NoPage }
+
+    [Theory]
+    [InlineData(Wrong.OtherPage, 0.7)]
+    [InlineData(Wrong.OtherPage, 0.3)]
+    [InlineData(Wrong.PageOfOtherBook, 0.6)]
+    [InlineData(Wrong.ShiftedAcross, 0.7)]
+    [InlineData(Wrong.ShiftedDown, 0.5)]
+    [InlineData(Wrong.NoPage, 0.7)]
+    public void A_wrong_page_or_a_wrong_place_is_rejected(Wrong kind, double height)
+    {
+        var bookA = MarkerDatabaseIo.Read(pages.BookA);
+        var bookB = MarkerDatabaseIo.Read(pages.BookB);
+        var c = Frames.Mild(25, 40, height);
+        var (frame, truth) = Frames.Of(pages.Pages[1], c);
+        using (frame)
+        {
+            using var shown = kind == Wrong.NoPage ? Frames.Empty(c.BackgroundSeed) : frame.Clone();
+            using var grey = Grey(shown);
+            // The claimed page and where it is claimed to be.
+            var target = kind switch { Wrong.OtherPage => bookA[0], Wrong.PageOfOtherBook => bookB[0], _ => bookA[1] };
+            float w = truth[1].X - truth[0].X, hgt = truth[3].Y - truth[0].Y;
+            var claimed = kind switch
+            {
+                Wrong.ShiftedAcross => truth.Select(p => new Point2f(p.X + w * 0.4f, p.Y)).ToArray(),
+                Wrong.ShiftedDown => truth.Select(p => new Point2f(p.X, p.Y + hgt * 0.35f)).ToArray(),
+                _ => truth,
+            };
+            using var refiner = new TemplateRefiner();
+            Assert.Null(refiner.Refine(grey, target, HomographyTo(target, claimed), 2));
+        }
+        foreach (var t in bookA.Concat(bookB)) t.DisposeImages();
+    }
+
+    [Fact]
+    public void Track_points_cover_the_page_even_when_only_the_first_few_are_used()
+    {
+        var target = MarkerDatabaseIo.Read(pages.BookA)[0];
+        for (int level = 0; level < 3; level++)
+        {
+            var track = target.TrackAt(level);
+            var image = target.ReferenceAt(level);
+            Assert.InRange(track.Points.Length, 40, TargetData.MaxTrackPoints);
+            var first = track.Points.Take(track.Points.Length / 4).ToArray();
+            // Every quarter of the page holds some of the first quarter of the points.
+            for (int q = 0; q < 4; q++)
+            {
+                bool right = (q & 1) != 0, bottom = (q & 2) != 0;
+                Assert.Contains(first, p => p.X >= image.Cols / 2f == right && p.Y >= image.Rows / 2f == bottom);
+            }
+            // Each stored patch is the reference around its point.
+            int half = TargetData.PatchSide / 2, k = track.Points.Length - 1;
+            var p = track.Points[k];
+            Assert.Equal(image.At<byte>((int)p.Y - half, (int)p.X - half), track.Patches[k * TargetData.PatchSide * TargetData.PatchSide]);
+            Assert.Equal(image.At<byte>((int)p.Y + half, (int)p.X + half), track.Patches[(k + 1) * TargetData.PatchSide * TargetData.PatchSide - 1]);
+        }
+        target.DisposeImages();
+    }
+
+    [Fact]
+    public void Workers_asking_for_track_points_at_once_all_get_the_same_ones()
+    {
+        var target = MarkerDatabaseIo.Read(pages.BookA)[0];
+        var seen = new TargetData.TrackLevel[8];
+        Parallel.For(0, seen.Length, i => seen[i] = target.TrackAt(2));
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+        target.DisposeImages();
+    }
+
+    [Fact]
+    public void A_colour_frame_is_refused_with_a_clear_error()
+    {
+        var target = MarkerDatabaseIo.Read(pages.BookA)[1];
+        var (frame, truth) = Frames.Of(pages.Pages[1], Frames.Mild());
+        using (frame)
+        using (var refiner = new TemplateRefiner())
+        {
+            var e = Assert.Throws<ArgumentException>(() => refiner.Refine(frame, target, HomographyTo(target, truth)));
+            Assert.Contains("grey", e.Message, StringComparison.Ordinal);
+        }
+        target.DisposeImages();
+    }
+
+    [Theory]
+    // page (0, 1: book A; 2: lines of text only), height of the page in the frame, tilt, turn, blur,
+    // noise, text lines the claim is off along the page's height, passes. Each of these was once
+    // accepted ten to sixty pixels off: the patches on the lines settled on the neighbouring line.
+    [InlineData(1, 0.57, 23, 91, 0.7, 1.8, -1, 2)]
+    [InlineData(1, 0.75, 41, 118, 0.88, 2.6, 1, 2)]
+    [InlineData(1, 0.83, 53, 270, 0.08, 6.2, 1, 2)]
+    [InlineData(0, 0.47, 54, 261, 1.22, 6.6, -1, 2)]
+    [InlineData(1, 0.32, 2, 244, 0.65, 2.1, -1, 1)]
+    [InlineData(1, 0.9, 21, 3, 0.16, 4.2, 1, 1)]
+    [InlineData(1, 0.61, 0, 55, 1.18, 6.6, -1, 1)]
+    [InlineData(2, 0.51, 42, 105, 1.04, 2.1, -1, 1)]
+    [InlineData(2, 0.59, 41, 306, 0.85, 3.2, -1, 1)]
+    // A sharp page of text, one and two lines off.
+    [InlineData(2, 0.9, 10, 5, 0.5, 3, 1, 2)]
+    [InlineData(2, 0.9, 10, 5, 0.5, 3, -2, 2)]
+    [InlineData(2, 0.25, 15, 300, 0.5, 3, -1, 2)]
+    public void A_claim_a_text_line_off_is_refined_onto_the_page_or_rejected(int page, double height, double tilt, double turn,
+        double blur, double noise, double lines, int passes)
+    {
+        var target = page < 2 ? MarkerDatabaseIo.Read(pages.BookA)[page] : MarkerDatabaseIo.Read(text.Book)[0];
+        var image = page < 2 ? pages.Pages[page] : text.Page;
+        var (frame, truth) = Frames.Of(image, Frames.Mild(tilt, turn, height) with { BlurSigma = blur, NoiseSigma = noise });
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            // Both page images draw their lines this far apart.
+            double step = TextPageFixture.LineStep * target.RefHeight / (double)image.Rows;
+            var claim = Homography.Multiply(HomographyTo(target, truth), [1, 0, 0, 0, 1, lines * step, 0, 0, 1]);
+            var r = refiner.Refine(grey, target, claim, passes);
+            if (r != null) Assert.True(MaxError(r.H, target, truth) < 1.0, $"accepted {MaxError(r.H, target, truth):F2} px off");
+        }
+        target.DisposeImages();
+    }
+}
