@@ -19,7 +19,12 @@ internal static class TrackerBench
 {
     private sealed record Frame(Mat Image, int Page, Point2f[]? Corners, FrameConditions Conditions);
 
-    private sealed record Score(double Recall, double FalsePositiveRate, double MedianCornerError, double MedianMs, double P90Ms, int Positives, int Negatives, bool[] Hit);
+    private sealed record Score(double Recall, double FalsePositiveRate, double MedianCornerError, double MedianMs, double P90Ms, int Positives, int Negatives, bool[] Hit)
+    {
+        /// <summary>Median time of the frames showing a page, and of the distractors.</summary>
+        public double MedianPageMs { get; init; }
+        public double MedianDistractorMs { get; init; }
+    }
 
     public static int Run(string[] args)
     {
@@ -121,7 +126,7 @@ internal static class TrackerBench
             });
             Say(Row(n, "LSH index + template check", ours, suite.Count));
             stageLines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
+                $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% | {ours.MedianPageMs:F1} | {ours.MedianDistractorMs:F1} |"));
             recognizer.Times = null;
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
             if (noBaseline)
@@ -151,8 +156,8 @@ internal static class TrackerBench
         Say("");
         Say("Where a frame's time goes (mean ms per frame over the suite, LSH index + template check):");
         Say("");
-        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look |");
-        Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|");
+        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look | median ms, page frames | median ms, distractors |");
+        Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|---|---|");
         foreach (var line in stageLines) Say(line);
         Say("");
         Breakdown(breakdowns, Say);
@@ -196,6 +201,8 @@ internal static class TrackerBench
         int positives = 0, negatives = 0, hits = 0, falsePos = 0;
         var errors = new List<double>();
         var times = new List<double>();
+        var pageTimes = new List<double>();
+        var distractorTimes = new List<double>();
         using var grey = new Mat();
         var sw = new Stopwatch();
         var hit = new bool[suite.Count];
@@ -207,6 +214,7 @@ internal static class TrackerBench
             sw.Restart();
             var found = recognise(grey);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            (f.Page < 0 ? distractorTimes : pageTimes).Add(sw.Elapsed.TotalMilliseconds);
             if (f.Page < 0) { negatives++; if (found != null) { falsePos++; ListFalse(f, $"page {found.Value.Target} on a distractor"); } continue; }
             positives++;
             if (found == null) continue;
@@ -224,7 +232,11 @@ internal static class TrackerBench
         }
         times.Sort();
         return new Score(positives == 0 ? 0 : hits / (double)positives, falsePos / (double)Math.Max(1, positives + negatives),
-            errors.Count == 0 ? double.NaN : Median(errors), Median(times), times[(int)(times.Count * 0.9)], positives, negatives, hit);
+            errors.Count == 0 ? double.NaN : Median(errors), Median(times), times[(int)(times.Count * 0.9)], positives, negatives, hit)
+        {
+            MedianPageMs = pageTimes.Count == 0 ? double.NaN : Median(pageTimes),
+            MedianDistractorMs = distractorTimes.Count == 0 ? double.NaN : Median(distractorTimes),
+        };
     }
 
     private static readonly (string Name, Func<FrameConditions, double> Value, double[] Edges)[] Buckets =

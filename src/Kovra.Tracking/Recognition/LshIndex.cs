@@ -14,7 +14,6 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class LshIndex
 {
-    public const int Tables = 4;
     private readonly ulong[] _desc;
     private readonly int[] _target;
     private readonly int[] _feature;
@@ -34,13 +33,19 @@ internal sealed class LshIndex
     public long MemoryBytes { get; }
 
     /// <summary>
-    /// Four tables of random key bits. The index only ranks the pages (the best few are then
-    /// matched whole), so a handful of right votes for the right page is enough: sixteen tables
-    /// found a few more right matches at four times the cost and memory. Chosen key bits and
-    /// probing neighbouring keys stay opt-in for tuning: measured on the page suite, they lose
-    /// correct matches.
+    /// Random key bits, in as many tables as the index affords (<see cref="TablesFor"/>). Chosen key
+    /// bits and probing neighbouring keys stay opt-in for tuning: measured on the page suite, they
+    /// lose correct matches.
     /// </summary>
-    public LshIndex(IReadOnlyList<TargetData> targets) : this(targets, Tables, 0, 0, false) { }
+    public LshIndex(IReadOnlyList<TargetData> targets) : this(targets, TablesFor(targets.Sum(t => t.Count)), 0, 0, false) { }
+
+    /// <summary>
+    /// Sixteen tables for a small index, down to four for a large one. The index only ranks the
+    /// pages (the best few are then matched whole), so with many pages four tables find enough right
+    /// votes for the right page at a quarter of the cost and memory of sixteen; a small index has
+    /// small buckets, and more tables there find the few votes a far or steeply tilted page gets.
+    /// </summary>
+    internal static int TablesFor(int entries) => Math.Clamp(16 * 32768 / Math.Max(1, entries), 4, 16);
 
     /// <param name="bits">Key length; 0 picks one from the index size.</param>
     /// <param name="probe">1 also scans every bucket whose key is one bit off the query's.</param>
