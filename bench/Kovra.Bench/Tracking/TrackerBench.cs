@@ -107,6 +107,7 @@ internal static class TrackerBench
             {
                 Times = times, UpscaleWhenNothingFound = !oneLook,
                 MinVotes = IntArg(args, "--min-votes", defaults.MinVotes), MinInliers = IntArg(args, "--min-inliers", defaults.MinInliers),
+                MinInlierShare = IntArg(args, "--min-inlier-share", (int)Math.Round(defaults.MinInlierShare * 100)) / 100.0,
                 ShortlistVotes = IntArg(args, "--shortlist-votes", defaults.ShortlistVotes), MaxCandidates = IntArg(args, "--candidates", defaults.MaxCandidates),
                 PageRatio = IntArg(args, "--page-ratio", (int)Math.Round(defaults.PageRatio * 100)) / 100f,
                 FrameFeatures = IntArg(args, "--frame-features", defaults.FrameFeatures), FrameLevels = IntArg(args, "--frame-levels", defaults.FrameLevels),

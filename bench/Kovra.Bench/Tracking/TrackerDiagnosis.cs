@@ -58,7 +58,7 @@ internal static class TrackerDiagnosis
             recognizer.Trace = (look, target, votes, agreeing, inliers) =>
             {
                 if (target == p && look == 1) firstVotes = Math.Max(firstVotes, votes);
-                if (target == p && agreeing >= 0) trace.Add($"look {look}: votes {votes} agreeing {agreeing} inliers {inliers}");
+                if (target == p) trace.Add($"look {look}: votes {votes} agreeing {agreeing} inliers {inliers}");
             };
             foreach (var d in recognizer.Recognize(grey))
             {
@@ -69,7 +69,7 @@ internal static class TrackerDiagnosis
                 break;
             }
             if (c.HeightFraction < 0.35) pageVotes.Add(firstVotes);
-            if (outcome != "hit" && c.Tilt > 55)
+            if (outcome != "hit")
                 Console.WriteLine($"tilt {c.Tilt:F0} height {c.HeightFraction * 100:F0}% occl {c.Occlusion * 100:F0}% blur {c.BlurSigma:F1} noise {c.NoiseSigma:F1}: {outcome}; {string.Join("; ", trace)}");
             Cv2.Resize(grey, large, new Size((int)(grey.Cols * OrbFeatures.EnlargedScale), (int)(grey.Rows * OrbFeatures.EnlargedScale)), 0, 0, InterpolationFlags.Linear);
             var a = Count(orb1, grey, 1, t, truth, index, p);

@@ -27,6 +27,8 @@ internal sealed class Recognizer : IDisposable
     public float PageRatio { get; init; } = 0.9f;
     public int MinVotes { get; init; } = 8;
     public int MinInliers { get; init; } = 9;
+    /// <summary>Share of a candidate's agreeing matches the homography must hold.</summary>
+    public double MinInlierShare { get; init; } = 0.25;
     /// <summary>Pages matched whole per look, best index votes first.</summary>
     public int MaxCandidates { get; init; } = 3;
     /// <summary>ORB features and pyramid levels of the first look at a frame.</summary>
@@ -152,7 +154,7 @@ internal sealed class Recognizer : IDisposable
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
             int inliers = hm.Empty() ? 0 : Cv2.CountNonZero(mask);
             Trace?.Invoke(look, t, matched.Count, agreeing.Count, inliers);
-            bool accepted = !hm.Empty() && inliers >= MinInliers && inliers >= agreeing.Count * 0.25;
+            bool accepted = !hm.Empty() && inliers >= MinInliers && inliers >= agreeing.Count * MinInlierShare;
             var h = accepted ? Homography.FromMat(hm) : null;
             if (h != null && Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows))
                 found.Add(new Detection(t, h, inliers, agreeing.Count));
