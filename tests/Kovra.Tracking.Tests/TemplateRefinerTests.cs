@@ -30,6 +30,12 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
         return Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(c[k].X - truth[k].X, 2) + Math.Pow(c[k].Y - truth[k].Y, 2)));
     }
 
+    private static double MeanError(double[] h, TargetData t, Point2f[] truth)
+    {
+        var c = Homography.Corners(h, t.RefWidth, t.RefHeight);
+        return Enumerable.Range(0, 4).Average(k => Math.Sqrt(Math.Pow(c[k].X - truth[k].X, 2) + Math.Pow(c[k].Y - truth[k].Y, 2)));
+    }
+
     private static Mat Grey(Mat frame)
     {
         var grey = new Mat();
@@ -64,6 +70,37 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
             var again = refiner.Refine(grey, target, r.H, 1);
             Assert.NotNull(again);
             Assert.True(MaxError(again.H, target, truth) < 1.0);
+        }
+        target.DisposeImages();
+    }
+
+    [Theory]
+    // page of book A, height of the page in the frame, tilt, turn, corner offset of the guess. Far pages
+    // under a blurred, noisy camera: each is compared at a small reference level where most patches only
+    // half resemble their reference, and was once rejected though the guess was right.
+    [InlineData(0, 0.17, 15, 30, 1.5)]
+    [InlineData(1, 0.18, 25, 200, 2)]
+    [InlineData(1, 0.2, 10, 120, 1)]
+    [InlineData(0, 0.19, 30, 300, 2)]
+    [InlineData(1, 0.17, 20, 75, 1.5)]
+    public void A_far_blurred_page_proposed_a_little_off_is_confirmed_and_sharpened(int page, double height, double tilt, double turn, float offset)
+    {
+        var target = MarkerDatabaseIo.Read(pages.BookA)[page];
+        var (frame, truth) = Frames.Of(pages.Pages[page], Frames.Mild(tilt, turn, height) with { BlurSigma = 1, NoiseSigma = 4 });
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            var r = refiner.Refine(grey, target, HomographyTo(target, Off(truth, offset)), 2);
+            Assert.NotNull(r);
+            // A pixel on average; a corner far from the page's detail is extrapolated, and allowed a little more.
+            Assert.True(MeanError(r.H, target, truth) < 1.0 && MaxError(r.H, target, truth) < 1.5,
+                $"corner error {MeanError(r.H, target, truth):F2} px mean, {MaxError(r.H, target, truth):F2} px worst");
+            // The next frame follows it from there.
+            var tracked = refiner.Refine(grey, target, r.H, 1);
+            Assert.NotNull(tracked);
+            Assert.True(MeanError(tracked.H, target, truth) < 1.0 && MaxError(tracked.H, target, truth) < 1.5,
+                $"tracked corner error {MeanError(tracked.H, target, truth):F2} px mean, {MaxError(tracked.H, target, truth):F2} px worst");
         }
         target.DisposeImages();
     }
@@ -137,14 +174,24 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
                 bool right = (q & 1) != 0, bottom = (q & 2) != 0;
                 Assert.Contains(first, p => p.X >= image.Cols / 2f == right && p.Y >= image.Rows / 2f == bottom);
             }
-            // Each stored patch is the reference around its point.
-            int half = TargetData.PatchSide / 2, k = track.Points.Length - 1;
-            var p = track.Points[k];
-            Assert.Equal(image.At<byte>((int)p.Y - half, (int)p.X - half), track.Patches[k * TargetData.PatchSide * TargetData.PatchSide]);
-            Assert.Equal(image.At<byte>((int)p.Y + half, (int)p.X + half), track.Patches[(k + 1) * TargetData.PatchSide * TargetData.PatchSide - 1]);
+            // Each stored patch is the reference around its point: the whole window where the level has room,
+            // the level reflected at its edge where a wide patch reaches past it.
+            int side = track.Side, half = side / 2;
+            Assert.Equal(TargetData.StoredRadiusAt(level) * 2 + 3, side);
+            for (int k = 0; k < track.Points.Length; k++)
+            {
+                var p = track.Points[k];
+                var patch = track.Patches.AsSpan(k * side * side, side * side);
+                for (int y = 0; y < side; y++)
+                    for (int x = 0; x < side; x++)
+                        Assert.Equal(image.At<byte>(Reflect((int)p.Y - half + y, image.Rows), Reflect((int)p.X - half + x, image.Cols)), patch[y * side + x]);
+            }
         }
         target.DisposeImages();
     }
+
+    /// <summary>An index past either end of 0..n-1 mirrored about the end pixel.</summary>
+    private static int Reflect(int i, int n) => i < 0 ? -i : i >= n ? 2 * (n - 1) - i : i;
 
     [Fact]
     public void Workers_asking_for_track_points_at_once_all_get_the_same_ones()

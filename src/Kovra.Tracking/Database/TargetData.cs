@@ -36,8 +36,22 @@ internal sealed class TargetData
     /// <summary>Half size of the square patch template tracking compares around each track point.</summary>
     public const int PatchRadius = 5;
 
-    /// <summary>Side of a stored patch: the compared window plus one pixel all round for its gradients.</summary>
+    /// <summary>
+    /// Half size of the wider template kept at the small levels (<see cref="WidePatchesFrom"/> on). A page
+    /// compared there is small in the frame, often smaller than the level itself, and an 11-pixel window of
+    /// the level covers only five or six pixels of the frame: too few to place a patch against noise and blur.
+    /// </summary>
+    public const int WidePatchRadius = 7;
+
+    /// <summary>First level whose patches are stored wide.</summary>
+    public const int WidePatchesFrom = 2;
+
+    /// <summary>Side of a stored patch at the levels before <see cref="WidePatchesFrom"/>: the compared window
+    /// plus one pixel all round for its gradients.</summary>
     public const int PatchSide = 2 * PatchRadius + 3;
+
+    /// <summary>Radius of the patches stored for <paramref name="level"/>.</summary>
+    public static int StoredRadiusAt(int level) => level >= WidePatchesFrom ? WidePatchRadius : PatchRadius;
 
     /// <summary>Most track points kept per level.</summary>
     public const int MaxTrackPoints = 100;
@@ -46,15 +60,21 @@ internal sealed class TargetData
     /// Track points of one reference level and the reference pixels around each, so tracking never
     /// touches the whole level image.
     /// </summary>
-    public sealed class TrackLevel(Point2f[] points, byte[] patches)
+    public sealed class TrackLevel(Point2f[] points, byte[] patches, int radius = PatchRadius)
     {
+        /// <summary>Half size of the widest window the stored patches allow to compare.</summary>
+        public int Radius { get; } = radius;
+
+        /// <summary>Side of one stored patch (the widest window plus one pixel all round).</summary>
+        public int Side => 2 * Radius + 3;
+
         /// <summary>
         /// Corner-like points on whole pixels of the level, ordered so that every prefix is spread over
         /// the page: a caller that wants fewer points takes the first ones.
         /// </summary>
         public Point2f[] Points { get; } = points;
 
-        /// <summary><see cref="PatchSide"/>^2 bytes per point, row by row, centred on the point.</summary>
+        /// <summary><see cref="Side"/>^2 bytes per point, row by row, centred on the point.</summary>
         public byte[] Patches { get; } = patches;
     }
 
@@ -83,7 +103,7 @@ internal sealed class TargetData
     public TrackLevel TrackAt(int level)
     {
         if (Volatile.Read(ref _track[level]) is { } made) return made;
-        var made2 = MakeTrackLevel(ReferenceAt(level));
+        var made2 = MakeTrackLevel(ReferenceAt(level), StoredRadiusAt(level));
         Interlocked.CompareExchange(ref _track[level], made2, null);
         return _track[level]!;
     }
@@ -111,10 +131,12 @@ internal sealed class TargetData
         }
     }
 
-    private static TrackLevel MakeTrackLevel(Mat image)
+    private static TrackLevel MakeTrackLevel(Mat image, int radius)
     {
+        // Points are chosen as far from the edge as the narrow window needs, whatever the stored radius:
+        // the coarse passes compare the narrow windows of every level, and a small level has no room to spare.
         int w = image.Cols, h = image.Rows, margin = PatchRadius + 1;
-        if (w <= 2 * margin + 1 || h <= 2 * margin + 1) return new TrackLevel([], []);
+        if (w <= 2 * margin + 1 || h <= 2 * margin + 1) return new TrackLevel([], [], radius);
         // Many candidates, then the best of each cell of a grid in turn: a homography fitted to points
         // bunched in one busy corner of the page is poorly held at the other corners.
         using var mask = new Mat(image.Size(), MatType.CV_8UC1, Scalar.All(0));
@@ -142,15 +164,19 @@ internal sealed class TargetData
             if (round.Count == 0) break;
             points.AddRange(round.Take(MaxTrackPoints - points.Count));
         }
-        var patches = new byte[points.Count * PatchSide * PatchSide];
-        int half = PatchSide / 2;
+        int side = 2 * radius + 3, half = side / 2, pad = radius - PatchRadius;
+        // A wide patch of a point near the edge reaches past the level: it is continued the way the level
+        // itself was made (reflected), so the frame's page edge is not the only thing it can line up with.
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(image, padded, pad, pad, pad, pad, BorderTypes.Reflect101);
+        var patches = new byte[points.Count * side * side];
         for (int i = 0; i < points.Count; i++)
         {
-            using var patch = image[new Rect((int)points[i].X - half, (int)points[i].Y - half, PatchSide, PatchSide)].Clone();
+            using var patch = padded[new Rect((int)points[i].X + pad - half, (int)points[i].Y + pad - half, side, side)].Clone();
             patch.GetArray(out byte[] bytes);
-            Buffer.BlockCopy(bytes, 0, patches, i * PatchSide * PatchSide, bytes.Length);
+            Buffer.BlockCopy(bytes, 0, patches, i * side * side, bytes.Length);
         }
-        return new TrackLevel(points.ToArray(), patches);
+        return new TrackLevel(points.ToArray(), patches, radius);
     }
 
     /// <summary>Frees the reference and the reduced levels made from it.</summary>

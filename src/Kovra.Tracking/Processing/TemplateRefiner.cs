@@ -21,10 +21,9 @@ namespace Kovra.Tracking.Processing;
 /// </remarks>
 internal sealed class TemplateRefiner : IDisposable
 {
+    /// <summary>Half size of the window the coarse passes compare (and the fine pass at the larger levels).</summary>
     private const int R = TargetData.PatchRadius;
-    private const int Side = 2 * R + 1;
-    private const int Window = Side * Side;
-    private const int P = TargetData.PatchSide;
+    private const int MaxWindow = (2 * TargetData.WidePatchRadius + 1) * (2 * TargetData.WidePatchRadius + 1);
     /// <summary>Frame levels above the compared one that the coarse passes of a fresh proposal use.</summary>
     private const int CoarseLevels = 2;
     /// <summary>The widest search, tried only when the narrower ones failed.</summary>
@@ -48,10 +47,10 @@ internal sealed class TemplateRefiner : IDisposable
     private readonly Mat[] _pyramid = [.. Enumerable.Range(0, MaxCoarseLevels + 1).Select(_ => new Mat())];
     private readonly Mat _rect = new();
     private readonly Mat _scores = new();
-    private readonly float[] _t = new float[Window];
-    private readonly float[] _gx = new float[Window];
-    private readonly float[] _gy = new float[Window];
-    private readonly float[] _i = new float[Window];
+    private readonly float[] _t = new float[MaxWindow];
+    private readonly float[] _gx = new float[MaxWindow];
+    private readonly float[] _gy = new float[MaxWindow];
+    private readonly float[] _i = new float[MaxWindow];
     private readonly double[] _ax = new double[TargetData.MaxTrackPoints];
     private readonly double[] _ay = new double[TargetData.MaxTrackPoints];
     private readonly double[] _bx = new double[TargetData.MaxTrackPoints];
@@ -146,7 +145,7 @@ internal sealed class TemplateRefiner : IDisposable
         double coarseShare = -1;
         for (int k = top; k >= 1; k--)
         {
-            var c = Pass(_pyramid[k], k, target.TrackAt(level + k), level + k, CoarsePoints, current, 0.7f, 1.0);
+            var c = Pass(_pyramid[k], k, target.TrackAt(level + k), level + k, R, CoarsePoints, current, 0.7f, 1.0);
             // Most wrong pages and wrong places end here, before the dearer fine pass.
             if (c == null || c.Value.Share < (k == 1 ? 0.15 : 0.1)) return null;
             current = c.Value.H;
@@ -156,7 +155,7 @@ internal sealed class TemplateRefiner : IDisposable
         PassResult? r = null;
         for (int it = 0; it < Math.Max(1, iterations); it++)
         {
-            r = Pass(frameGrey, 0, fine, level, FinePoints, current, 0.6f, 1.25);
+            r = Pass(frameGrey, 0, fine, level, fine.Radius, FinePoints, current, 0.6f, 1.25);
             if (r == null) return null;
             double moved = CornerShift(current, r.Value.H, target);
             current = r.Value.H;
@@ -183,7 +182,7 @@ internal sealed class TemplateRefiner : IDisposable
     /// </summary>
     /// <param name="agreeCorrelation">How like the reference a patch must be to count for the page.</param>
     /// <param name="agreeDistance">How near the fit, in pixels of the frame level, a patch must be to count for the page.</param>
-    private unsafe PassResult? Pass(Mat image, int frameLevel, TargetData.TrackLevel track, int level, int count, double[] h,
+    private unsafe PassResult? Pass(Mat image, int frameLevel, TargetData.TrackLevel track, int level, int radius, int count, double[] h,
         float agreeCorrelation, double agreeDistance)
     {
         // Reference pixels of this level to pixels of this frame level.
@@ -193,14 +192,15 @@ internal sealed class TemplateRefiner : IDisposable
         long stride = image.Step();
         byte* px = (byte*)image.Data;
         count = Math.Min(count, track.Points.Length);
+        int side = track.Side;
         int inside = 0, n = 0;
         float eps = frameLevel == 0 ? 0.02f : 0.05f;
         for (int k = 0; k < count; k++)
         {
             var p = track.Points[k];
-            if (!WindowInside(g, p.X, p.Y, w, ht)) continue;
+            if (!WindowInside(g, p.X, p.Y, radius, w, ht)) continue;
             inside++;
-            if (!Follow(px, w, ht, stride, g, p.X, p.Y, track.Patches.AsSpan(k * P * P, P * P), eps, out float dx, out float dy, out float ncc)
+            if (!Follow(px, w, ht, stride, g, p.X, p.Y, track.Patches.AsSpan(k * side * side, side * side), side, radius, eps, out float dx, out float dy, out float ncc)
                 || ncc < MinFitCorrelation) continue;
             var a = Homography.Apply(g, p.X, p.Y);
             var b = Homography.Apply(g, p.X + dx, p.Y + dy);
@@ -381,9 +381,9 @@ internal sealed class TemplateRefiner : IDisposable
     }
 
     /// <summary>Whether the whole compared window around (x, y), with room to move, lands inside the frame level.</summary>
-    private static bool WindowInside(double[] g, double x, double y, int w, int h)
+    private static bool WindowInside(double[] g, double x, double y, int radius, int w, int h)
     {
-        const int m = R + 3;
+        int m = radius + 3;
         for (int k = 0; k < 4; k++)
         {
             var q = Homography.Apply(g, x + ((k & 1) == 0 ? -m : m), y + ((k & 2) == 0 ? -m : m));
@@ -401,29 +401,31 @@ internal sealed class TemplateRefiner : IDisposable
     /// <remarks>Over a patch the homography is affine to well under a hundredth of a pixel, so it is
     /// sampled as one: no division per pixel.</remarks>
     private unsafe bool Follow(byte* image, int w, int h, long stride, double[] g, float x0, float y0, ReadOnlySpan<byte> patch,
-        float eps, out float dx, out float dy, out float correlation)
+        int side, int radius, float eps, out float dx, out float dy, out float correlation)
     {
+        // The compared window is the middle of the stored patch, which may be wider.
+        int n = 2 * radius + 1, window = n * n, off = (side - n) / 2, P = side, R = radius;
         dx = dy = 0;
         correlation = 0;
         // Template, its gradients (Scharr) and their moments; all fixed while the shift is searched.
         float sxx = 0, sxy = 0, syy = 0, meanT = 0;
-        for (int y = 0; y < Side; y++)
-            for (int x = 0; x < Side; x++)
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
             {
-                int o = (y + 1) * P + x + 1, j = y * Side + x;
+                int o = (y + off) * P + x + off, j = y * n + x;
                 float gx = (3 * (patch[o - P + 1] + patch[o + P + 1] - patch[o - P - 1] - patch[o + P - 1]) + 10 * (patch[o + 1] - patch[o - 1])) / 32f;
                 float gy = (3 * (patch[o + P - 1] + patch[o + P + 1] - patch[o - P - 1] - patch[o - P + 1]) + 10 * (patch[o + P] - patch[o - P])) / 32f;
                 _t[j] = patch[o]; _gx[j] = gx; _gy[j] = gy;
                 meanT += patch[o];
                 sxx += gx * gx; sxy += gx * gy; syy += gy * gy;
             }
-        meanT /= Window;
+        meanT /= window;
         float varT = 0;
-        for (int j = 0; j < Window; j++) { _t[j] -= meanT; varT += _t[j] * _t[j]; }
+        for (int j = 0; j < window; j++) { _t[j] -= meanT; varT += _t[j] * _t[j]; }
         double det = (double)sxx * syy - (double)sxy * sxy;
         // Too flat, or an edge that only says where it is across itself.
         double minEig = (sxx + syy) / 2.0 - Math.Sqrt((sxx - syy) * (double)(sxx - syy) / 4 + (double)sxy * sxy);
-        if (varT < Window * 4 || minEig < Window || det <= 0) return false;
+        if (varT < window * 4 || minEig < window || det <= 0) return false;
         float i00 = (float)(syy / det), i01 = (float)(-sxy / det), i11 = (float)(sxx / det);
 
         double ncc = 0;
@@ -438,10 +440,10 @@ internal sealed class TemplateRefiner : IDisposable
             float ru = R * (Math.Abs(jux) + Math.Abs(juy)), rv = R * (Math.Abs(jvx) + Math.Abs(jvy));
             if (!(u0 - ru >= 0 && v0 - rv >= 0 && u0 + ru < w - 1 && v0 + rv < h - 1)) return false;
             float sum = 0, sum2 = 0;
-            for (int y = 0; y < Side; y++)
+            for (int y = 0; y < n; y++)
             {
                 float u = (float)u0 + jux * -R + juy * (y - R), v = (float)v0 + jvx * -R + jvy * (y - R);
-                for (int x = 0; x < Side; x++, u += jux, v += jvx)
+                for (int x = 0; x < n; x++, u += jux, v += jvx)
                 {
                     int iu = (int)u, iv = (int)v;
                     float au = u - iu, av = v - iv;
@@ -449,15 +451,15 @@ internal sealed class TemplateRefiner : IDisposable
                     float top = r0[0] + au * (r0[1] - r0[0]);
                     float bottom = r0[stride] + au * (r0[stride + 1] - r0[stride]);
                     float val = top + av * (bottom - top);
-                    _i[y * Side + x] = val;
+                    _i[y * n + x] = val;
                     sum += val; sum2 += val * val;
                 }
             }
-            float meanI = sum / Window, varI = sum2 - sum * meanI;
-            if (varI < Window) return false;
+            float meanI = sum / window, varI = sum2 - sum * meanI;
+            if (varI < window) return false;
             float gain = MathF.Sqrt(varT / varI);
             float bx = 0, by = 0, cross = 0;
-            for (int j = 0; j < Window; j++)
+            for (int j = 0; j < window; j++)
             {
                 float ic = _i[j] - meanI;
                 float e = ic * gain - _t[j];
@@ -483,8 +485,16 @@ internal sealed class TemplateRefiner : IDisposable
         double area = Math.Abs(Homography.Area(Homography.Corners(h, target.RefWidth, target.RefHeight)));
         double scale = Math.Sqrt(area / ((double)target.RefWidth * target.RefHeight));
         if (!double.IsFinite(scale) || scale <= 0) return 0;
-        return Math.Clamp((int)Math.Floor(Math.Log2(1 / scale)), 0, FinestLevel);
+        return Math.Clamp((int)Math.Floor(Math.Log2(1 / scale) + LevelSlack), 0, FinestLevel);
     }
+
+    /// <summary>
+    /// How far past a level's own size a page may shrink in the frame before the next smaller level is
+    /// taken (in octaves): a level much larger than the page is compared through a frame that cannot show its
+    /// detail, so few patches still look like the reference; a level slightly smaller than the page is
+    /// sampled a little sparsely, which the camera's own blur covers.
+    /// </summary>
+    private const double LevelSlack = 0.25;
 
     /// <summary>The smallest level a page is compared at; the coarse pass may look one further.</summary>
     internal const int FinestLevel = 3;
