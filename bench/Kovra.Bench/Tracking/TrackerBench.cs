@@ -116,14 +116,14 @@ internal static class TrackerBench
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
             {
-                foreach (var d in recognizer.Recognize(grey))
+                var found = recognizer.Recognize(grey, null, d =>
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     var r = refiner.Refine(grey, active[d.Target], d.H, 2);
                     checkTicks += Stopwatch.GetTimestamp() - t0;
-                    if (r != null) return (d.Target, r.H);
-                }
-                return null;
+                    return r == null ? null : d with { H = r.H };
+                });
+                return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
             Say(Row(n, "LSH index + template check", ours, suite.Count));
             stageLines.Add(string.Create(CultureInfo.InvariantCulture,
@@ -142,12 +142,8 @@ internal static class TrackerBench
             Say(Row(n, "brute force (baseline)", bs, subset.Count));
             var oursSub = Evaluate(subset, active, grey =>
             {
-                foreach (var d in recognizer.Recognize(grey))
-                {
-                    var r = refiner.Refine(grey, active[d.Target], d.H, 2);
-                    if (r != null) return (d.Target, r.H);
-                }
-                return null;
+                var found = recognizer.Recognize(grey, null, d => refiner.Refine(grey, active[d.Target], d.H, 2) is { } r ? d with { H = r.H } : null);
+                return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
             Say(Row(n, "LSH on the baseline's frames", oursSub, subset.Count));
             Say($"|   | speed-up over brute force | {bs.MedianMs / oursSub.MedianMs:F1}x | recall diff {(oursSub.Recall - bs.Recall) * 100:+0.0;-0.0} pts |  |  |  |  |");

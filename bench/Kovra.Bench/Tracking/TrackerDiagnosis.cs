@@ -60,14 +60,17 @@ internal static class TrackerDiagnosis
                 if (target == p && look == 1) firstVotes = Math.Max(firstVotes, votes);
                 if (target == p) trace.Add($"look {look}: votes {votes} agreeing {agreeing} inliers {inliers}");
             };
-            foreach (var d in recognizer.Recognize(grey))
+            // The proposals of both looks, each checked as the tracker checks it; the best outcome counts.
+            string[] rank = ["missed", "wrong page", "bad pose", "check failed", "hit"];
+            recognizer.Recognize(grey, null, d =>
             {
-                if (d.Target != p) { outcome = "wrong page"; continue; }
-                if (CornerError(d.H, truth, t) > 20) { outcome = "bad pose"; continue; }
-                var r = refiner.Refine(grey, t, d.H, 2);
-                outcome = r != null && CornerError(r.H, truth, t) <= 20 ? "hit" : "check failed";
-                break;
-            }
+                var r = refiner.Refine(grey, targets[d.Target], d.H, 2);
+                string o = d.Target != p ? "wrong page"
+                    : r != null && CornerError(r.H, truth, t) <= 20 ? "hit"
+                    : CornerError(d.H, truth, t) > 20 ? "bad pose" : "check failed";
+                if (Array.IndexOf(rank, o) > Array.IndexOf(rank, outcome)) outcome = o;
+                return r == null ? null : d with { H = r.H };
+            });
             if (c.HeightFraction < 0.35) pageVotes.Add(firstVotes);
             if (outcome != "hit")
                 Console.WriteLine($"tilt {c.Tilt:F0} height {c.HeightFraction * 100:F0}% occl {c.Occlusion * 100:F0}% blur {c.BlurSigma:F1} noise {c.NoiseSigma:F1}: {outcome}; {string.Join("; ", trace)}");

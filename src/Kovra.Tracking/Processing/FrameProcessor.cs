@@ -113,15 +113,15 @@ internal sealed class FrameProcessor : IDisposable
         bool anyTracked = _states.Any(s => s.Status == TrackingStatus.Tracked);
         if (_recognizer != null && _states.Length > 0 && (!anyTracked || frameNumber % Math.Max(1, _options.RecognitionInterval) == 0))
         {
-            foreach (var d in _recognizer.Recognize(_grey, t => _states[t].Status == TrackingStatus.Tracked || refreshed[t]))
+            // The template check confirms each proposal and sharpens its corners; a lookalike fails it.
+            var confirmed = _recognizer.Recognize(_grey, t => _states[t].Status == TrackingStatus.Tracked || refreshed[t],
+                d => _refiner.Refine(_grey, _set.Data[d.Target], d.H, 2) is { } r ? d with { H = r.H } : null);
+            foreach (var d in confirmed)
             {
-                // The template check confirms the page and sharpens its corners; a lookalike fails it.
-                var r = _refiner.Refine(_grey, _set.Data[d.Target], d.H, 2);
-                if (r == null) continue;
                 var s = _states[d.Target];
                 if (s.Status == TrackingStatus.NoPose) foreach (var f in s.Filters) f.Reset();
                 s.PreviousH = null;
-                s.H = r.H;
+                s.H = d.H;
                 s.LastSeen = time;
                 refreshed[d.Target] = true;
                 SetStatus(d.Target, s.Status == TrackingStatus.ExtendedTracked ? TrackingStatus.Tracked : TrackingStatus.Detected, frameNumber, changes);

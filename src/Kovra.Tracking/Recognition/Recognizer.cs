@@ -50,15 +50,27 @@ internal sealed class Recognizer : IDisposable
     /// Pages in the frame. When none is found at the frame's own size, the frame is looked at
     /// again enlarged: a page far from the camera has too few pixels for ORB otherwise.
     /// </summary>
-    public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null)
+    /// <param name="confirm">The caller's check of a proposal: the confirmed (possibly refined)
+    /// detection, or null. A look whose proposals all fail it counts as finding nothing, so the
+    /// enlarged look still runs: a far page's first proposal is often too rough to confirm.</param>
+    public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null)
     {
         if (Times != null) Times.Frames++;
-        var found = RecognizeAt(frameGrey, frameGrey, 1, skip);
+        var found = Confirmed(RecognizeAt(frameGrey, frameGrey, 1, skip), confirm);
         if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
         if (Times != null) Times.SecondLooks++;
         const float up = OrbFeatures.EnlargedScale;
         Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
-        return RecognizeAt(_large, frameGrey, up, skip);
+        return Confirmed(RecognizeAt(_large, frameGrey, up, skip), confirm);
+    }
+
+    private static List<Detection> Confirmed(List<Detection> proposals, Func<Detection, Detection?>? confirm)
+    {
+        if (confirm == null) return proposals;
+        var confirmed = new List<Detection>(proposals.Count);
+        foreach (var d in proposals)
+            if (confirm(d) is { } c) confirmed.Add(c);
+        return confirmed;
     }
 
     /// <summary>Look a second time, enlarged, when the first look finds nothing.</summary>

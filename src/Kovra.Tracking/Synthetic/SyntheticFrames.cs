@@ -47,7 +47,7 @@ internal static class SyntheticFrames
         var bg = new Mat(height, width, MatType.CV_8UC3);
         using (var noise = new Mat(height / 16, width / 16, MatType.CV_8UC3))
         {
-            Cv2.Randu(noise, Scalar.All(30), Scalar.All(200));
+            Fill(noise, seed, DistributionType.Uniform, 30, 200);
             Cv2.Resize(noise, bg, new Size(width, height), 0, 0, InterpolationFlags.Cubic);
         }
         for (int i = 0; i < 25; i++)
@@ -111,7 +111,9 @@ internal static class SyntheticFrames
         if (c.NoiseSigma > 0)
         {
             using var n = new Mat(height, width, MatType.CV_32FC3);
-            Cv2.Randn(n, Scalar.All(0), Scalar.All(c.NoiseSigma));
+            // Seeded by the frame's conditions: the same conditions give the same frame, whatever
+            // was drawn before (OpenCV's own generator is shared per thread).
+            Fill(n, c.BackgroundSeed * 7919 + 13, DistributionType.Normal, 0, c.NoiseSigma);
             Cv2.Add(f, n, f);
         }
         f.ConvertTo(frame, MatType.CV_8UC3);
@@ -123,5 +125,14 @@ internal static class SyntheticFrames
             decoded.CopyTo(frame);
         }
         return frame;
+    }
+
+    /// <summary>Fills <paramref name="m"/> with seeded random values (uniform in [a, b), or normal with mean a and deviation b).</summary>
+    internal static void Fill(Mat m, int seed, DistributionType kind, double a, double b)
+    {
+        var rng = new RNG((ulong)(uint)seed * 2654435761UL + 1);
+        using var lo = InputArray.Create(Scalar.All(a));
+        using var hi = InputArray.Create(Scalar.All(b));
+        rng.Fill(m, kind, lo, hi);
     }
 }

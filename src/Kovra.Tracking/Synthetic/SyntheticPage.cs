@@ -35,7 +35,7 @@ public static class SyntheticPage
             int px = rng.Next(Math.Max(1, width - pw - width / 20)) + width / 40;
             int py = band + height / 20 + rng.Next(Math.Max(1, height - ph - band - height / 10));
             using var noise = new Mat(Math.Max(4, ph / 6), Math.Max(4, pw / 6), MatType.CV_8UC3);
-            Cv2.Randu(noise, new Scalar(0, 0, 0), new Scalar(255, 255, 255));
+            SyntheticFrames.Fill(noise, seed * 31 + p, DistributionType.Uniform, 0, 255);
             using var big = new Mat();
             Cv2.Resize(noise, big, new Size(pw, ph), 0, 0, InterpolationFlags.Cubic);
             using (var roi = new Mat(page, new Rect(px, py, pw, ph)))
