@@ -103,8 +103,8 @@ internal sealed class TargetData
     public TrackLevel TrackAt(int level)
     {
         if (Volatile.Read(ref _track[level]) is { } made) return made;
-        var made2 = MakeTrackLevel(ReferenceAt(level), StoredRadiusAt(level));
-        Interlocked.CompareExchange(ref _track[level], made2, null);
+        var fresh = MakeTrackLevel(ReferenceAt(level), StoredRadiusAt(level));
+        Interlocked.CompareExchange(ref _track[level], fresh, null);
         return _track[level]!;
     }
 
