@@ -78,7 +78,10 @@ internal sealed class Recognizer : IDisposable
 
     private readonly Mat _large = new();
 
-    /// <summary>When set, hears of every voted target: (look, target, votes, agreeing votes, inliers or -1).</summary>
+    /// <summary>
+    /// When set, hears of every voted target: (look, target, votes, agreeing votes, inliers or -1); for a
+    /// page matched whole, its matches and those agreeing on turn and scale.
+    /// </summary>
     public Action<int, int, int, int, int>? Trace { get; set; }
 
     /// <summary>When set, each stage's time is added to it.</summary>
