@@ -110,6 +110,7 @@ internal static class TrackerBench
                 MinInlierShare = IntArg(args, "--min-inlier-share", (int)Math.Round(defaults.MinInlierShare * 100)) / 100.0,
                 ShortlistVotes = IntArg(args, "--shortlist-votes", defaults.ShortlistVotes), MaxCandidates = IntArg(args, "--candidates", defaults.MaxCandidates),
                 PageRatio = IntArg(args, "--page-ratio", (int)Math.Round(defaults.PageRatio * 100)) / 100f,
+                ClusterRadius = IntArg(args, "--cluster-radius", (int)Math.Round(defaults.ClusterRadius * 100)) / 100.0,
                 FrameFeatures = IntArg(args, "--frame-features", defaults.FrameFeatures), FrameLevels = IntArg(args, "--frame-levels", defaults.FrameLevels),
                 EnlargedFeatures = IntArg(args, "--enlarged-features", defaults.EnlargedFeatures), EnlargedLevels = IntArg(args, "--enlarged-levels", defaults.EnlargedLevels),
             };

@@ -5,9 +5,9 @@ namespace Kovra.Tracking.Recognition;
 
 /// <summary>
 /// Finds pages of the active targets in a camera frame: ORB features of the frame are looked up
-/// in the LSH index, whose votes (those agreeing on turn and scale) shortlist a few pages; each of
-/// those is matched whole against every frame feature, and verified with a RANSAC homography and
-/// geometric checks. One instance per thread.
+/// in the LSH index, whose votes (those agreeing on turn, scale and where the page lies)
+/// shortlist a few pages; each of those is matched whole against every frame feature, and
+/// verified with a RANSAC homography and geometric checks. One instance per thread.
 /// </summary>
 internal sealed class Recognizer : IDisposable
 {
@@ -37,8 +37,10 @@ internal sealed class Recognizer : IDisposable
     /// <summary>ORB features and pyramid levels of the enlarged second look.</summary>
     public int EnlargedFeatures { get; init; } = OrbFeatures.EnlargedFeatures;
     public int EnlargedLevels { get; init; } = OrbFeatures.EnlargedLevels;
-    /// <summary>Index votes (all, and agreeing on turn and scale) a page needs to be matched whole.</summary>
-    public int ShortlistVotes { get; init; } = 5;
+    /// <summary>Index votes (all, and agreeing on turn, scale and place) a page needs to be matched whole.</summary>
+    public int ShortlistVotes { get; init; } = 3;
+    /// <summary>How far apart two votes' predicted page centres may be and still agree, as a share of the page's longer side in the frame.</summary>
+    public double ClusterRadius { get; init; } = 0.2;
 
     public Recognizer(IReadOnlyList<TargetData> targets, LshIndex index)
     {
@@ -79,7 +81,8 @@ internal sealed class Recognizer : IDisposable
     private readonly Mat _large = new();
 
     /// <summary>
-    /// When set, hears of every voted target: (look, target, votes, agreeing votes, inliers or -1); for a
+    /// When set, hears of every voted target: (look, target, votes, agreeing votes, inliers or -1), the
+    /// agreeing votes of a page left off the shortlist agreeing on turn, scale and place; for a
     /// page matched whole, its matches and those agreeing on turn and scale.
     /// </summary>
     public Action<int, int, int, int, int>? Trace { get; set; }
@@ -124,11 +127,14 @@ internal sealed class Recognizer : IDisposable
             if (!votes.TryGetValue(t, out var list)) votes[t] = list = [];
             list.Add(i);
         }
+        // A page is ranked by its votes that agree on turn and scale and put its centre at one
+        // place: chance votes on clutter agree on turn and scale now and then, on place rarely.
         var shortlist = new List<(int Target, int Agreeing)>();
         foreach (var (t, queries) in votes)
         {
             if (queries.Count < ShortlistVotes) { Trace?.Invoke(look, t, queries.Count, -1, -1); continue; }
-            int agreeing = Consistent(_targets[t], queries, kps, n, _feature).Count;
+            var consistent = Consistent(_targets[t], queries, kps, n, _feature);
+            int agreeing = consistent.Count < ShortlistVotes ? consistent.Count : CentreCluster(_targets[t], consistent, kps, n, _feature, ClusterRadius, Math.Max(frameGrey.Cols, frameGrey.Rows));
             if (agreeing >= ShortlistVotes) shortlist.Add((t, agreeing));
             else Trace?.Invoke(look, t, queries.Count, agreeing, -1);
         }
@@ -178,6 +184,75 @@ internal sealed class Recognizer : IDisposable
         return found;
     }
 
+    /// <summary>
+    /// The most matches that put the page's centre at about the same spot of the frame: a match
+    /// (frame keypoint, page feature) with its turn and scale says where the page's centre lies.
+    /// <paramref name="radius"/> is a share of the page's longer side at the match's scale (at most
+    /// <paramref name="frameSide"/>), loose enough for the perspective of a tilted page and the noise
+    /// of keypoint angles.
+    /// </summary>
+    internal static int CentreCluster(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] feature, double radius, int frameSide)
+    {
+        queries = Distinct(queries, allKps, n, feature);
+        int k = queries.Count;
+        var cx = new float[k];
+        var cy = new float[k];
+        var r2 = new float[k];
+        float mx = target.RefWidth / 2f, my = target.RefHeight / 2f, side = Math.Max(target.RefWidth, target.RefHeight);
+        for (int i = 0; i < k; i++)
+        {
+            int m = queries[i];
+            var kp = allKps[m % n];
+            int f = feature[m];
+            float s = kp.Size / Math.Max(1e-3f, target.Sizes[f]);
+            // ORB angles grow the way image coordinates turn (y down), as does this rotation.
+            float a = (kp.Angle - target.Angles[f]) * MathF.PI / 180f;
+            float ca = MathF.Cos(a), sa = MathF.Sin(a);
+            float dx = mx - target.Points[f].X, dy = my - target.Points[f].Y;
+            cx[i] = kp.Pt.X + s * (ca * dx - sa * dy);
+            cy[i] = kp.Pt.Y + s * (sa * dx + ca * dy);
+            // A page larger than the frame is seen only in part; beyond that the circle would take in everything.
+            float r = (float)(radius * Math.Min(s * side, frameSide));
+            r2[i] = r * r;
+        }
+        int best = 0;
+        for (int i = 0; i < k; i++)
+        {
+            int c = 0;
+            for (int j = 0; j < k; j++)
+            {
+                float dx = cx[j] - cx[i], dy = cy[j] - cy[i];
+                if (dx * dx + dy * dy <= r2[i]) c++;
+            }
+            best = Math.Max(best, c);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The matches less those repeating one already kept: the same page feature, or the same spot
+    /// of the frame (ORB finds a corner at several pyramid levels). One coincidence on clutter
+    /// would otherwise count three or four times.
+    /// </summary>
+    internal static List<int> Distinct(List<int> queries, KeyPoint[] allKps, int n, int[] feature)
+    {
+        var kept = new List<int>(queries.Count);
+        var features = new HashSet<int>();
+        foreach (int m in queries)
+        {
+            if (!features.Add(feature[m])) continue;
+            var p = allKps[m % n].Pt;
+            bool repeat = false;
+            foreach (int o in kept)
+            {
+                var q = allKps[o % n].Pt;
+                if (Math.Abs(p.X - q.X) < 4 && Math.Abs(p.Y - q.Y) < 4) { repeat = true; break; }
+            }
+            if (!repeat) kept.Add(m);
+        }
+        return kept;
+    }
+
     private const int AngleBins = 8;
     private const int ScaleBins = 10;
 
@@ -185,7 +260,7 @@ internal sealed class Recognizer : IDisposable
     /// The matches in the fullest 2x2 window of a (turn, log2 scale) histogram: 90 degrees of turn
     /// and a factor of four in scale, wide enough for perspective across a tilted page.
     /// </summary>
-    private static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] feature)
+    internal static List<int> Consistent(TargetData target, List<int> queries, KeyPoint[] allKps, int n, int[] feature)
     {
         Span<int> hist = stackalloc int[AngleBins * ScaleBins];
         hist.Clear();
