@@ -21,6 +21,33 @@ public sealed class DatabaseTests(PageFixture pages)
         Assert.False(ds.Contains("pagea2"));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(2)]
+    public void Keypoints_read_back_as_written_in_the_current_and_the_older_layout(int version)
+    {
+        var written = Database.MarkerDatabaseIo.Read(pages.BookA);
+        string xml = Path.Combine(pages.Directory, $"v{version}-{Guid.NewGuid():N}", "book.xml");
+        Database.MarkerDatabaseIo.Write(xml, written, version);
+        var read = Database.MarkerDatabaseIo.Read(xml);
+        // The compact layout keeps a position to 1/32 pixel, a size to 1/1000 and an angle to 1/100 degree.
+        double position = version == 3 ? 1 / 32.0 + 1e-4 : 0, angle = version == 3 ? 0.01 : 0;
+        for (int t = 0; t < written.Count; t++)
+        {
+            var (a, b) = (written[t], read[t]);
+            Assert.Equal(a.Count, b.Count);
+            Assert.Equal(a.Descriptors, b.Descriptors);
+            for (int k = 0; k < a.Count; k++)
+            {
+                Assert.InRange(Math.Abs(a.Points[k].X - b.Points[k].X), 0, position);
+                Assert.InRange(Math.Abs(a.Points[k].Y - b.Points[k].Y), 0, position);
+                Assert.InRange(Math.Abs(a.Sizes[k] - b.Sizes[k]), 0, a.Sizes[k] / 1000);
+                double turn = Math.Abs(a.Angles[k] - b.Angles[k]) % 360;
+                Assert.InRange(Math.Min(turn, 360 - turn), 0, angle);
+            }
+        }
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "truncated dat", "truncated" },

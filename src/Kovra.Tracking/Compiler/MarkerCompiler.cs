@@ -108,12 +108,12 @@ public sealed class MarkerCompiler
         {
             AddFeatures(orb, reference, null, null, reference.Size(), OrbFeatures.ReferenceFeatures, points, sizes, angles, responses, octaves, descriptors);
             int front = points.Count;
-            foreach (var (tilt, axis) in OrbFeatures.ReferenceViews)
+            foreach (var (tilt, axis, viewFeatures) in OrbFeatures.ReferenceViews)
             {
                 var (view, mask, back) = TiltedView(reference, tilt, axis);
                 using (view)
                 using (mask)
-                    AddFeatures(orb, view, mask, back, reference.Size(), OrbFeatures.ViewFeatures, points, sizes, angles, responses, octaves, descriptors);
+                    AddFeatures(orb, view, mask, back, reference.Size(), viewFeatures, points, sizes, angles, responses, octaves, descriptors);
             }
             frontCount = front;
         }

@@ -13,17 +13,23 @@ namespace Kovra.Tracking.Database;
 /// </summary>
 internal static class MarkerDatabaseIo
 {
-    // Version 2 keeps position, size and angle of a keypoint; version 1 also kept response and octave.
-    private const int KeypointBytes = 16;
+    // Version 3 keeps a keypoint in 8 bytes: position in 1/16 pixel and angle in 1/65536 turn (two
+    // unsigned shorts each), size as a half float. Version 2 kept the four as floats (16 bytes),
+    // version 1 also response and octave (24).
+    private const int KeypointBytes = 8;
+    private const int KeypointBytesV2 = 16;
     private const int KeypointBytesV1 = 24;
+    private const float PositionSteps = 16f;
+    private const float AngleSteps = 65536f / 360f;
 
     public static string DatPathFor(string xmlPath) => Path.ChangeExtension(xmlPath, ".dat");
 
-    public static void Write(string xmlPath, IReadOnlyList<TargetData> targets)
+    /// <param name="version">The .dat layout; an older one only for tests of reading it.</param>
+    public static void Write(string xmlPath, IReadOnlyList<TargetData> targets, int version = MarkerDatabaseFormat.DatVersion)
     {
         string datPath = DatPathFor(xmlPath);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(xmlPath))!);
-        WriteWhole(datPath, stream => WriteDat(stream, targets));
+        WriteWhole(datPath, stream => WriteDat(stream, targets, version));
         WriteWhole(xmlPath, stream => WriteXml(stream, targets));
     }
 
@@ -58,13 +64,14 @@ internal static class MarkerDatabaseIo
     private static string XmlInt(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static string XmlFloat(float v) => v.ToString("0.######", CultureInfo.InvariantCulture);
 
-    private static void WriteDat(Stream stream, IReadOnlyList<TargetData> targets)
+    private static void WriteDat(Stream stream, IReadOnlyList<TargetData> targets, int version)
     {
+        if (version is not (2 or MarkerDatabaseFormat.DatVersion)) throw new ArgumentOutOfRangeException(nameof(version));
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, true))
         {
             w.Write(MarkerDatabaseFormat.Magic);
-            w.Write((ushort)MarkerDatabaseFormat.DatVersion);
+            w.Write((ushort)version);
             w.Write((ushort)0);
             w.Write(targets.Count);
             foreach (var t in targets)
@@ -79,10 +86,19 @@ internal static class MarkerDatabaseIo
                 w.Write(t.Count);
                 for (int i = 0; i < t.Count; i++)
                 {
-                    w.Write(t.Points[i].X);
-                    w.Write(t.Points[i].Y);
-                    w.Write(t.Sizes[i]);
-                    w.Write(t.Angles[i]);
+                    if (version == 2)
+                    {
+                        w.Write(t.Points[i].X);
+                        w.Write(t.Points[i].Y);
+                        w.Write(t.Sizes[i]);
+                        w.Write(t.Angles[i]);
+                        continue;
+                    }
+                    w.Write(Fixed(t.Points[i].X * PositionSteps));
+                    w.Write(Fixed(t.Points[i].Y * PositionSteps));
+                    w.Write((Half)t.Sizes[i]);
+                    float turn = t.Angles[i] - 360f * MathF.Floor(t.Angles[i] / 360f);
+                    w.Write((ushort)((int)MathF.Round(turn * AngleSteps) & 0xFFFF));
                 }
                 w.Write(t.Descriptors);
             }
@@ -92,6 +108,9 @@ internal static class MarkerDatabaseIo
         ms.Position = 0;
         ms.CopyTo(stream);
     }
+
+    // Reference images are at most a few hundred pixels, far inside the 4,096 a short holds at 1/16 pixel.
+    private static ushort Fixed(float v) => (ushort)Math.Clamp((int)MathF.Round(v), 0, ushort.MaxValue);
 
     private sealed record XmlTarget(string Name, float Width, float Height, int ImageWidth, int ImageHeight);
 
@@ -220,11 +239,20 @@ internal static class MarkerDatabaseIo
             var angles = new float[n];
             var responses = new float[n];
             var octaves = new int[n];
-            int stride = version == 1 ? KeypointBytesV1 : KeypointBytes;
+            int stride = version switch { 1 => KeypointBytesV1, 2 => KeypointBytesV2, _ => KeypointBytes };
             var kp = r.Bytes(n * stride);
             for (int k = 0; k < n; k++)
             {
                 var s = kp.Slice(k * stride);
+                if (version >= 3)
+                {
+                    pts[k] = new Point2f(BinaryPrimitives.ReadUInt16LittleEndian(s) / PositionSteps, BinaryPrimitives.ReadUInt16LittleEndian(s[2..]) / PositionSteps);
+                    sizes[k] = (float)BinaryPrimitives.ReadHalfLittleEndian(s[4..]);
+                    angles[k] = BinaryPrimitives.ReadUInt16LittleEndian(s[6..]) / AngleSteps;
+                    if (!float.IsFinite(sizes[k]) || sizes[k] <= 0)
+                        throw new MarkerDatabaseException($"'{file}' is damaged: keypoint {k} of '{name}' has no usable size.");
+                    continue;
+                }
                 pts[k] = new Point2f(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]));
                 sizes[k] = BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
                 angles[k] = BinaryPrimitives.ReadSingleLittleEndian(s[12..]);

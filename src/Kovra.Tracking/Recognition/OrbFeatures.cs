@@ -13,9 +13,13 @@ internal static class OrbFeatures
     public const int ReferenceFeatures = 700;
     /// <summary>Reference pyramid: 12 levels of 1.2 reach pages down to ~65 px in the camera picture.</summary>
     public const int ReferenceLevels = 12;
-    /// <summary>Tilted views stored beside the face-on features: (tilt, axis) in degrees, and features per view.</summary>
-    public static readonly (double Tilt, double Axis)[] ReferenceViews = [(50, 0), (50, 45), (50, 90), (50, 135)];
-    public const int ViewFeatures = 250;
+    /// <summary>
+    /// Tilted views stored beside the face-on features: tilt and axis in degrees, and features per
+    /// view. The 50-degree views cover tilts from about 35 to 58 degrees; the 63-degree ones the
+    /// steepest, where a page is foreshortened to less than half.
+    /// </summary>
+    public static readonly (double Tilt, double Axis, int Features)[] ReferenceViews =
+        [(50, 0, 250), (50, 45, 250), (50, 90, 250), (50, 135, 250), (63, 0, 150), (63, 45, 150), (63, 90, 150), (63, 135, 150)];
     /// <summary>
     /// Features of the first look at a frame: 800 find the near and mid-size pages as well as 1,200
     /// did, and every feature costs an index lookup; far pages are the enlarged look's job.
