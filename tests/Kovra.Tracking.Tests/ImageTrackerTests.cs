@@ -5,14 +5,24 @@ namespace Kovra.Tracking.Tests;
 [Collection("pages")]
 public sealed class ImageTrackerTests(PageFixture pages)
 {
-    /// <summary>Drains on this thread, as the engine's main loop would, until the camera script has played out.</summary>
+    /// <summary>
+    /// Drains on this thread, as the engine's main loop would, until the (stepped) camera script
+    /// has played out, letting the next frame through each time the tracker has processed one.
+    /// </summary>
     private static List<TrackerUpdate> DrainUntilPlayed(ImageTracker tracker, CameraScript camera, int frames)
     {
         var updates = new List<TrackerUpdate>();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        long processed = 0;
         while (DateTime.UtcNow < deadline)
         {
-            updates.Add(tracker.DrainEvents());
+            var update = tracker.DrainEvents();
+            updates.Add(update);
+            if (update.FrameNumber > processed)
+            {
+                camera.Step((int)(update.FrameNumber - processed));
+                processed = update.FrameNumber;
+            }
             // The worker may still be on the last frame when the camera has played out: wait for a quiet spell.
             if (camera.Delivered >= frames && updates.Count > 25 && updates.TakeLast(25).All(u => u.Changes.Count == 0)) break;
             Thread.Sleep(20);
@@ -28,7 +38,7 @@ public sealed class ImageTrackerTests(PageFixture pages)
         var frames = new List<Mat> { first };
         for (int i = 1; i < 12; i++) frames.Add(Frames.Shifted(pages.Pages[0], corners, c with { BackgroundSeed = 20 + i }, i, 0));
         for (int i = 0; i < 4; i++) frames.Add(Frames.Empty(300 + i));
-        var camera = new CameraScript(frames);
+        var camera = new CameraScript(frames, stepped: true);
         using var tracker = new ImageTracker(camera);
         var ds = tracker.CreateDataSet();
         Assert.True(ds.Load(pages.BookA));
