@@ -234,6 +234,12 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
     [InlineData(2, 0.9, 10, 5, 0.5, 3, 1, 2)]
     [InlineData(2, 0.9, 10, 5, 0.5, 3, -2, 2)]
     [InlineData(2, 0.25, 15, 300, 0.5, 3, -1, 2)]
+    // Far pages, checked at the small reference levels.
+    [InlineData(2, 0.2, 15, 300, 0.5, 3, 1, 2)]
+    [InlineData(2, 0.17, 5, 40, 1.0, 5, -1, 2)]
+    [InlineData(2, 0.16, 30, 200, 0.3, 2, 2, 2)]
+    [InlineData(1, 0.2, 20, 120, 0.8, 4, 1, 2)]
+    [InlineData(0, 0.18, 10, 75, 0.5, 3, -1, 2)]
     public void A_claim_a_text_line_off_is_refined_onto_the_page_or_rejected(int page, double height, double tilt, double turn,
         double blur, double noise, double lines, int passes)
     {

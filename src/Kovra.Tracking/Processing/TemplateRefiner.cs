@@ -41,6 +41,12 @@ internal sealed class TemplateRefiner : IDisposable
     private const double CheckRegionsBelow = 0.6;
     /// <summary>Regions across and down the page for that check.</summary>
     private const int RegionGrid = 3;
+    /// <summary>
+    /// From this reference level on (a page under about a quarter of the frame's height) a region is a
+    /// few dozen pixels and noise alone moves its best match now and then: one more region must
+    /// disagree before the pose is rejected.
+    /// </summary>
+    private const int SmallLevel = 2;
 
 
     /// <summary>The frame halved, again and again (entry 0 unused: that level is the caller's frame).</summary>
@@ -172,7 +178,7 @@ internal sealed class TemplateRefiner : IDisposable
         // slid a line or a word along the text: the patches on the lines found lookalikes there and
         // outvoted the rest. Whole regions of the page tell the two apart; a page that most patches
         // confirm needs no more.
-        if (fineShare < CheckRegionsBelow && RegionsDisagree(frameGrey, target, current, level) >= 2) return null;
+        if (fineShare < CheckRegionsBelow && RegionsDisagree(frameGrey, target, current, level) >= (level >= SmallLevel ? 3 : 2)) return null;
         return new Result(current, r.Value.Agreeing, r.Value.Inside);
     }
 
@@ -363,9 +369,11 @@ internal sealed class TemplateRefiner : IDisposable
                 Cv2.MatchTemplate(seen, templ, _scores, TemplateMatchModes.CCoeffNormed);
                 Cv2.MinMaxLoc(_scores, out _, out double best, out _, out Point at);
                 double here = _scores.At<float>(m, m);
-                // A pixel of leeway for the pose's own error at this level; a clearly better match
-                // elsewhere, not one of several equal ones along a blurred line.
-                if (Math.Max(Math.Abs(at.X - m), Math.Abs(at.Y - m)) > 1 && best > here + 0.03) disagree++;
+                // A pixel of leeway for the pose's own error at this level (two on a far page's small
+                // level, where the frame's blur spans pixels and a text line is still four away); a
+                // clearly better match elsewhere, not one of several equal ones along a blurred line.
+                int leeway = lv >= SmallLevel ? 2 : 1;
+                if (Math.Max(Math.Abs(at.X - m), Math.Abs(at.Y - m)) > leeway && best > here + 0.03) disagree++;
             }
         return disagree;
     }
