@@ -46,7 +46,7 @@ internal static class OrbProbe
             t.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: median {t[t.Count / 2]:F2} ms, {n / t.Count} kps"));
         }
-        Time("first look (800, 6 levels)", () => Kovra.Tracking.Recognition.OrbFeatures.CreateFrame());
+        Time("first look (800, 4 levels, FAST 15)", () => Kovra.Tracking.Recognition.OrbFeatures.CreateFrame());
         Time("second look (1600, 3 levels, 1.5x)", () => Kovra.Tracking.Recognition.OrbFeatures.CreateEnlarged(), Kovra.Tracking.Recognition.OrbFeatures.EnlargedScale);
         Time("harris 800 6L", () => ORB.Create(800, 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 31, 10));
         Time("harris 800 3L", () => ORB.Create(800, 1.2f, 3, 19, 0, 2, ORBScoreType.Harris, 31, 10));

@@ -37,7 +37,12 @@ internal static class OrbFeatures
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 
-    public static ORB CreateFrame(int features = FrameFeatures, int levels = FrameLevels) => ORB.Create(features, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+    /// <summary>
+    /// The first look keeps only corners of some contrast (FAST threshold 15): near and mid-size pages
+    /// have plenty, and ORB runs a fifth faster than at 10; the faint corners of a far or blurred
+    /// page are the enlarged look's, which keeps the threshold at 10.
+    /// </summary>
+    public static ORB CreateFrame(int features = FrameFeatures, int levels = FrameLevels) => ORB.Create(features, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 15);
 
     /// <summary>
     /// The second look at a frame shown 1.5 times as large: only the three finest levels (1.5x down
