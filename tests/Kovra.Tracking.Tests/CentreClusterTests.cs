@@ -18,13 +18,22 @@ public sealed class CentreClusterTests
     /// Frame matches of the page: query ids agreeing on turn and scale, keypoints, feature per query,
     /// and how many distinct ones lie on their true spot.
     /// </summary>
-    private static (List<int> Consistent, KeyPoint[] Kps, int[] Feature, int OnSpot) MatchFrame(Mat frame, Point2f[]? corners)
+    private static (List<int> Consistent, KeyPoint[] Kps, int[] Feature, int OnSpot) MatchFrame(Mat frame, Point2f[]? corners, bool enlarged = false)
     {
         var target = Page.Value;
         using var grey = OrbFeatures.ToGrey(frame);
-        using var orb = OrbFeatures.CreateFrame();
+        using var orb = enlarged ? OrbFeatures.CreateEnlarged() : OrbFeatures.CreateFrame();
         using var desc = new Mat();
-        orb.DetectAndCompute(grey, null, out KeyPoint[] kps, desc);
+        KeyPoint[] kps;
+        if (enlarged)
+        {
+            // As the recogniser's second look: the frame 1.5 times as large, keypoints back in frame pixels.
+            const float up = OrbFeatures.EnlargedScale;
+            using var large = grey.Resize(new Size((int)(grey.Cols * up), (int)(grey.Rows * up)), 0, 0, InterpolationFlags.Linear);
+            orb.DetectAndCompute(large, null, out kps, desc);
+            kps = kps.Select(k => new KeyPoint(k.Pt.X / up, k.Pt.Y / up, k.Size / up, k.Angle, k.Response, k.Octave)).ToArray();
+        }
+        else orb.DetectAndCompute(grey, null, out kps, desc);
         int n = kps.Length;
         var bytes = new byte[n * 32];
         System.Runtime.InteropServices.Marshal.Copy(desc.Data, bytes, 0, bytes.Length);
@@ -66,6 +75,40 @@ public sealed class CentreClusterTests
             // The cluster holds (nearly) every true match, and never more than the agreeing set: far
             // above the few chance matches of a frame without the page.
             Assert.InRange(cluster, (int)(onSpot * 0.8), consistent.Count);
+        }
+    }
+
+    /// <summary>
+    /// The far views' features: where they lie on the page and how large they are must be stored in
+    /// reference pixels, or their matches in a far frame would put the page's centre and size elsewhere.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 0.2)]
+    [InlineData(20, 120, 0.18)]
+    [InlineData(10, 250, 0.24)]
+    public void A_far_pages_matches_to_its_far_views_lie_on_their_spot_at_its_scale(double tilt, double rotation, double height)
+    {
+        int nearCount = new MarkerCompiler { FarViews = [] }.CompilePage("p", SharedPage.Value).Target.Count;
+        Assert.True(Page.Value.Count > nearCount + 200, "the far views added too few features");
+        var (frame, corners) = Frames.Of(SharedPage.Value, Frames.Mild(tilt, rotation, height));
+        using (frame)
+        {
+            var (consistent, kps, feature, _) = MatchFrame(frame, corners, enlarged: true);
+            var target = Page.Value;
+            using var h = Cv2.GetPerspectiveTransform(
+                [new Point2f(0, 0), new Point2f(target.RefWidth, 0), new Point2f(target.RefWidth, target.RefHeight), new Point2f(0, target.RefHeight)], corners);
+            var truth = Homography.FromMat(h);
+            double pageScale = (corners.Max(c => c.Y) - corners.Min(c => c.Y)) / target.RefHeight;
+            var far = consistent.Where(q => feature[q] >= nearCount).ToList();
+            var onSpot = far.Where(q =>
+            {
+                var p = Homography.Apply(truth, target.Points[feature[q]].X, target.Points[feature[q]].Y);
+                return Math.Abs(p.X - kps[q].Pt.X) < 3 && Math.Abs(p.Y - kps[q].Pt.Y) < 3;
+            }).ToList();
+            Assert.True(onSpot.Count >= 8, $"only {onSpot.Count} of {far.Count} far-view matches on their spot");
+            // Keypoint sizes grow by 1.2 a level, so a true match's size ratio is the page's scale within a level or so.
+            var ratios = onSpot.Select(q => kps[q].Size / target.Sizes[feature[q]] / pageScale).Order().ToList();
+            Assert.InRange(ratios[ratios.Count / 2], 0.75, 1.33);
         }
     }
 

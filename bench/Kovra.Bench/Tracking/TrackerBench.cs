@@ -32,6 +32,8 @@ internal static class TrackerBench
         int frames = IntArg(args, "--frames", quick ? 120 : 400);
         _listFalse = args.Contains("--list-false");
         int distractors = IntArg(args, "--distractors", quick ? 100 : 400);
+        // --max-height P: pages at most P percent of the frame's height (a far-page suite), 100 by default.
+        double heightSpan = (IntArg(args, "--max-height", 100) - 15) / 100.0;
         int baselineFrames = IntArg(args, "--baseline-frames", quick ? 60 : 200);
         bool noBaseline = args.Contains("--no-baseline");
         bool oneLook = args.Contains("--one-look");
@@ -98,7 +100,7 @@ internal static class TrackerBench
         foreach (int n in counts)
         {
             var active = targets.Take(n).ToArray();
-            var suite = BuildSuite(pages, n, frames, distractors, seed: 77);
+            var suite = BuildSuite(pages, n, frames, distractors, heightSpan, seed: 77);
             var lsh = StringArg(args, "--lsh")?.Split(':').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
             var index = lsh == null ? new LshIndex(active) : new LshIndex(active, lsh[0], lsh[1], 0, false);
             var times = new StageTimes();
@@ -167,14 +169,14 @@ internal static class TrackerBench
         return 0;
     }
 
-    private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, int seed)
+    private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed)
     {
         var rng = new Random(seed);
         var list = new List<Frame>(frames + distractors);
         for (int i = 0; i < frames; i++)
         {
             int page = i % n;
-            var c = FrameConditions.Random(rng, 5000 + i);
+            var c = FrameConditions.Random(rng, 5000 + i, heightSpan);
             var corners = SyntheticFrames.Corners(c, pages[page].Rows / (double)pages[page].Cols);
             list.Add(new Frame(SyntheticFrames.Render(pages[page], corners, c), page, corners, c));
         }

@@ -16,8 +16,11 @@ public sealed class MarkerCompiler
     /// <summary>Printed width of a page in metres; the height follows the image's aspect.</summary>
     public float PageWidthMetres { get; init; } = 0.21f;
 
+    /// <summary>Views of the page as a far camera sees it (see <see cref="OrbFeatures.FarViews"/>).</summary>
+    internal (int Side, double Blur, int Features)[] FarViews { get; init; } = OrbFeatures.FarViews;
+
     /// <summary>JPEG quality of the stored reference image.</summary>
-    public int ReferenceQuality { get; init; } = 90;
+    public int ReferenceQuality { get; init; } = 85;
 
     /// <summary>
     /// Compiles every PNG/JPEG of <paramref name="pagesDir"/> (file name order; the target name is
@@ -92,12 +95,16 @@ public sealed class MarkerCompiler
         if (scale < 1.0) Cv2.Resize(grey, reference, new Size(Math.Max(1, (int)Math.Round(grey.Cols * scale)), Math.Max(1, (int)Math.Round(grey.Rows * scale))), 0, 0, InterpolationFlags.Area);
         else grey.CopyTo(reference);
 
-        // Store what will be decoded later, so features are computed on exactly the loaded pixels.
+        // Features come from the page as printed; the stored image, which the template check and
+        // tracking compare with the camera, is what will be decoded later.
         Cv2.ImEncode(".jpg", reference, out byte[] jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, ReferenceQuality));
-        using (var decoded = Cv2.ImDecode(jpeg, ImreadModes.Grayscale)) decoded.CopyTo(reference);
+        using var printed = reference;
+        reference = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
 
         // The page seen face on, then as a tilted camera sees it: ORB is not affine invariant, so
         // descriptors taken from foreshortened views are what let a steeply tilted page match.
+        // Last, as a far camera sees it: on so few blurred pixels ORB finds and describes other
+        // corners than on the sharp reference's coarse pyramid levels.
         var points = new List<Point2f>();
         var sizes = new List<float>();
         var angles = new List<float>();
@@ -106,17 +113,26 @@ public sealed class MarkerCompiler
         var descriptors = new List<byte>();
         using (var orb = OrbFeatures.CreateReference())
         {
-            AddFeatures(orb, reference, null, null, reference.Size(), OrbFeatures.ReferenceFeatures, points, sizes, angles, responses, octaves, descriptors);
+            AddFeatures(orb, printed, null, null, reference.Size(), OrbFeatures.ReferenceFeatures, points, sizes, angles, responses, octaves, descriptors);
             int front = points.Count;
             foreach (var (tilt, axis, viewFeatures) in OrbFeatures.ReferenceViews)
             {
-                var (view, mask, back) = TiltedView(reference, tilt, axis);
+                var (view, mask, back) = TiltedView(printed, tilt, axis);
                 using (view)
                 using (mask)
                     AddFeatures(orb, view, mask, back, reference.Size(), viewFeatures, points, sizes, angles, responses, octaves, descriptors);
             }
             frontCount = front;
         }
+        // Far views are read as the enlarged look reads a frame; their sizes are kept in reference pixels.
+        using (var orbFar = OrbFeatures.CreateEnlarged(4000))
+            foreach (var (side, blur, farFeatures) in FarViews)
+            {
+                var (view, mask, back, viewScale) = FarView(printed, side, blur);
+                using (view)
+                using (mask)
+                    AddFeatures(orbFar, view, mask, back, reference.Size(), farFeatures, points, sizes, angles, responses, octaves, descriptors, 1 / viewScale);
+            }
 
         var target = new TargetData
         {
@@ -142,7 +158,7 @@ public sealed class MarkerCompiler
     /// pixels: <paramref name="toReference"/> maps a view's pixels back onto the reference (null for the reference itself).
     /// </summary>
     private static void AddFeatures(ORB orb, Mat image, Mat? mask, double[]? toReference, Size refSize, int wanted, List<Point2f> points, List<float> sizes,
-        List<float> angles, List<float> responses, List<int> octaves, List<byte> descriptors)
+        List<float> angles, List<float> responses, List<int> octaves, List<byte> descriptors, double sizeScale = 1)
     {
         using var desc = new Mat();
         KeyPoint[] kps;
@@ -158,7 +174,7 @@ public sealed class MarkerCompiler
                 if (p.X < 0 || p.Y < 0 || p.X >= refSize.Width || p.Y >= refSize.Height) continue;
             }
             points.Add(p);
-            sizes.Add(kps[i].Size);
+            sizes.Add((float)(kps[i].Size * sizeScale));
             angles.Add(kps[i].Angle);
             responses.Add(kps[i].Response);
             octaves.Add(kps[i].Octave);
@@ -191,6 +207,33 @@ public sealed class MarkerCompiler
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9))) Cv2.Erode(mask, mask, kernel);
         var back = Homography.Invert(Homography.FromMat(hm)) ?? throw new InvalidOperationException("Degenerate view.");
         return (view, mask, back);
+    }
+
+    /// <summary>
+    /// The reference as the enlarged look sees a page far from the camera: shrunk to
+    /// <paramref name="side"/> pixels, blurred, and shown 1.5 times as large again, with the page's
+    /// mask, the homography from view pixels back to reference pixels, and the view's scale.
+    /// </summary>
+    internal static (Mat View, Mat Mask, double[] ToReference, double Scale) FarView(Mat reference, int side, double blur)
+    {
+        double shrink = side / (double)Math.Max(reference.Cols, reference.Rows);
+        using var small = new Mat();
+        Cv2.Resize(reference, small, new Size(Math.Max(8, (int)Math.Round(reference.Cols * shrink)), Math.Max(8, (int)Math.Round(reference.Rows * shrink))), 0, 0, InterpolationFlags.Area);
+        if (blur > 0) Cv2.GaussianBlur(small, small, new Size(0, 0), blur);
+        // A margin so ORB's border does not take the page's edge; features stay three pixels inside it.
+        const int pad = 24;
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(small, padded, pad, pad, pad, pad, BorderTypes.Replicate);
+        float up = OrbFeatures.EnlargedScale;
+        var view = new Mat();
+        Cv2.Resize(padded, view, new Size((int)(padded.Cols * up), (int)(padded.Rows * up)), 0, 0, InterpolationFlags.Linear);
+        var mask = new Mat(view.Size(), MatType.CV_8UC1, Scalar.All(0));
+        int m = (int)Math.Round((pad + 3) * up);
+        Cv2.Rectangle(mask, new Rect(m, m, Math.Max(1, view.Cols - 2 * m), Math.Max(1, view.Rows - 2 * m)), Scalar.All(255), -1);
+        // view = (reference * k + pad) * up, so reference = view / (k * up) - pad / k.
+        double kx = small.Cols / (double)reference.Cols, ky = small.Rows / (double)reference.Rows;
+        double[] back = [1 / (kx * up), 0, -pad / kx, 0, 1 / (ky * up), -pad / ky, 0, 0, 1];
+        return (view, mask, back, (kx + ky) / 2 * up);
     }
 
     internal static PageRating Rate(TargetData t) => Rate(t, t.Count);

@@ -21,6 +21,12 @@ internal static class OrbFeatures
     public static readonly (double Tilt, double Axis, int Features)[] ReferenceViews =
         [(50, 0, 250), (50, 45, 250), (50, 90, 250), (50, 135, 250), (63, 0, 150), (63, 45, 150), (63, 90, 150), (63, 135, 150)];
     /// <summary>
+    /// Far views, read as the enlarged look reads a frame: the page's longer side in frame pixels
+    /// (84-120: 15-25% of the frame's height), the camera's blur, and the features kept from each.
+    /// </summary>
+    public static readonly (int Side, double Blur, int Features)[] FarViews = [(84, 0.8, 100), (100, 0.8, 100), (120, 0.8, 100)];
+
+    /// <summary>
     /// Features of the first look at a frame: 800 find the near and mid-size pages as well as 1,200
     /// did, and every feature costs an index lookup; far pages are the enlarged look's job.
     /// </summary>

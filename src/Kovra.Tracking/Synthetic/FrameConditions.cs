@@ -7,11 +7,12 @@ internal sealed record FrameConditions(
 {
     public static FrameConditions Frontal(double heightFraction = 0.8) => new(0, 0, 0, heightFraction, 0.5, 0.5, 0, 0, 0, 100, 0, 1);
 
-    public static FrameConditions Random(Random rng, int backgroundSeed) => new(
+    /// <param name="heightSpan">How far above 15% of the frame's height the page may reach (0.85: up to the whole frame).</param>
+    public static FrameConditions Random(Random rng, int backgroundSeed, double heightSpan = 0.85) => new(
         Tilt: rng.NextDouble() * 65,
         TiltAxis: rng.NextDouble() * 360,
         Rotation: rng.NextDouble() * 360,
-        HeightFraction: 0.15 + rng.NextDouble() * 0.85,
+        HeightFraction: 0.15 + rng.NextDouble() * heightSpan,
         CentreX: 0.3 + rng.NextDouble() * 0.4,
         CentreY: 0.3 + rng.NextDouble() * 0.4,
         Occlusion: rng.NextDouble() < 0.5 ? rng.NextDouble() * 0.3 : 0,
