@@ -7,7 +7,7 @@ namespace Kovra.Tracking.Recognition;
 /// Matches the frame's descriptors against every feature of one page. The index finds candidate
 /// pages cheaply but misses many true matches (a key bit flipped by noise in every table, or the
 /// nearest descriptor a lookalike on another page); a shortlisted page is then matched whole,
-/// which finds several times as many of its features. A page's 2,300 descriptors are 74 KB and
+/// which finds several times as many of its features. A page's 2,600 descriptors are 83 KB and
 /// stay in the core's cache while every query runs past them.
 /// </summary>
 internal static class PageMatcher
