@@ -43,15 +43,8 @@ internal sealed class LshIndex
     /// pages (the best few are then matched whole), so with many pages four tables find enough right
     /// votes for the right page at a quarter of the cost and memory of sixteen; a small index has
     /// small buckets, and more tables there find the few votes a far or steeply tilted page gets.
-    /// Past 16 key bits (some 500 pages) each table finds fewer of a noisy descriptor's stored copies,
-    /// as every key bit must agree; two tables more per three bits keep the reach.
     /// </summary>
-    internal static int TablesFor(int entries) =>
-        Math.Max(Math.Clamp(16 * 32768 / Math.Max(1, entries), 4, 16), 4 + 2 * (KeyBitsFor(entries) - 16) / 3);
-
-    /// <summary>About four entries per key: shorter keys fill the buckets every lookup scans, longer ones
-    /// split a descriptor from its slightly noisy copy in the frame more often.</summary>
-    internal static int KeyBitsFor(int entries) => Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, entries))) - 2, 10, 20);
+    internal static int TablesFor(int entries) => Math.Clamp(16 * 32768 / Math.Max(1, entries), 4, 16);
 
     /// <param name="bits">Key length; 0 picks one from the index size.</param>
     /// <param name="probe">1 also scans every bucket whose key is one bit off the query's.</param>
@@ -78,7 +71,9 @@ internal sealed class LshIndex
                 _y[e] = targets[ti].Points[f].Y;
             }
         }
-        _bits = bits > 0 ? bits : KeyBitsFor(n);
+        // About four entries per key: shorter keys fill the buckets every lookup scans, longer ones
+        // split a descriptor from its slightly noisy copy in the frame more often.
+        _bits = bits > 0 ? bits : Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 2, 10, 20);
         var rng = new Random(12345);
         _bitPos = new int[tables][];
         _offsets = new int[tables][];
