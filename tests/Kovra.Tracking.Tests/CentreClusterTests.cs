@@ -46,16 +46,26 @@ public sealed class CentreClusterTests
         int onSpot = 0;
         if (corners != null)
         {
-            using var h = Cv2.GetPerspectiveTransform(
-                [new Point2f(0, 0), new Point2f(target.RefWidth, 0), new Point2f(target.RefWidth, target.RefHeight), new Point2f(0, target.RefHeight)], corners);
-            var hd = Homography.FromMat(h);
-            foreach (int q in Recognizer.Distinct(consistent, kps, n, feature))
-            {
-                var p = Homography.Apply(hd, target.Points[feature[q]].X, target.Points[feature[q]].Y);
-                if (Math.Abs(p.X - kps[q].Pt.X) < 4 && Math.Abs(p.Y - kps[q].Pt.Y) < 4) onSpot++;
-            }
+            var truth = Truth(corners);
+            onSpot = Recognizer.Distinct(consistent, kps, n, feature).Count(q => OnSpot(truth, kps[q], feature[q], 4));
         }
         return (consistent, kps, feature, onSpot);
+    }
+
+    /// <summary>The homography from the page's reference pixels to its true corners in the frame.</summary>
+    private static double[] Truth(Point2f[] corners)
+    {
+        var t = Page.Value;
+        using var h = Cv2.GetPerspectiveTransform(
+            [new Point2f(0, 0), new Point2f(t.RefWidth, 0), new Point2f(t.RefWidth, t.RefHeight), new Point2f(0, t.RefHeight)], corners);
+        return Homography.FromMat(h);
+    }
+
+    /// <summary>Whether page feature <paramref name="f"/> lands within <paramref name="r"/> px of the frame keypoint under the true pose.</summary>
+    private static bool OnSpot(double[] truth, KeyPoint kp, int f, float r)
+    {
+        var p = Homography.Apply(truth, Page.Value.Points[f].X, Page.Value.Points[f].Y);
+        return Math.Abs(p.X - kp.Pt.X) < r && Math.Abs(p.Y - kp.Pt.Y) < r;
     }
 
     [Theory]
@@ -95,16 +105,10 @@ public sealed class CentreClusterTests
         {
             var (consistent, kps, feature, _) = MatchFrame(frame, corners, enlarged: true);
             var target = Page.Value;
-            using var h = Cv2.GetPerspectiveTransform(
-                [new Point2f(0, 0), new Point2f(target.RefWidth, 0), new Point2f(target.RefWidth, target.RefHeight), new Point2f(0, target.RefHeight)], corners);
-            var truth = Homography.FromMat(h);
+            var truth = Truth(corners);
             double pageScale = (corners.Max(c => c.Y) - corners.Min(c => c.Y)) / target.RefHeight;
             var far = consistent.Where(q => feature[q] >= nearCount).ToList();
-            var onSpot = far.Where(q =>
-            {
-                var p = Homography.Apply(truth, target.Points[feature[q]].X, target.Points[feature[q]].Y);
-                return Math.Abs(p.X - kps[q].Pt.X) < 3 && Math.Abs(p.Y - kps[q].Pt.Y) < 3;
-            }).ToList();
+            var onSpot = far.Where(q => OnSpot(truth, kps[q], feature[q], 3)).ToList();
             Assert.True(onSpot.Count >= 8, $"only {onSpot.Count} of {far.Count} far-view matches on their spot");
             // Keypoint sizes grow by 1.2 a level, so a true match's size ratio is the page's scale within a level or so.
             var ratios = onSpot.Select(q => kps[q].Size / target.Sizes[feature[q]] / pageScale).Order().ToList();
