@@ -107,7 +107,7 @@ internal static class TrackerBench
             using var defaults = new Recognizer(active, index);
             using var recognizer = new Recognizer(active, index)
             {
-                Times = times, UpscaleWhenNothingFound = !oneLook,
+                Times = times, UpscaleWhenNothingFound = !oneLook, SearchOutlines = !args.Contains("--no-outlines"),
                 MinVotes = IntArg(args, "--min-votes", defaults.MinVotes), MinInliers = IntArg(args, "--min-inliers", defaults.MinInliers),
                 MinInlierShare = IntArg(args, "--min-inlier-share", (int)Math.Round(defaults.MinInlierShare * 100)) / 100.0,
                 ShortlistVotes = IntArg(args, "--shortlist-votes", defaults.ShortlistVotes), MaxCandidates = IntArg(args, "--candidates", defaults.MaxCandidates),
@@ -122,9 +122,9 @@ internal static class TrackerBench
                 var found = recognizer.Recognize(grey, null, d =>
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    var r = refiner.Refine(grey, active[d.Target], d.H, 2);
+                    var r = refiner.Confirm(grey, active[d.Target], d);
                     checkTicks += Stopwatch.GetTimestamp() - t0;
-                    return r == null ? null : d with { H = r.H };
+                    return r;
                 });
                 return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
@@ -145,7 +145,7 @@ internal static class TrackerBench
             Say(Row(n, "brute force (baseline)", bs, subset.Count));
             var oursSub = Evaluate(subset, active, grey =>
             {
-                var found = recognizer.Recognize(grey, null, d => refiner.Refine(grey, active[d.Target], d.H, 2) is { } r ? d with { H = r.H } : null);
+                var found = recognizer.Recognize(grey, null, d => refiner.Confirm(grey, active[d.Target], d));
                 return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
             Say(Row(n, "LSH on the baseline's frames", oursSub, subset.Count));

@@ -64,12 +64,12 @@ internal static class TrackerDiagnosis
             string[] rank = ["missed", "wrong page", "bad pose", "check failed", "hit"];
             recognizer.Recognize(grey, null, d =>
             {
-                var r = refiner.Refine(grey, targets[d.Target], d.H, 2);
+                var r = refiner.Confirm(grey, targets[d.Target], d);
                 string o = d.Target != p ? "wrong page"
                     : r != null && CornerError(r.H, truth, t) <= 20 ? "hit"
                     : CornerError(d.H, truth, t) > 20 ? "bad pose" : "check failed";
                 if (Array.IndexOf(rank, o) > Array.IndexOf(rank, outcome)) outcome = o;
-                return r == null ? null : d with { H = r.H };
+                return r;
             });
             if (c.HeightFraction < 0.35) pageVotes.Add(firstVotes);
             if (outcome != "hit")

@@ -131,6 +131,19 @@ internal sealed class TargetData
         }
     }
 
+    private IReadOnlyList<(Point2f[] Quad, float[] Layout)>? _outlines;
+
+    /// <summary>The page's outlines as the frame's outline search would see them, with their layouts (see <see cref="Recognition.PageOutlines"/>), made once on first use.</summary>
+    internal IReadOnlyList<(Point2f[] Quad, float[] Layout)> Outlines
+    {
+        get
+        {
+            if (Volatile.Read(ref _outlines) is { } made) return made;
+            Interlocked.CompareExchange(ref _outlines, Recognition.PageOutlines.ReferenceOutlines(Reference), null);
+            return _outlines!;
+        }
+    }
+
     private static TrackLevel MakeTrackLevel(Mat image, int radius)
     {
         // Points are chosen as far from the edge as the narrow window needs, whatever the stored radius:

@@ -74,6 +74,16 @@ internal sealed class TemplateRefiner : IDisposable
         public double Share => Inside == 0 ? 0 : Agreeing / (double)Inside;
     }
 
+    /// <summary>
+    /// A share of the followed patches that must agree with a proposal made from a page's outline alone:
+    /// nothing but the check stands between such a proposal and a lookalike page.
+    /// </summary>
+    public const double OutlineMinShare = 0.65;
+
+    /// <summary>A recogniser's proposal checked and sharpened (see <see cref="Refine(Mat, TargetData, double[], int)"/>), or null.</summary>
+    public Detection? Confirm(Mat frameGrey, TargetData target, Detection d) =>
+        Refine(frameGrey, target, d.H, 2) is { } r && (!d.FromOutline || r.Inliers >= r.Tried * OutlineMinShare) ? d with { H = r.H } : null;
+
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>
     /// <param name="iterations">Fine passes after the coarse ones: two for a fresh proposal (which also searches
     /// wider), one for a page tracked from the last frame.</param>

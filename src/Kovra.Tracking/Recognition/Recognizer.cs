@@ -63,7 +63,59 @@ internal sealed class Recognizer : IDisposable
         if (Times != null) Times.SecondLooks++;
         const float up = OrbFeatures.EnlargedScale;
         Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
-        return Confirmed(RecognizeAt(_large, frameGrey, up, skip), confirm);
+        found = Confirmed(RecognizeAt(_large, frameGrey, up, skip), confirm);
+        if (found.Count > 0 || !SearchOutlines) return found;
+        return Confirmed(RecognizeByOutline(frameGrey, skip), confirm);
+    }
+
+    /// <summary>When neither look finds a page, look for page outlines and compare what lies inside with each page's layout.</summary>
+    public bool SearchOutlines { get; init; } = true;
+    /// <summary>The least correlation of an outline's layout with a page's for the page to be proposed there.</summary>
+    public float MinLayoutCorrelation { get; init; } = 0.85f;
+    /// <summary>Pages proposed from outlines per frame, best correlation first.</summary>
+    public int MaxOutlineProposals { get; init; } = 3;
+
+    /// <summary>
+    /// Proposals from the frame's page outlines: for each outline, in each of its four turns, the pages
+    /// whose layout correlates best with what lies inside, placed by the homography from the page's
+    /// outline to the frame's. Only the caller's check tells a page from a lookalike here.
+    /// </summary>
+    private List<Detection> RecognizeByOutline(Mat frameGrey, Func<int, bool>? skip)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var best = new List<(float Score, int Target, Point2f[] From, Point2f[] To)>();
+        foreach (var quad in PageOutlines.Find(frameGrey))
+            for (int turn = 0; turn < 4; turn++)
+            {
+                var corners = new Point2f[4];
+                for (int k = 0; k < 4; k++) corners[k] = quad[(k + turn) % 4];
+                if (PageOutlines.Layout(frameGrey, corners) is not { } layout) continue;
+                for (int t = 0; t < _targets.Count; t++)
+                {
+                    if (skip != null && skip(t)) continue;
+                    foreach (var (outline, pageLayout) in _targets[t].Outlines)
+                    {
+                        float score = PageOutlines.Correlation(layout, pageLayout);
+                        if (score < MinLayoutCorrelation || (best.Count == MaxOutlineProposals && score <= best[^1].Score)) continue;
+                        int same = best.FindIndex(b => b.Target == t);
+                        if (same >= 0 && best[same].Score >= score) continue;
+                        if (same >= 0) best.RemoveAt(same);
+                        else if (best.Count == MaxOutlineProposals) best.RemoveAt(best.Count - 1);
+                        int at = best.FindIndex(b => b.Score < score);
+                        best.Insert(at < 0 ? best.Count : at, (score, t, outline, corners));
+                    }
+                }
+            }
+        var found = new List<Detection>(best.Count);
+        foreach (var (_, t, from, to) in best)
+        {
+            using var hm = Cv2.GetPerspectiveTransform(from, to);
+            var h = Homography.FromMat(hm);
+            if (Homography.IsPlausible(h, _targets[t].RefWidth, _targets[t].RefHeight, frameGrey.Cols, frameGrey.Rows))
+                found.Add(new Detection(t, h, 0, 0, FromOutline: true));
+        }
+        Times?.Add(StageTimes.Outlines, t0);
+        return found;
     }
 
     private static List<Detection> Confirmed(List<Detection> proposals, Func<Detection, Detection?>? confirm)

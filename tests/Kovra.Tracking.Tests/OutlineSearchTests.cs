@@ -1,0 +1,80 @@
+using Kovra.Tracking.Compiler;
+using Kovra.Tracking.Database;
+using Kovra.Tracking.Processing;
+using Kovra.Tracking.Recognition;
+using Kovra.Tracking.Synthetic;
+using OpenCvSharp;
+
+namespace Kovra.Tracking.Tests;
+
+/// <summary>Pages found from their outline and layout, with the feature looks kept from proposing anything.</summary>
+[Collection("pages")]
+public sealed class OutlineSearchTests(PageFixture pages)
+{
+    private static readonly Lazy<TargetData[]> Targets = new(() =>
+    {
+        var compiler = new MarkerCompiler();
+        return [.. Enumerable.Range(0, 12).Select(i =>
+        {
+            using var page = SyntheticPage.Generate(11 + i, 600, 800);
+            return compiler.CompilePage("page" + i, page).Target;
+        })];
+    });
+
+    private static List<Detection> OutlinesOnly(Mat frame, TargetData[] targets)
+    {
+        using var grey = new Mat();
+        Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        using var recognizer = new Recognizer(targets, new LshIndex(targets)) { ShortlistVotes = int.MaxValue };
+        using var refiner = new TemplateRefiner();
+        return recognizer.Recognize(grey, null, d => refiner.Confirm(grey, targets[d.Target], d));
+    }
+
+    [Theory]
+    // Far pages, under a quarter of the frame's height: turned, tilted, blurred.
+    [InlineData(0, 0, 0.18, 0.4)]
+    [InlineData(25, 70, 0.2, 0.8)]
+    [InlineData(30, 160, 0.24, 0.7)]
+    [InlineData(10, 300, 0.16, 0.6)]
+    public void A_far_page_is_found_by_its_outline_with_its_corners_in_place(double tilt, double rotation, double height, double blur)
+    {
+        var targets = Targets.Value;
+        var c = Frames.Mild(tilt, rotation, height, background: 21) with { BlurSigma = blur };
+        var (frame, truth) = Frames.Of(pages.Pages[1], c);
+        using (frame)
+        {
+            var found = OutlinesOnly(frame, targets);
+            var d = Assert.Single(found);
+            Assert.True(d.FromOutline);
+            Assert.Equal(1, d.Target);
+            var corners = Homography.Corners(d.H, targets[1].RefWidth, targets[1].RefHeight)
+                .Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToArray();
+            Assert.True(Frames.MaxCornerError(corners, truth) < 2.0, $"corner error {Frames.MaxCornerError(corners, truth):F2} px");
+        }
+    }
+
+    [Fact]
+    public void No_outline_of_the_background_passes_for_a_page()
+    {
+        var targets = Targets.Value;
+        for (int background = 40; background < 52; background++)
+        {
+            using var frame = Frames.Empty(background);
+            Assert.Empty(OutlinesOnly(frame, targets));
+        }
+    }
+
+    [Fact]
+    public void A_dark_band_along_the_page_edge_gives_an_outline_without_it()
+    {
+        using var page = SyntheticPage.Generate(11, 600, 800);
+        using var grey = new Mat();
+        Cv2.CvtColor(page, grey, ColorConversionCodes.BGR2GRAY);
+        grey[new Rect(0, 0, 600, 100)].SetTo(Scalar.All(40));
+        var outlines = PageOutlines.ReferenceOutlines(grey);
+        Assert.Equal([new Point2f(0, 0), new Point2f(600, 0), new Point2f(600, 800), new Point2f(0, 800)], outlines[0].Quad);
+        // The bright part's outline: top corners on the band's lower edge, the rest on the page's edge.
+        Point2f[] below = [new(0, 100), new(600, 100), new(600, 800), new(0, 800)];
+        Assert.Contains(outlines, o => Enumerable.Range(0, 4).All(k => o.Quad[k].DistanceTo(below[k]) < 8));
+    }
+}
