@@ -27,7 +27,7 @@ public sealed class OutlineSearchTests(PageFixture pages)
         Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
         using var recognizer = new Recognizer(targets, new LshIndex(targets)) { ShortlistVotes = int.MaxValue };
         using var refiner = new TemplateRefiner();
-        return recognizer.Recognize(grey, null, d => refiner.Confirm(grey, targets[d.Target], d));
+        return recognizer.Recognize(grey, null, d => refiner.Confirm(grey, targets, d));
     }
 
     [Theory]
@@ -62,6 +62,35 @@ public sealed class OutlineSearchTests(PageFixture pages)
             using var frame = Frames.Empty(background);
             Assert.Empty(OutlinesOnly(frame, targets));
         }
+    }
+
+    [Theory]
+    // Where page 1 is placed on a far frame of it, and whether it is clearly page 1 there.
+    [InlineData("true place", 1.0, false, true)]
+    // On the page's inner block (where another page's patches find lookalikes in its print).
+    [InlineData("inner block", 0.75, false, false)]
+    // At the true place, but a near copy of the page is active too: the layout cannot tell them apart.
+    [InlineData("beside a near copy", 1.0, true, false)]
+    public void A_placed_outline_must_be_its_page_and_clearly_no_other(string what, double shrink, bool nearCopy, bool clearly)
+    {
+        var targets = Targets.Value;
+        if (nearCopy)
+        {
+            using var copy = pages.Pages[1].Clone();
+            Cv2.Circle(copy, new Point(500, 700), 30, Scalar.All(0), -1);
+            targets = [.. targets, new MarkerCompiler().CompilePage("copy", copy).Target];
+        }
+        var (frame, truth) = Frames.Of(pages.Pages[1], Frames.Mild(20, 40, 0.22, background: 23));
+        using var grey = new Mat();
+        using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        var t = targets[1];
+        Point2f[] pageCorners = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
+        using var toFrame = Cv2.GetPerspectiveTransform(pageCorners, truth);
+        // The page squeezed about its centre into the part of itself it is placed on.
+        double cx = t.RefWidth / 2.0, cy = t.RefHeight / 2.0;
+        var h = Homography.Multiply(Homography.FromMat(toFrame), [shrink, 0, cx * (1 - shrink), 0, shrink, cy * (1 - shrink), 0, 0, 1]);
+        var (own, margin) = PageOutlines.FineMatch(grey, targets, 1, h);
+        Assert.True((own >= TemplateRefiner.OutlineMinLayout && margin >= TemplateRefiner.OutlineLayoutMargin) == clearly, $"{what}: likeness {own:F3}, margin {margin:F3}");
     }
 
     [Fact]

@@ -122,7 +122,7 @@ internal static class TrackerBench
                 var found = recognizer.Recognize(grey, null, d =>
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    var r = refiner.Confirm(grey, active[d.Target], d);
+                    var r = refiner.Confirm(grey, active, d);
                     checkTicks += Stopwatch.GetTimestamp() - t0;
                     return r;
                 });
@@ -145,7 +145,7 @@ internal static class TrackerBench
             Say(Row(n, "brute force (baseline)", bs, subset.Count));
             var oursSub = Evaluate(subset, active, grey =>
             {
-                var found = recognizer.Recognize(grey, null, d => refiner.Confirm(grey, active[d.Target], d));
+                var found = recognizer.Recognize(grey, null, d => refiner.Confirm(grey, active, d));
                 return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
             Say(Row(n, "LSH on the baseline's frames", oursSub, subset.Count));

@@ -64,7 +64,9 @@ internal static class TrackerDiagnosis
             string[] rank = ["missed", "wrong page", "bad pose", "check failed", "hit"];
             recognizer.Recognize(grey, null, d =>
             {
-                var r = refiner.Confirm(grey, targets[d.Target], d);
+                var r = refiner.Confirm(grey, targets, d);
+                if (d.Target == p)
+                    trace.Add($"{(d.FromOutline ? "outline" : "feature")} proposal {CornerError(d.H, truth, t):F1} px off, {(r == null ? "rejected" : $"confirmed {CornerError(r.H, truth, t):F1} px off")}");
                 string o = d.Target != p ? "wrong page"
                     : r != null && CornerError(r.H, truth, t) <= 20 ? "hit"
                     : CornerError(d.H, truth, t) > 20 ? "bad pose" : "check failed";
@@ -73,7 +75,12 @@ internal static class TrackerDiagnosis
             });
             if (c.HeightFraction < 0.35) pageVotes.Add(firstVotes);
             if (outcome != "hit")
+            {
+                // Whether the check would pass the page at its true place: if not, the check is what loses it.
+                var atTruth = refiner.Refine(grey, t, truth, 2);
+                trace.Add(atTruth == null ? "check fails at the true place" : $"at the true place {atTruth.Inliers}/{atTruth.Tried} patches agree");
                 Console.WriteLine($"tilt {c.Tilt:F0} height {c.HeightFraction * 100:F0}% occl {c.Occlusion * 100:F0}% blur {c.BlurSigma:F1} noise {c.NoiseSigma:F1}: {outcome}; {string.Join("; ", trace)}");
+            }
             Cv2.Resize(grey, large, new Size((int)(grey.Cols * OrbFeatures.EnlargedScale), (int)(grey.Rows * OrbFeatures.EnlargedScale)), 0, 0, InterpolationFlags.Linear);
             var a = Count(orb1, grey, 1, t, truth, index, p);
             var b = Count(orb2, large, OrbFeatures.EnlargedScale, t, truth, index, p);
@@ -164,14 +171,14 @@ internal static class TrackerDiagnosis
         return s;
     }
 
-    private static double[] TruthHomography(TargetData t, Point2f[] corners)
+    internal static double[] TruthHomography(TargetData t, Point2f[] corners)
     {
         var src = new[] { new Point2f(0, 0), new Point2f(t.RefWidth, 0), new Point2f(t.RefWidth, t.RefHeight), new Point2f(0, t.RefHeight) };
         using var h = Cv2.GetPerspectiveTransform(src, corners);
         return Homography.FromMat(h);
     }
 
-    private static double CornerError(double[] h, double[] truth, TargetData t)
+    internal static double CornerError(double[] h, double[] truth, TargetData t)
     {
         var a = Homography.Corners(h, t.RefWidth, t.RefHeight);
         var b = Homography.Corners(truth, t.RefWidth, t.RefHeight);

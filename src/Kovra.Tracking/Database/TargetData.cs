@@ -144,6 +144,19 @@ internal sealed class TargetData
         }
     }
 
+    private float[]? _fineLayout;
+
+    /// <summary>The whole page's layout in the finer square an outline proposal is checked with (see <see cref="Recognition.PageOutlines.FineMatch"/>); empty for a flat page.</summary>
+    internal float[] FineLayout
+    {
+        get
+        {
+            if (Volatile.Read(ref _fineLayout) is { } made) return made;
+            Interlocked.CompareExchange(ref _fineLayout, Recognition.PageOutlines.FineLayout(Reference), null);
+            return _fineLayout!;
+        }
+    }
+
     private static TrackLevel MakeTrackLevel(Mat image, int radius)
     {
         // Points are chosen as far from the edge as the narrow window needs, whatever the stored radius:

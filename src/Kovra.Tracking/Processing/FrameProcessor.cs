@@ -115,7 +115,7 @@ internal sealed class FrameProcessor : IDisposable
         {
             // The template check confirms each proposal and sharpens its corners; a lookalike fails it.
             var confirmed = _recognizer.Recognize(_grey, t => _states[t].Status == TrackingStatus.Tracked || refreshed[t],
-                d => _refiner.Confirm(_grey, _set.Data[d.Target], d));
+                d => _refiner.Confirm(_grey, _set.Data, d));
             foreach (var d in confirmed)
             {
                 var s = _states[d.Target];

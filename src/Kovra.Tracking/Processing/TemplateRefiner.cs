@@ -75,14 +75,34 @@ internal sealed class TemplateRefiner : IDisposable
     }
 
     /// <summary>
-    /// A share of the followed patches that must agree with a proposal made from a page's outline alone:
-    /// nothing but the check stands between such a proposal and a lookalike page.
+    /// A proposal made from a page's outline alone has no feature matches behind it, and the patches
+    /// are fooled now and then: they find lookalikes on another page of the same kind of print, most
+    /// often one placed on an inner block of the page really there. Once placed, its layout must be
+    /// the page's (<see cref="PageOutlines.FineMatch"/>, at least this like it) ...
     /// </summary>
-    public const double OutlineMinShare = 0.65;
+    public const float OutlineMinLayout = 0.94f;
+    /// <summary>... and either this share of its followed patches agree ...</summary>
+    public const double OutlineSureShare = 0.65;
+    /// <summary>... or every other page's layout is less like it by this much (and at least <see cref="OutlineMinShare"/> agree).</summary>
+    public const float OutlineLayoutMargin = 0.04f;
+    public const double OutlineMinShare = 0.25;
 
-    /// <summary>A recogniser's proposal checked and sharpened (see <see cref="Refine(Mat, TargetData, double[], int)"/>), or null.</summary>
-    public Detection? Confirm(Mat frameGrey, TargetData target, Detection d) =>
-        Refine(frameGrey, target, d.H, 2) is { } r && (!d.FromOutline || r.Inliers >= r.Tried * OutlineMinShare) ? d with { H = r.H } : null;
+    /// <summary>
+    /// A recogniser's proposal of one of <paramref name="targets"/> checked and sharpened (see
+    /// <see cref="Refine(Mat, TargetData, double[], int)"/>), or null.
+    /// </summary>
+    public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d)
+    {
+        if (Refine(frameGrey, targets[d.Target], d.H, 2) is not { } r) return null;
+        if (d.FromOutline)
+        {
+            double share = r.Inliers / (double)r.Tried;
+            if (share < OutlineMinShare) return null;
+            var (own, margin) = PageOutlines.FineMatch(frameGrey, targets, d.Target, r.H);
+            if (own < OutlineMinLayout || (share < OutlineSureShare && margin < OutlineLayoutMargin)) return null;
+        }
+        return d with { H = r.H };
+    }
 
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>
     /// <param name="iterations">Fine passes after the coarse ones: two for a fresh proposal (which also searches

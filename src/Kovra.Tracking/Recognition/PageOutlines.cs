@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kovra.Tracking.Database;
 using OpenCvSharp;
 
 namespace Kovra.Tracking.Recognition;
@@ -114,9 +115,9 @@ internal static class PageOutlines
     /// The quad's content squeezed into a Side x Side square, softened, zero mean and unit length; null
     /// when it is flat. <paramref name="corners"/> are the square's top left, top right, bottom right, bottom left.
     /// </summary>
-    public static float[]? Layout(Mat grey, Point2f[] corners)
+    public static float[]? Layout(Mat grey, Point2f[] corners, int side = Side)
     {
-        const int big = 4 * Side;
+        int big = 4 * side;
         double longest = 0;
         for (int i = 0; i < 4; i++) longest = Math.Max(longest, corners[i].DistanceTo(corners[(i + 1) % 4]));
         var src = grey;
@@ -138,7 +139,7 @@ internal static class PageOutlines
             using var warped = new Mat();
             Cv2.WarpPerspective(src, warped, h, new Size(big, big), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
             using var small = new Mat();
-            Cv2.Resize(warped, small, new Size(Side, Side), 0, 0, InterpolationFlags.Area);
+            Cv2.Resize(warped, small, new Size(side, side), 0, 0, InterpolationFlags.Area);
             using var f = new Mat();
             small.ConvertTo(f, MatType.CV_32FC1);
             Cv2.GaussianBlur(f, f, new Size(0, 0), 1.0);
@@ -153,6 +154,29 @@ internal static class PageOutlines
         }
         finally { reduced?.Dispose(); }
     }
+
+    /// <summary>
+    /// Side of the finer square a page placed from its outline is compared at, once the template check
+    /// has brought its corners to within a pixel or two: at 24 the blocks of text of two far pages are much alike.
+    /// </summary>
+    public const int FineSide = 64;
+    /// <summary>
+    /// How like page <paramref name="target"/>'s layout, in the finer square, is what lies under it placed by
+    /// <paramref name="h"/> (Own), and by how much that beats the likeness of every other page (Margin).
+    /// </summary>
+    public static (float Own, float Margin) FineMatch(Mat grey, IReadOnlyList<TargetData> targets, int target, double[] h)
+    {
+        var page = targets[target];
+        if (page.FineLayout.Length == 0 || Layout(grey, Homography.Corners(h, page.RefWidth, page.RefHeight), FineSide) is not { } seen) return (-1, -1);
+        float own = Correlation(seen, page.FineLayout), other = -1;
+        for (int t = 0; t < targets.Count; t++)
+            if (t != target && targets[t].FineLayout.Length > 0) other = Math.Max(other, Correlation(seen, targets[t].FineLayout));
+        return (own, own - other);
+    }
+
+    /// <summary>The whole page's layout in the finer square; empty when the page is flat.</summary>
+    public static float[] FineLayout(Mat reference) =>
+        Layout(reference, [new(0, 0), new(reference.Cols, 0), new(reference.Cols, reference.Rows), new(0, reference.Rows)], FineSide) ?? [];
 
     public static float Correlation(float[] a, float[] b)
     {
