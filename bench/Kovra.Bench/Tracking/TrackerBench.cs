@@ -115,6 +115,8 @@ internal static class TrackerBench
                 ClusterRadius = IntArg(args, "--cluster-radius", (int)Math.Round(defaults.ClusterRadius * 100)) / 100.0,
                 FrameFeatures = IntArg(args, "--frame-features", defaults.FrameFeatures), FrameLevels = IntArg(args, "--frame-levels", defaults.FrameLevels),
                 EnlargedFeatures = IntArg(args, "--enlarged-features", defaults.EnlargedFeatures), EnlargedLevels = IntArg(args, "--enlarged-levels", defaults.EnlargedLevels),
+                MinLayoutCorrelation = IntArg(args, "--min-layout", (int)Math.Round(defaults.MinLayoutCorrelation * 100)) / 100f,
+                MaxOutlineProposals = IntArg(args, "--outline-proposals", defaults.MaxOutlineProposals),
             };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>

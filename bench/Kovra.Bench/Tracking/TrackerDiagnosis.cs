@@ -79,6 +79,7 @@ internal static class TrackerDiagnosis
                 // Whether the check would pass the page at its true place: if not, the check is what loses it.
                 var atTruth = refiner.Refine(grey, t, truth, 2);
                 trace.Add(atTruth == null ? "check fails at the true place" : $"at the true place {atTruth.Inliers}/{atTruth.Tried} patches agree");
+                trace.Add(OutlineTrace(grey, targets, p, truth));
                 Console.WriteLine($"tilt {c.Tilt:F0} height {c.HeightFraction * 100:F0}% occl {c.Occlusion * 100:F0}% blur {c.BlurSigma:F1} noise {c.NoiseSigma:F1}: {outcome}; {string.Join("; ", trace)}");
             }
             Cv2.Resize(grey, large, new Size((int)(grey.Cols * OrbFeatures.EnlargedScale), (int)(grey.Rows * OrbFeatures.EnlargedScale)), 0, 0, InterpolationFlags.Linear);
@@ -123,6 +124,36 @@ internal static class TrackerDiagnosis
             foreach (var g in rows.Where(r => r.Tilt >= tilts[k] && r.Tilt < tilts[k + 1]).GroupBy(r => r.Outcome).OrderBy(g => g.Key, StringComparer.Ordinal))
                 Console.WriteLine($"| {tilts[k]}-{tilts[k + 1]} | {g.Key} | {g.Count()} |");
         return 0;
+    }
+
+    /// <summary>
+    /// How near the outline search came to the page: the found outline nearest one of the page's own
+    /// outlines placed at its true pose, and how the page's layout ranks there among all pages.
+    /// </summary>
+    private static string OutlineTrace(Mat grey, List<TargetData> targets, int page, double[] truth)
+    {
+        var quads = PageOutlines.Find(grey);
+        double nearest = double.MaxValue;
+        float score = -1;
+        int rank = -1;
+        foreach (var (outline, layout) in targets[page].Outlines)
+        {
+            var placed = outline.Select(q => { var m = Homography.Apply(truth, q.X, q.Y); return new Point2f((float)m.X, (float)m.Y); }).ToArray();
+            foreach (var quad in quads)
+                for (int turn = 0; turn < 4; turn++)
+                {
+                    double off = Enumerable.Range(0, 4).Average(k => quad[(k + turn) % 4].DistanceTo(placed[k]));
+                    if (off >= nearest) continue;
+                    nearest = off;
+                    var corners = Enumerable.Range(0, 4).Select(k => quad[(k + turn) % 4]).ToArray();
+                    if (PageOutlines.Layout(grey, corners) is not { } seen) { score = -1; rank = -1; continue; }
+                    score = PageOutlines.Correlation(seen, layout);
+                    float own = score;
+                    rank = targets.Count(t => t.Outlines.Any(o => PageOutlines.Correlation(seen, o.Layout) > own));
+                }
+        }
+        return quads.Count == 0 ? "no outline found"
+            : $"{quads.Count} outlines, nearest {nearest:F1} px off its own, layout {score:F2} (pages above: {rank})";
     }
 
     private static int[] Count(ORB orb, Mat image, float scale, TargetData t, double[] truth, LshIndex index, int page)
