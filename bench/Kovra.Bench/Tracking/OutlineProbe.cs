@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kovra.Tracking.Compiler;
 using Kovra.Tracking.Database;
 using Kovra.Tracking.Processing;
 using Kovra.Tracking.Recognition;
@@ -24,9 +23,7 @@ internal static class OutlineProbe
         int seed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 77;
         int distractors = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 100;
         Cv2.SetNumThreads(1);
-        var compiler = new MarkerCompiler();
-        var pages = Enumerable.Range(0, n).Select(i => SyntheticPage.Generate(1000 + i, 600, 800)).ToList();
-        var targets = pages.Select((p, i) => compiler.CompilePage("page" + i.ToString("D4", CultureInfo.InvariantCulture), p).Target).ToList();
+        var (pages, targets) = TrackerDiagnosis.SuitePages(n);
         var index = new LshIndex(targets);
         using var recognizer = new Recognizer(targets, index);
         using var refiner = new TemplateRefiner();

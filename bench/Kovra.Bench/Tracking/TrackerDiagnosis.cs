@@ -21,15 +21,7 @@ internal static class TrackerDiagnosis
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
         Cv2.SetNumThreads(1);
-        var compiler = new MarkerCompiler();
-        var pages = new List<Mat>();
-        var targets = new List<TargetData>();
-        for (int i = 0; i < n; i++)
-        {
-            var page = SyntheticPage.Generate(1000 + i, 600, 800);
-            pages.Add(page);
-            targets.Add(compiler.CompilePage("page" + i.ToString("D4", CultureInfo.InvariantCulture), page).Target);
-        }
+        var (pages, targets) = SuitePages(n);
         var octaves = new int[16];
         foreach (var t in targets) foreach (int o in t.Octaves) octaves[Math.Clamp(o, 0, 15)]++;
         Console.WriteLine("reference features per octave: " + string.Join(" ", octaves.Select(o => (o / n).ToString(CultureInfo.InvariantCulture))));
@@ -124,6 +116,14 @@ internal static class TrackerDiagnosis
             foreach (var g in rows.Where(r => r.Tilt >= tilts[k] && r.Tilt < tilts[k + 1]).GroupBy(r => r.Outcome).OrderBy(g => g.Key, StringComparer.Ordinal))
                 Console.WriteLine($"| {tilts[k]}-{tilts[k + 1]} | {g.Key} | {g.Count()} |");
         return 0;
+    }
+
+    /// <summary>The suite's first <paramref name="n"/> pages, as the tracker bench makes them, compiled.</summary>
+    internal static (List<Mat> Pages, List<TargetData> Targets) SuitePages(int n)
+    {
+        var compiler = new MarkerCompiler();
+        var pages = Enumerable.Range(0, n).Select(i => SyntheticPage.Generate(1000 + i, 600, 800)).ToList();
+        return (pages, [.. pages.Select((p, i) => compiler.CompilePage("page" + i.ToString("D4", CultureInfo.InvariantCulture), p).Target)]);
     }
 
     /// <summary>

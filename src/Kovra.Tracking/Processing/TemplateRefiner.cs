@@ -77,31 +77,33 @@ internal sealed class TemplateRefiner : IDisposable
     /// <summary>
     /// A proposal made from a page's outline alone has no feature matches behind it, and the patches
     /// are fooled now and then: they find lookalikes on another page of the same kind of print, most
-    /// often one placed on an inner block of the page really there. Once placed, its layout must be
-    /// the page's (<see cref="PageOutlines.FineMatch"/>, at least this like it) ...
+    /// often one placed on an inner block of the page really there. Such a page is accepted when this
+    /// share of its followed patches agree, which no lookalike has come near ...
     /// </summary>
+    public const double OutlineCertainShare = 0.9;
+    /// <summary>... or when, once placed, its layout is the page's (<see cref="PageOutlines.FineMatch"/>, at least this like it) ...</summary>
     public const float OutlineMinLayout = 0.94f;
-    /// <summary>... and either this share of its followed patches agree ...</summary>
+    /// <summary>... and either this share of its patches agree ...</summary>
     public const double OutlineSureShare = 0.65;
     /// <summary>... or every other page's layout is less like it by this much (and at least <see cref="OutlineMinShare"/> agree).</summary>
     public const float OutlineLayoutMargin = 0.04f;
+    /// <summary>The least share of agreeing patches for an outline proposal, however like its page it looks.</summary>
     public const double OutlineMinShare = 0.25;
 
     /// <summary>
     /// A recogniser's proposal of one of <paramref name="targets"/> checked and sharpened (see
     /// <see cref="Refine(Mat, TargetData, double[], int)"/>), or null.
     /// </summary>
-    public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d)
+    public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d) =>
+        Refine(frameGrey, targets[d.Target], d.H, 2) is { } r && (!d.FromOutline || OutlineHolds(frameGrey, targets, d.Target, r)) ? d with { H = r.H } : null;
+
+    private static bool OutlineHolds(Mat frameGrey, IReadOnlyList<TargetData> targets, int target, Result r)
     {
-        if (Refine(frameGrey, targets[d.Target], d.H, 2) is not { } r) return null;
-        if (d.FromOutline)
-        {
-            double share = r.Inliers / (double)r.Tried;
-            if (share < OutlineMinShare) return null;
-            var (own, margin) = PageOutlines.FineMatch(frameGrey, targets, d.Target, r.H);
-            if (own < OutlineMinLayout || (share < OutlineSureShare && margin < OutlineLayoutMargin)) return null;
-        }
-        return d with { H = r.H };
+        double share = r.Inliers / (double)r.Tried;
+        if (share >= OutlineCertainShare) return true;
+        if (share < OutlineMinShare) return false;
+        var (own, margin) = PageOutlines.FineMatch(frameGrey, targets, target, r.H);
+        return own >= OutlineMinLayout && (share >= OutlineSureShare || margin >= OutlineLayoutMargin);
     }
 
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>

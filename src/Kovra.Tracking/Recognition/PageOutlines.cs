@@ -112,7 +112,7 @@ internal static class PageOutlines
     }
 
     /// <summary>
-    /// The quad's content squeezed into a Side x Side square, softened, zero mean and unit length; null
+    /// The quad's content squeezed into a <paramref name="side"/> x <paramref name="side"/> square, softened, zero mean and unit length; null
     /// when it is flat. <paramref name="corners"/> are the square's top left, top right, bottom right, bottom left.
     /// </summary>
     public static float[]? Layout(Mat grey, Point2f[] corners, int side = Side)
