@@ -27,7 +27,7 @@ static int Usage()
     Console.Error.WriteLine("  lsh [--targets 100,1000] [--frames N] [--reps N] [--enlarged] [--cache DIR] [--configs T:B:P:C,...]");
     Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--no-baseline] [--cache DIR] [--out FILE]");
     Console.Error.WriteLine("  tracker-diagnose [TARGETS] [FRAMES]");
-    Console.Error.WriteLine("  outline-probe [TARGETS] [FRAMES] [MAX_HEIGHT] [SEED] [DISTRACTORS]");
+    Console.Error.WriteLine("  outline-probe [TARGETS] [FRAMES] [MAX_HEIGHT] [SEED] [DISTRACTORS] [MIN_LAYOUT]");
     Console.Error.WriteLine("  orb-probe");
     return 2;
 }

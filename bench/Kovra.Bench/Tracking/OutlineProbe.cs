@@ -22,10 +22,12 @@ internal static class OutlineProbe
         double heightSpan = ((args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100) - 15) / 100.0;
         int seed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 77;
         int distractors = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 100;
+        int minLayout = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : -1;
         Cv2.SetNumThreads(1);
         var (pages, targets) = TrackerDiagnosis.SuitePages(n);
         var index = new LshIndex(targets);
-        using var recognizer = new Recognizer(targets, index);
+        using var defaults = new Recognizer(targets, index);
+        using var recognizer = new Recognizer(targets, index) { MinLayoutCorrelation = minLayout < 0 ? defaults.MinLayoutCorrelation : minLayout / 100f };
         using var refiner = new TemplateRefiner();
         var rng = new Random(seed);
         using var grey = new Mat();
