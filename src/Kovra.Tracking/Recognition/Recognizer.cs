@@ -74,6 +74,12 @@ internal sealed class Recognizer : IDisposable
     public float MinLayoutCorrelation { get; init; } = 0.85f;
     /// <summary>Pages proposed from outlines per frame, best correlation first.</summary>
     public int MaxOutlineProposals { get; init; } = 3;
+    /// <summary>
+    /// The least correlation for the one page that leads every other page at an outline by <see cref="LayoutLead"/>:
+    /// a steep page is coarse along its tilt and its layout correlates less, but still best.
+    /// </summary>
+    public float LeadLayoutCorrelation { get; init; } = 0.75f;
+    public float LayoutLead { get; init; } = 0.05f;
 
     /// <summary>
     /// Proposals from the frame's page outlines: for each outline, in each of its four turns, the pages
@@ -90,21 +96,26 @@ internal sealed class Recognizer : IDisposable
                 var corners = new Point2f[4];
                 for (int k = 0; k < 4; k++) corners[k] = quad[(k + turn) % 4];
                 if (PageOutlines.Layout(frameGrey, corners) is not { } layout) continue;
+                // The best page here and the best of the rest: one well ahead of every other is proposed at a lower correlation.
+                float first = -1, second = -1;
+                int firstTarget = -1;
+                Point2f[]? firstOutline = null;
                 for (int t = 0; t < _targets.Count; t++)
                 {
                     if (skip != null && skip(t)) continue;
+                    float mine = -1;
+                    Point2f[]? mineOutline = null;
                     foreach (var (outline, pageLayout) in _targets[t].Outlines)
                     {
                         float score = PageOutlines.Correlation(layout, pageLayout);
-                        if (score < MinLayoutCorrelation || (best.Count == MaxOutlineProposals && score <= best[^1].Score)) continue;
-                        int same = best.FindIndex(b => b.Target == t);
-                        if (same >= 0 && best[same].Score >= score) continue;
-                        if (same >= 0) best.RemoveAt(same);
-                        else if (best.Count == MaxOutlineProposals) best.RemoveAt(best.Count - 1);
-                        int at = best.FindIndex(b => b.Score < score);
-                        best.Insert(at < 0 ? best.Count : at, (score, t, outline, corners));
+                        if (score > mine) { mine = score; mineOutline = outline; }
                     }
+                    if (mine > first) { second = first; first = mine; firstTarget = t; firstOutline = mineOutline; }
+                    else if (mine > second) second = mine;
+                    if (mine >= MinLayoutCorrelation) Offer(best, mine, t, mineOutline!, corners);
                 }
+                if (firstTarget >= 0 && first < MinLayoutCorrelation && first >= LeadLayoutCorrelation && first - second >= LayoutLead)
+                    Offer(best, first, firstTarget, firstOutline!, corners);
             }
         var found = new List<Detection>(best.Count);
         foreach (var (_, t, from, to) in best)
@@ -116,6 +127,18 @@ internal sealed class Recognizer : IDisposable
         }
         Times?.Add(StageTimes.Outlines, t0);
         return found;
+    }
+
+    /// <summary>A page for the outline proposals, kept when it is among the best few (once per page, at its best).</summary>
+    private void Offer(List<(float Score, int Target, Point2f[] From, Point2f[] To)> best, float score, int t, Point2f[] outline, Point2f[] corners)
+    {
+        if (best.Count == MaxOutlineProposals && score <= best[^1].Score) return;
+        int same = best.FindIndex(b => b.Target == t);
+        if (same >= 0 && best[same].Score >= score) return;
+        if (same >= 0) best.RemoveAt(same);
+        else if (best.Count == MaxOutlineProposals) best.RemoveAt(best.Count - 1);
+        int at = best.FindIndex(b => b.Score < score);
+        best.Insert(at < 0 ? best.Count : at, (score, t, outline, corners));
     }
 
     private static List<Detection> Confirmed(List<Detection> proposals, Func<Detection, Detection?>? confirm)
