@@ -2,7 +2,6 @@ using System.Globalization;
 using Kovra.Tracking.Database;
 using Kovra.Tracking.Processing;
 using Kovra.Tracking.Recognition;
-using Kovra.Tracking.Synthetic;
 using OpenCvSharp;
 
 namespace Kovra.Bench.Tracking;
@@ -17,29 +16,23 @@ internal static class OutlineProbe
 {
     public static int Run(string[] args)
     {
-        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
-        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
-        double heightSpan = ((args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100) - 15) / 100.0;
-        int seed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 77;
-        int distractors = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 100;
-        int minLayout = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : -1;
+        int n = TrackerDiagnosis.Arg(args, 0, 100), frames = TrackerDiagnosis.Arg(args, 1, 600);
+        double heightSpan = (TrackerDiagnosis.Arg(args, 2, 100) - 15) / 100.0;
+        int seed = TrackerDiagnosis.Arg(args, 3, 77), distractors = TrackerDiagnosis.Arg(args, 4, 100), minLayout = TrackerDiagnosis.Arg(args, 5, -1);
         Cv2.SetNumThreads(1);
         var (pages, targets) = TrackerDiagnosis.SuitePages(n);
         var index = new LshIndex(targets);
         using var defaults = new Recognizer(targets, index);
         using var recognizer = new Recognizer(targets, index) { MinLayoutCorrelation = minLayout < 0 ? defaults.MinLayoutCorrelation : minLayout / 100f };
         using var refiner = new TemplateRefiner();
-        var rng = new Random(seed);
         using var grey = new Mat();
         Console.WriteLine("frame right share likeness margin accepted");
-        for (int i = 0; i < frames + distractors; i++)
+        int i = -1;
+        foreach (var (frame, p, corners, _) in TrackerBench.SuiteFrames(pages, n, frames, distractors, heightSpan, seed))
         {
-            bool isPage = i < frames;
-            int p = isPage ? i % n : -1;
-            var c = isPage ? FrameConditions.Random(rng, 5000 + i, heightSpan) : FrameConditions.Random(rng, 90000 + i - frames);
-            var corners = isPage ? SyntheticFrames.Corners(c, pages[p].Rows / (double)pages[p].Cols) : null;
-            using var frame = SyntheticFrames.Render(isPage ? pages[p] : null, corners, c);
-            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            i++;
+            using var image = frame;
+            Cv2.CvtColor(image, grey, ColorConversionCodes.BGR2GRAY);
             recognizer.Recognize(grey, null, d =>
             {
                 var accepted = refiner.Confirm(grey, targets, d);

@@ -171,23 +171,29 @@ internal static class TrackerBench
         return 0;
     }
 
-    private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed)
+    private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed) =>
+        [.. SuiteFrames(pages, n, frames, distractors, heightSpan, seed).Select(f => new Frame(f.Image, f.Page, f.Corners, f.Conditions))];
+
+    /// <summary>
+    /// The suite's frames one by one (page frames of pages 0..n-1 in turn, then distractors), for runs
+    /// that look at each frame once and need not hold them all; each frame is the caller's to dispose.
+    /// </summary>
+    internal static IEnumerable<(Mat Image, int Page, Point2f[]? Corners, FrameConditions Conditions)> SuiteFrames(
+        List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed)
     {
         var rng = new Random(seed);
-        var list = new List<Frame>(frames + distractors);
         for (int i = 0; i < frames; i++)
         {
             int page = i % n;
             var c = FrameConditions.Random(rng, 5000 + i, heightSpan);
             var corners = SyntheticFrames.Corners(c, pages[page].Rows / (double)pages[page].Cols);
-            list.Add(new Frame(SyntheticFrames.Render(pages[page], corners, c), page, corners, c));
+            yield return (SyntheticFrames.Render(pages[page], corners, c), page, corners, c);
         }
         for (int i = 0; i < distractors; i++)
         {
             var c = FrameConditions.Random(rng, 90000 + i);
-            list.Add(new Frame(SyntheticFrames.Render(null, null, c), -1, null, c));
+            yield return (SyntheticFrames.Render(null, null, c), -1, null, c);
         }
-        return list;
     }
 
     /// <summary>Set by --list-false: every false positive is printed with its frame's conditions.</summary>

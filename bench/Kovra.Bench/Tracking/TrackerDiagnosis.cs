@@ -18,8 +18,7 @@ internal static class TrackerDiagnosis
 {
     public static int Run(string[] args)
     {
-        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
-        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+        int n = Arg(args, 0, 100), frames = Arg(args, 1, 200);
         Cv2.SetNumThreads(1);
         var (pages, targets) = SuitePages(n);
         var octaves = new int[16];
@@ -117,6 +116,9 @@ internal static class TrackerDiagnosis
                 Console.WriteLine($"| {tilts[k]}-{tilts[k + 1]} | {g.Key} | {g.Count()} |");
         return 0;
     }
+
+    /// <summary>The <paramref name="i"/>th argument as a number, or <paramref name="fallback"/> when it is not given.</summary>
+    internal static int Arg(string[] args, int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
 
     /// <summary>The suite's first <paramref name="n"/> pages, as the tracker bench makes them, compiled.</summary>
     internal static (List<Mat> Pages, List<TargetData> Targets) SuitePages(int n)
