@@ -90,7 +90,32 @@ public sealed class OutlineSearchTests(PageFixture pages)
         double cx = t.RefWidth / 2.0, cy = t.RefHeight / 2.0;
         var h = Homography.Multiply(Homography.FromMat(toFrame), [shrink, 0, cx * (1 - shrink), 0, shrink, cy * (1 - shrink), 0, 0, 1]);
         var (own, margin) = PageOutlines.FineMatch(grey, targets, 1, h);
-        Assert.True((own >= TemplateRefiner.OutlineMinLayout && margin >= TemplateRefiner.OutlineLayoutMargin) == clearly, $"{what}: likeness {own:F3}, margin {margin:F3}");
+        // With the fewest patches agreeing that an outline proposal may have, the layout alone must carry it.
+        Assert.True(TemplateRefiner.OutlineLayoutHolds(TemplateRefiner.OutlineMinShare, own, margin) == clearly, $"{what}: likeness {own:F3}, margin {margin:F3}");
+    }
+
+    [Theory]
+    // Steep, far and blurred: the page's layout in the fine square is less like its own than a face-on
+    // page's (under 0.94), but no other page comes near it.
+    [InlineData(60, 0.16, 1.3, 3)]
+    [InlineData(62, 0.16, 1.3, 5)]
+    [InlineData(64, 0.16, 1.0, 5)]
+    public void A_steep_far_page_proposed_at_its_true_place_is_confirmed(double tilt, double height, double blur, int p)
+    {
+        var targets = Targets.Value;
+        using var page = SyntheticPage.Generate(11 + p, 600, 800);
+        var (frame, truth) = Frames.Of(page, Frames.Mild(tilt, 40, height, background: 23) with { BlurSigma = blur, NoiseSigma = 4 });
+        using var grey = new Mat();
+        using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        var t = targets[p];
+        Point2f[] pageCorners = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
+        using var toFrame = Cv2.GetPerspectiveTransform(pageCorners, truth);
+        using var refiner = new TemplateRefiner();
+        var confirmed = refiner.Confirm(grey, targets, new Detection(p, Homography.FromMat(toFrame), 0, 0, FromOutline: true));
+        Assert.NotNull(confirmed);
+        // The far edge of a page this steep spans a few pixels: its corners are less certain than a face-on page's.
+        var corners = Homography.Corners(confirmed.H, t.RefWidth, t.RefHeight).Select(q => new System.Numerics.Vector2(q.X, q.Y)).ToArray();
+        Assert.True(Frames.MaxCornerError(corners, truth) < 4.0, $"corner error {Frames.MaxCornerError(corners, truth):F2} px");
     }
 
     [Fact]

@@ -78,17 +78,32 @@ internal sealed class TemplateRefiner : IDisposable
     /// A proposal made from a page's outline alone has no feature matches behind it, and the patches
     /// are fooled now and then: they find lookalikes on another page of the same kind of print, most
     /// often one placed on an inner block of the page really there. Such a page is accepted when this
-    /// share of its followed patches agree, which no lookalike has come near ...
+    /// share of its followed patches agree, which no lookalike has come near; otherwise what lies under
+    /// it must also look like the page's layout (<see cref="OutlineLayoutRules"/>).
     /// </summary>
     public const double OutlineCertainShare = 0.9;
-    /// <summary>... or when, once placed, its layout is the page's (<see cref="PageOutlines.FineMatch"/>, at least this like it) ...</summary>
-    public const float OutlineMinLayout = 0.94f;
-    /// <summary>... and either this share of its patches agree ...</summary>
-    public const double OutlineSureShare = 0.65;
-    /// <summary>... or every other page's layout is less like it by this much (and at least <see cref="OutlineMinShare"/> agree).</summary>
-    public const float OutlineLayoutMargin = 0.04f;
     /// <summary>The least share of agreeing patches for an outline proposal, however like its page it looks.</summary>
     public const double OutlineMinShare = 0.25;
+
+    /// <summary>
+    /// When an outline proposal whose patches are not certain holds (any one rule): at least this share
+    /// of its patches agree, what lies under it is at least this like the page's layout
+    /// (<see cref="PageOutlines.FineMatch"/>), and every other active page's layout is less like it by at
+    /// least this margin. A steep or far page is coarse along its tilt and its layout less like its own,
+    /// so a lower likeness needs more patches or a clearer margin over every other page; lookalikes reach
+    /// a likeness of 0.94 only when some other page is about as like the square as they are.
+    /// </summary>
+    public static readonly (double Share, float Likeness, float Margin)[] OutlineLayoutRules =
+    [
+        (0.65, 0.94f, float.NegativeInfinity),
+        (OutlineMinShare, 0.94f, 0.04f),
+        (0.65, 0.92f, 0.04f),
+        (OutlineMinShare, 0.90f, 0.10f),
+    ];
+
+    /// <summary>Whether an outline proposal with this share of agreeing patches, likeness and margin of its layout holds.</summary>
+    internal static bool OutlineLayoutHolds(double share, float likeness, float margin) =>
+        OutlineLayoutRules.Any(rule => share >= rule.Share && likeness >= rule.Likeness && margin >= rule.Margin);
 
     /// <summary>
     /// A recogniser's proposal of one of <paramref name="targets"/> checked and sharpened (see
@@ -103,7 +118,7 @@ internal sealed class TemplateRefiner : IDisposable
         if (share >= OutlineCertainShare) return true;
         if (share < OutlineMinShare) return false;
         var (own, margin) = PageOutlines.FineMatch(frameGrey, targets, target, r.H);
-        return own >= OutlineMinLayout && (share >= OutlineSureShare || margin >= OutlineLayoutMargin);
+        return OutlineLayoutHolds(share, own, margin);
     }
 
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>
