@@ -117,6 +117,8 @@ internal static class TrackerBench
                 EnlargedFeatures = IntArg(args, "--enlarged-features", defaults.EnlargedFeatures), EnlargedLevels = IntArg(args, "--enlarged-levels", defaults.EnlargedLevels),
                 MinLayoutCorrelation = IntArg(args, "--min-layout", (int)Math.Round(defaults.MinLayoutCorrelation * 100)) / 100f,
                 MaxOutlineProposals = IntArg(args, "--outline-proposals", defaults.MaxOutlineProposals),
+                StretchDirections = IntArg(args, "--stretch-directions", defaults.StretchDirections),
+                Stretch = IntArg(args, "--stretch", (int)Math.Round(defaults.Stretch * 100)) / 100.0,
             };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>

@@ -50,7 +50,9 @@ internal sealed class Recognizer : IDisposable
 
     /// <summary>
     /// Pages in the frame. When none is found at the frame's own size, the frame is looked at
-    /// again enlarged: a page far from the camera has too few pixels for ORB otherwise.
+    /// again enlarged: a page far from the camera has too few pixels for ORB otherwise. When that
+    /// finds none either, page outlines are looked for, and then the frame is looked at stretched
+    /// along a few directions, for a steeply tilted page.
     /// </summary>
     /// <param name="confirm">The caller's check of a proposal: the confirmed (possibly refined)
     /// detection, or null. A look whose proposals all fail it counts as finding nothing, so the
@@ -58,14 +60,70 @@ internal sealed class Recognizer : IDisposable
     public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null)
     {
         if (Times != null) Times.Frames++;
-        var found = Confirmed(RecognizeAt(frameGrey, frameGrey, 1, skip), confirm);
+        var found = Confirmed(RecognizeAt(frameGrey, frameGrey, FirstLook, skip), confirm);
         if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
         if (Times != null) Times.SecondLooks++;
         const float up = OrbFeatures.EnlargedScale;
         Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
-        found = Confirmed(RecognizeAt(_large, frameGrey, up, skip), confirm);
-        if (found.Count > 0 || !SearchOutlines) return found;
-        return Confirmed(RecognizeByOutline(frameGrey, skip), confirm);
+        found = Confirmed(RecognizeAt(_large, frameGrey, EnlargedLook, skip), confirm);
+        if (found.Count > 0) return found;
+        if (SearchOutlines && (found = Confirmed(RecognizeByOutline(frameGrey, skip), confirm)).Count > 0) return found;
+        return RecognizeStretched(frameGrey, skip, confirm);
+    }
+
+    private const int FirstLook = 1, EnlargedLook = 2, StretchedLook = 3;
+
+    /// <summary>Directions (spread over half a turn) the frame is looked at stretched along when nothing else found a page; 0 for none.</summary>
+    public int StretchDirections { get; init; } = 4;
+    /// <summary>
+    /// How much the frame is stretched along each direction and shrunk across it: 1.3 undoes a
+    /// foreshortening to 0.6 (a tilt of about 54 degrees), and ORB copes with what is left from about
+    /// 40 to 65 degrees of tilt and a direction up to 22 degrees off.
+    /// </summary>
+    public double Stretch { get; init; } = 1.3;
+
+    /// <summary>
+    /// A page tilted steeply away from the camera is foreshortened along its tilt, and ORB, which is not
+    /// affine invariant, describes its corners unlike the page's own; the tilted views stored beside the
+    /// page hold only a few hundred of its features, too few to stand out among a thousand pages. Seen
+    /// stretched along its tilt and shrunk across it, the page looks nearly face on again and its
+    /// face-on features match. The picture keeps the frame's number of pixels, so each direction costs
+    /// about what the first look does.
+    /// </summary>
+    private List<Detection> RecognizeStretched(Mat frameGrey, Func<int, bool>? skip, Func<Detection, Detection?>? confirm)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var found = new List<Detection>();
+        for (int k = 0; k < StretchDirections && found.Count == 0; k++)
+        {
+            var toFrame = StretchFrame(frameGrey, Math.PI * k / StretchDirections);
+            found = Confirmed(RecognizeAt(_stretched, frameGrey, StretchedLook, skip, toFrame), confirm);
+        }
+        Times?.Add(StageTimes.Stretched, t0);
+        return found;
+    }
+
+    private readonly Mat _stretched = new();
+
+    /// <summary>
+    /// The frame stretched by <see cref="Stretch"/> along the direction at <paramref name="angle"/> (radians)
+    /// and shrunk as much across it, into <see cref="_stretched"/>; returns the homography from that
+    /// picture back to the frame.
+    /// </summary>
+    private double[] StretchFrame(Mat frameGrey, double angle)
+    {
+        // R(angle) diag(stretch, 1 / stretch) R(-angle), moved so the whole frame lands inside the picture.
+        double c = Math.Cos(angle), s = Math.Sin(angle), up = Stretch, down = 1 / Stretch;
+        double a = c * c * up + s * s * down, b = c * s * (up - down), d = s * s * up + c * c * down;
+        double w = frameGrey.Cols, h = frameGrey.Rows;
+        double[] xs = [0, a * w, b * h, a * w + b * h], ys = [0, b * w, d * h, b * w + d * h];
+        double ox = -xs.Min(), oy = -ys.Min();
+        double[] toPicture = [a, b, ox, b, d, oy, 0, 0, 1];
+        using (var m = Homography.ToMat(toPicture))
+        using (var affine = m.RowRange(0, 2))
+            Cv2.WarpAffine(frameGrey, _stretched, affine, new Size((int)Math.Ceiling(xs.Max() + ox), (int)Math.Ceiling(ys.Max() + oy)),
+                InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        return Homography.Invert(toPicture)!;
     }
 
     /// <summary>When neither look finds a page, look for page outlines and compare what lies inside with each page's layout.</summary>
@@ -156,7 +214,7 @@ internal sealed class Recognizer : IDisposable
     private readonly Mat _large = new();
 
     /// <summary>
-    /// When set, hears of every voted target: (look, target, votes, agreeing votes, inliers or -1), the
+    /// When set, hears of every voted target: (look: 1 first, 2 enlarged, 3 stretched; target, votes, agreeing votes, inliers or -1), the
     /// agreeing votes of a page left off the shortlist agreeing on turn, scale and place; for a
     /// page matched whole, its matches and those agreeing on turn and scale.
     /// </summary>
@@ -165,19 +223,27 @@ internal sealed class Recognizer : IDisposable
     /// <summary>When set, each stage's time is added to it.</summary>
     public StageTimes? Times { get; set; }
 
-    private List<Detection> RecognizeAt(Mat image, Mat frameGrey, float upscale, Func<int, bool>? skip)
+    /// <summary>One look at <paramref name="image"/>: the frame itself, enlarged, or stretched (then <paramref name="toFrame"/>
+    /// takes the stretched picture's pixels to the frame's; matching and voting run in the picture's own pixels, where the page
+    /// looks face on).</summary>
+    private List<Detection> RecognizeAt(Mat image, Mat frameGrey, int look, Func<int, bool>? skip, double[]? toFrame = null)
     {
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
-        int stage0 = upscale > 1 ? StageTimes.PerLook : 0;
-        int look = upscale > 1 ? 2 : 1;
+        bool enlarged = look == EnlargedLook;
+        // The stretched looks are timed as one stage by their caller.
+        int stage0 = enlarged ? StageTimes.PerLook : 0;
+        var times = look == StretchedLook ? null : Times;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var orb = upscale > 1 ? _orbLarge ??= OrbFeatures.CreateEnlarged(EnlargedFeatures, EnlargedLevels) : _orb ??= OrbFeatures.CreateFrame(FrameFeatures, FrameLevels);
+        var orb = enlarged ? _orbLarge ??= OrbFeatures.CreateEnlarged(EnlargedFeatures, EnlargedLevels) : _orb ??= OrbFeatures.CreateFrame(FrameFeatures, FrameLevels);
         orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
-        if (upscale > 1)
+        if (enlarged)
+        {
+            const float upscale = OrbFeatures.EnlargedScale;
             for (int i = 0; i < kps.Length; i++)
                 kps[i] = new KeyPoint(kps[i].Pt.X / upscale, kps[i].Pt.Y / upscale, kps[i].Size / upscale, kps[i].Angle, kps[i].Response, kps[i].Octave, kps[i].ClassId);
-        Times?.Add(stage0, t0);
+        }
+        times?.Add(stage0, t0);
         int n = kps.Length;
         if (n < MinInliers) return found;
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -187,10 +253,11 @@ internal sealed class Recognizer : IDisposable
             var span = new ReadOnlySpan<byte>((void*)_desc.Data, n * 32);
             _index.Match(span, n, MaxDistance, Ratio, _best.AsSpan(0, n), _dist.AsSpan(0, n), _best.AsSpan(n, n), _dist.AsSpan(n, n));
         }
-        Times?.Add(stage0 + 1, t0);
+        times?.Add(stage0 + 1, t0);
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // The index's matches rank the pages; the few best are then matched whole.
+        int pictureSide = enlarged ? Math.Max(frameGrey.Cols, frameGrey.Rows) : Math.Max(image.Cols, image.Rows);
         var votes = new Dictionary<int, List<int>>();
         for (int i = 0; i < 2 * n; i++)
         {
@@ -209,12 +276,12 @@ internal sealed class Recognizer : IDisposable
         {
             if (queries.Count < ShortlistVotes) { Trace?.Invoke(look, t, queries.Count, -1, -1); continue; }
             var consistent = Consistent(_targets[t], queries, kps, n, _feature);
-            int agreeing = consistent.Count < ShortlistVotes ? consistent.Count : CentreCluster(_targets[t], consistent, kps, n, _feature, ClusterRadius, Math.Max(frameGrey.Cols, frameGrey.Rows));
+            int agreeing = consistent.Count < ShortlistVotes ? consistent.Count : CentreCluster(_targets[t], consistent, kps, n, _feature, ClusterRadius, pictureSide);
             if (agreeing >= ShortlistVotes) shortlist.Add((t, agreeing));
             else Trace?.Invoke(look, t, queries.Count, agreeing, -1);
         }
         shortlist.Sort((a, b) => b.Agreeing.CompareTo(a.Agreeing));
-        Times?.Add(stage0 + 2, t0);
+        times?.Add(stage0 + 2, t0);
         for (int c = 0; c < shortlist.Count && c < MaxCandidates; c++)
         {
             // Once a page is confirmed, only pages the index voted for about as strongly may be
@@ -231,7 +298,7 @@ internal sealed class Recognizer : IDisposable
             var matched = new List<int>();
             for (int q = 0; q < n; q++) if (_feature[q] >= 0) matched.Add(q);
             var agreeing = matched.Count >= MinVotes ? Consistent(target, matched, kps, n, _feature) : matched;
-            Times?.Add(stage0 + 3, t0);
+            times?.Add(stage0 + 3, t0);
             if (agreeing.Count < MinVotes) { Trace?.Invoke(look, t, matched.Count, agreeing.Count, -1); continue; }
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             // Closest descriptors first: PROSAC-style sampling in RHO tries the likeliest inliers early.
@@ -252,9 +319,10 @@ internal sealed class Recognizer : IDisposable
             Trace?.Invoke(look, t, matched.Count, agreeing.Count, inliers);
             bool accepted = !hm.Empty() && inliers >= MinInliers && inliers >= agreeing.Count * MinInlierShare;
             var h = accepted ? Homography.FromMat(hm) : null;
+            if (h != null && toFrame != null) h = Homography.Multiply(toFrame, h);
             if (h != null && Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows))
                 found.Add(new Detection(t, h, inliers, agreeing.Count));
-            Times?.Add(stage0 + 4, t0);
+            times?.Add(stage0 + 4, t0);
         }
         return found;
     }
@@ -375,5 +443,6 @@ internal sealed class Recognizer : IDisposable
         _orbLarge?.Dispose();
         _desc.Dispose();
         _large.Dispose();
+        _stretched.Dispose();
     }
 }
