@@ -100,7 +100,7 @@ internal static class TrackerBench
         foreach (int n in counts)
         {
             var active = targets.Take(n).ToArray();
-            var suite = BuildSuite(pages, n, frames, distractors, heightSpan, seed: 77);
+            var suite = BuildSuite(pages, n, frames, distractors, heightSpan, seed: IntArg(args, "--seed", 77));
             var lsh = StringArg(args, "--lsh")?.Split(':').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
             var index = lsh == null ? new LshIndex(active) : new LshIndex(active, lsh[0], lsh[1], 0, false);
             var times = new StageTimes();
