@@ -29,7 +29,7 @@ internal static class TrackerDiagnosis
         using var refiner = new TemplateRefiner();
         using var orb1 = OrbFeatures.CreateFrame();
         using var orb2 = OrbFeatures.CreateEnlarged();
-        var rng = new Random(77);
+        var rng = new Random(Arg(args, 2, 77));
         var rows = new List<(double Height, double Tilt, string Outcome, int[] Counts)>();
         using var grey = new Mat();
         using var large = new Mat();
