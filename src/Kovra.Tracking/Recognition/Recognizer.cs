@@ -77,8 +77,10 @@ internal sealed class Recognizer : IDisposable
     public int StretchDirections { get; init; } = 4;
     /// <summary>
     /// How much the frame is stretched along each direction and shrunk across it: 1.3 undoes a
-    /// foreshortening to 0.6 (a tilt of about 54 degrees), and ORB copes with what is left from about
-    /// 40 to 65 degrees of tilt and a direction up to 22 degrees off.
+    /// foreshortening to 0.6 (a tilt of about 54 degrees); what is left of a steeper or shallower tilt,
+    /// and of a tilt up to 22 degrees off the nearest direction, ORB copes with. On the tracker suite
+    /// 1.41 found fewer steep pages, 1.2 as many with a wrong one, six directions one more in 600 at
+    /// half again the cost.
     /// </summary>
     public double Stretch { get; init; } = 1.3;
 
