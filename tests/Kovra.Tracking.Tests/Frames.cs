@@ -1,3 +1,5 @@
+using Kovra.Tracking.Compiler;
+using Kovra.Tracking.Database;
 using Kovra.Tracking.Synthetic;
 using OpenCvSharp;
 
@@ -6,6 +8,19 @@ namespace Kovra.Tracking.Tests;
 /// <summary>Camera frames of a page at a known place, and the corner error of a result.</summary>
 internal static class Frames
 {
+    private static readonly Lazy<TargetData[]> Generated = new(() =>
+    {
+        var compiler = new MarkerCompiler();
+        return [.. Enumerable.Range(0, 40).Select(i =>
+        {
+            using var page = SyntheticPage.Generate(11 + i, 600, 800);
+            return compiler.CompilePage("page" + i, page).Target;
+        })];
+    });
+
+    /// <summary>Targets of generated pages (page i from seed 11 + i, 600x800), the first <paramref name="count"/> of 40 compiled once for all tests.</summary>
+    public static TargetData[] GeneratedTargets(int count) => Generated.Value[..count];
+
     public static FrameConditions Mild(double tilt = 20, double rotation = 15, double height = 0.7, int background = 3) =>
         FrameConditions.Frontal(height) with { Tilt = tilt, TiltAxis = 40, Rotation = rotation, NoiseSigma = 3, BlurSigma = 0.5, JpegQuality = 90, BackgroundSeed = background };
 

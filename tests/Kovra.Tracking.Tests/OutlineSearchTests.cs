@@ -11,15 +11,7 @@ namespace Kovra.Tracking.Tests;
 [Collection("pages")]
 public sealed class OutlineSearchTests(PageFixture pages)
 {
-    private static readonly Lazy<TargetData[]> Targets = new(() =>
-    {
-        var compiler = new MarkerCompiler();
-        return [.. Enumerable.Range(0, 12).Select(i =>
-        {
-            using var page = SyntheticPage.Generate(11 + i, 600, 800);
-            return compiler.CompilePage("page" + i, page).Target;
-        })];
-    });
+    private static readonly Lazy<TargetData[]> Targets = new(() => Frames.GeneratedTargets(12));
 
     private static List<Detection> OutlinesOnly(Mat frame, TargetData[] targets)
     {

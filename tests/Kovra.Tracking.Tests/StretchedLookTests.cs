@@ -1,4 +1,3 @@
-using Kovra.Tracking.Compiler;
 using Kovra.Tracking.Database;
 using Kovra.Tracking.Processing;
 using Kovra.Tracking.Recognition;
@@ -10,15 +9,7 @@ namespace Kovra.Tracking.Tests;
 /// <summary>Steeply tilted pages among many, found by looking at the frame stretched along their tilt.</summary>
 public sealed class StretchedLookTests
 {
-    private static readonly Lazy<TargetData[]> Targets = new(() =>
-    {
-        var compiler = new MarkerCompiler();
-        return [.. Enumerable.Range(0, 40).Select(i =>
-        {
-            using var page = SyntheticPage.Generate(11 + i, 600, 800);
-            return compiler.CompilePage("page" + i, page).Target;
-        })];
-    });
+    private static readonly Lazy<TargetData[]> Targets = new(() => Frames.GeneratedTargets(40));
 
     [Theory]
     // Tilted 65 degrees, 40% of the frame's height, blurred, noisy and coarsely compressed: among 40
