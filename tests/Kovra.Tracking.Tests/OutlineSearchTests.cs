@@ -11,7 +11,7 @@ namespace Kovra.Tracking.Tests;
 [Collection("pages")]
 public sealed class OutlineSearchTests(PageFixture pages)
 {
-    private static readonly Lazy<TargetData[]> Targets = new(() => Frames.GeneratedTargets(12));
+    private static TargetData[] Targets => Frames.GeneratedTargets(12);
 
     private static List<Detection> OutlinesOnly(Mat frame, TargetData[] targets)
     {
@@ -30,7 +30,7 @@ public sealed class OutlineSearchTests(PageFixture pages)
     [InlineData(10, 300, 0.16, 0.6)]
     public void A_far_page_is_found_by_its_outline_with_its_corners_in_place(double tilt, double rotation, double height, double blur)
     {
-        var targets = Targets.Value;
+        var targets = Targets;
         var c = Frames.Mild(tilt, rotation, height, background: 21) with { BlurSigma = blur };
         var (frame, truth) = Frames.Of(pages.Pages[1], c);
         using (frame)
@@ -48,7 +48,7 @@ public sealed class OutlineSearchTests(PageFixture pages)
     [Fact]
     public void No_outline_of_the_background_passes_for_a_page()
     {
-        var targets = Targets.Value;
+        var targets = Targets;
         for (int background = 40; background < 52; background++)
         {
             using var frame = Frames.Empty(background);
@@ -65,7 +65,7 @@ public sealed class OutlineSearchTests(PageFixture pages)
     [InlineData("beside a near copy", 1.0, true, false)]
     public void A_placed_outline_must_be_its_page_and_clearly_no_other(string what, double shrink, bool nearCopy, bool clearly)
     {
-        var targets = Targets.Value;
+        var targets = Targets;
         if (nearCopy)
         {
             using var copy = pages.Pages[1].Clone();
@@ -94,7 +94,7 @@ public sealed class OutlineSearchTests(PageFixture pages)
     [InlineData(64, 0.16, 1.0, 5)]
     public void A_steep_far_page_proposed_at_its_true_place_is_confirmed(double tilt, double height, double blur, int p)
     {
-        var targets = Targets.Value;
+        var targets = Targets;
         using var page = SyntheticPage.Generate(11 + p, 600, 800);
         var (frame, truth) = Frames.Of(page, Frames.Mild(tilt, 40, height, background: 23) with { BlurSigma = blur, NoiseSigma = 4 });
         using var grey = new Mat();

@@ -9,7 +9,7 @@ namespace Kovra.Tracking.Tests;
 /// <summary>Steeply tilted pages among many, found by looking at the frame stretched along their tilt.</summary>
 public sealed class StretchedLookTests
 {
-    private static readonly Lazy<TargetData[]> Targets = new(() => Frames.GeneratedTargets(40));
+    private static TargetData[] Targets => Frames.GeneratedTargets(40);
 
     [Theory]
     // Tilted 65 degrees, 40% of the frame's height, blurred, noisy and coarsely compressed: among 40
@@ -18,7 +18,7 @@ public sealed class StretchedLookTests
     [InlineData(100)]
     public void A_steep_page_among_many_is_found_stretched_with_its_corners_in_place(double rotation)
     {
-        var targets = Targets.Value;
+        var targets = Targets;
         using var page = SyntheticPage.Generate(12, 600, 800);
         var c = Frames.Mild(65, rotation, 0.4, background: 23) with { NoiseSigma = 7, BlurSigma = 1.2, JpegQuality = 70 };
         var (frame, truth) = Frames.Of(page, c);
