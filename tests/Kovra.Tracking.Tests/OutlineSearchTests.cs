@@ -81,9 +81,35 @@ public sealed class OutlineSearchTests(PageFixture pages)
         // The page squeezed about its centre into the part of itself it is placed on.
         double cx = t.RefWidth / 2.0, cy = t.RefHeight / 2.0;
         var h = Homography.Multiply(Homography.FromMat(toFrame), [shrink, 0, cx * (1 - shrink), 0, shrink, cy * (1 - shrink), 0, 0, 1]);
-        var (own, margin) = PageOutlines.FineMatch(grey, targets, 1, h);
+        var (own, margin, _) = PageOutlines.FineMatch(grey, targets, 1, h);
         // With the fewest patches agreeing that an outline proposal may have, the layout alone must carry it.
         Assert.True(TemplateRefiner.OutlineLayoutHolds(TemplateRefiner.OutlineMinShare, own, margin) == clearly, $"{what}: likeness {own:F3}, margin {margin:F3}");
+    }
+
+    [Theory]
+    // A twin of page 1: its layout, its print mirrored in tiles. Far off, with small tiles, the camera cannot
+    // tell the two apart and neither is given from the outline (until now both were: most of their patches agree).
+    [InlineData(16, 0.18, false)]
+    // Nearer, with larger tiles, the print shows which page it is.
+    [InlineData(32, 0.35, true)]
+    public void A_page_with_a_twin_of_its_layout_is_given_from_its_outline_only_when_its_print_tells(int tile, double height, bool told)
+    {
+        using var twin = pages.Pages[1].Clone();
+        int rows = twin.Rows, cols = twin.Cols;
+        for (int y = 0; y + tile <= rows; y += tile)
+            for (int x = 0; x + tile <= cols; x += tile)
+                using (var part = new Mat(twin, new Rect(x, y, tile, tile))) Cv2.Flip(part, part, FlipMode.Y);
+        TargetData[] targets = [.. Targets, new MarkerCompiler().CompilePage("twin", twin).Target];
+        var (frame, truth) = Frames.Of(pages.Pages[1], Frames.Mild(20, 40, height, background: 23) with { NoiseSigma = 5 });
+        using var grey = new Mat();
+        using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        var t = targets[1];
+        Point2f[] pageCorners = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
+        using var toFrame = Cv2.GetPerspectiveTransform(pageCorners, truth);
+        var h = Homography.FromMat(toFrame);
+        using var refiner = new TemplateRefiner();
+        Assert.Equal(told, refiner.Confirm(grey, targets, new Detection(1, h, 0, 0, FromOutline: true)) != null);
+        Assert.Null(refiner.Confirm(grey, targets, new Detection(targets.Length - 1, h, 0, 0, FromOutline: true)));
     }
 
     [Theory]

@@ -39,7 +39,7 @@ internal static class OutlineProbe
                 if (!d.FromOutline || refiner.Refine(grey, targets[d.Target], d.H, 2) is not { } r) return accepted;
                 var t = targets[d.Target];
                 bool right = d.Target == p && TrackerDiagnosis.CornerError(r.H, TrackerDiagnosis.TruthHomography(t, corners!), t) <= 20;
-                var (own, margin) = PageOutlines.FineMatch(grey, targets, d.Target, r.H);
+                var (own, margin, _) = PageOutlines.FineMatch(grey, targets, d.Target, r.H);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{i} {right} {r.Inliers / (double)r.Tried:F2} {own:F3} {margin:F3} {accepted != null}"));
                 return accepted;

@@ -79,11 +79,14 @@ internal sealed class TemplateRefiner : IDisposable
     /// are fooled now and then: they find lookalikes on another page of the same kind of print, most
     /// often one placed on an inner block of the page really there. Such a page is accepted when this
     /// share of its followed patches agree, which no lookalike has come near; otherwise what lies under
-    /// it must also look like the page's layout (<see cref="OutlineLayoutRules"/>).
+    /// it must also look like the page's layout (<see cref="OutlineLayoutRules"/>). Either way no other
+    /// page may look as much like it (<see cref="RivalShareLead"/>).
     /// </summary>
     public const double OutlineCertainShare = 0.9;
     /// <summary>The least share of agreeing patches for an outline proposal, however like its page it looks.</summary>
     public const double OutlineMinShare = 0.25;
+    /// <summary>How much less like an outline proposal every other page's layout must be for the layout alone to tell them apart.</summary>
+    public const float OutlineLayoutMargin = 0.04f;
 
     /// <summary>
     /// When an outline proposal whose patches are not certain holds (any one rule): at least this share
@@ -96,10 +99,22 @@ internal sealed class TemplateRefiner : IDisposable
     public static readonly (double Share, float Likeness, float Margin)[] OutlineLayoutRules =
     [
         (0.65, 0.94f, float.NegativeInfinity),
-        (OutlineMinShare, 0.94f, 0.04f),
-        (0.65, 0.92f, 0.04f),
+        (OutlineMinShare, 0.94f, OutlineLayoutMargin),
+        (0.65, 0.92f, OutlineLayoutMargin),
         (OutlineMinShare, 0.90f, 0.10f),
     ];
+
+    /// <summary>
+    /// When another page's layout comes within <see cref="OutlineLayoutMargin"/> of an outline proposal's,
+    /// the layout cannot tell the two apart, however many patches agree: two pages of the same layout and
+    /// different print look alike from afar. That page is then checked at the same place, and the proposal
+    /// holds when this much more of its own patches agree than of the other page's. So a page whose layout
+    /// is at least <see cref="RivalLikeness"/> like its own and the best there is given when its print is
+    /// seen to be its own, and two pages the camera cannot tell apart are given neither.
+    /// </summary>
+    public const double RivalShareLead = 0.2;
+    /// <summary>See <see cref="RivalShareLead"/>.</summary>
+    public const float RivalLikeness = 0.94f;
 
     /// <summary>Whether an outline proposal with this share of agreeing patches, likeness and margin of its layout holds.</summary>
     internal static bool OutlineLayoutHolds(double share, float likeness, float margin) =>
@@ -112,13 +127,17 @@ internal sealed class TemplateRefiner : IDisposable
     public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d) =>
         Refine(frameGrey, targets[d.Target], d.H, 2) is { } r && (!d.FromOutline || OutlineHolds(frameGrey, targets, d.Target, r)) ? d with { H = r.H } : null;
 
-    private static bool OutlineHolds(Mat frameGrey, IReadOnlyList<TargetData> targets, int target, Result r)
+    private bool OutlineHolds(Mat frameGrey, IReadOnlyList<TargetData> targets, int target, Result r)
     {
         double share = r.Inliers / (double)r.Tried;
-        if (share >= OutlineCertainShare) return true;
         if (share < OutlineMinShare) return false;
-        var (own, margin) = PageOutlines.FineMatch(frameGrey, targets, target, r.H);
-        return OutlineLayoutHolds(share, own, margin);
+        var (own, margin, rival) = PageOutlines.FineMatch(frameGrey, targets, target, r.H);
+        bool layout = share >= OutlineCertainShare || OutlineLayoutHolds(share, own, margin) || own >= RivalLikeness && margin > 0;
+        if (!layout) return false;
+        if (margin >= OutlineLayoutMargin || rival < 0) return true;
+        // Another page's layout is about as like what lies here: the print must tell them apart.
+        var other = Refine(frameGrey, targets[rival], r.H, 2);
+        return share - (other == null ? 0 : other.Inliers / (double)other.Tried) >= RivalShareLead;
     }
 
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>

@@ -162,16 +162,22 @@ internal static class PageOutlines
     public const int FineSide = 64;
     /// <summary>
     /// How like page <paramref name="target"/>'s layout, in the finer square, is what lies under it placed by
-    /// <paramref name="h"/> (Own), and by how much that beats the likeness of every other page (Margin).
+    /// <paramref name="h"/> (Own), by how much that beats the likeness of every other page (Margin), and the
+    /// page that comes nearest (Rival, -1 when there is none).
     /// </summary>
-    public static (float Own, float Margin) FineMatch(Mat grey, IReadOnlyList<TargetData> targets, int target, double[] h)
+    public static (float Own, float Margin, int Rival) FineMatch(Mat grey, IReadOnlyList<TargetData> targets, int target, double[] h)
     {
         var page = targets[target];
-        if (page.FineLayout.Length == 0 || Layout(grey, Homography.Corners(h, page.RefWidth, page.RefHeight), FineSide) is not { } seen) return (-1, -1);
+        if (page.FineLayout.Length == 0 || Layout(grey, Homography.Corners(h, page.RefWidth, page.RefHeight), FineSide) is not { } seen) return (-1, -1, -1);
         float own = Correlation(seen, page.FineLayout), other = -1;
+        int rival = -1;
         for (int t = 0; t < targets.Count; t++)
-            if (t != target && targets[t].FineLayout.Length > 0) other = Math.Max(other, Correlation(seen, targets[t].FineLayout));
-        return (own, own - other);
+        {
+            if (t == target || targets[t].FineLayout.Length == 0) continue;
+            float c = Correlation(seen, targets[t].FineLayout);
+            if (c > other) { other = c; rival = t; }
+        }
+        return (own, own - other, rival);
     }
 
     /// <summary>The whole page's layout in the finer square; empty when the page is flat.</summary>
