@@ -36,6 +36,18 @@ internal static class Frames
 
     public static Mat Empty(int background = 99) => SyntheticFrames.Render(null, null, Mild(background: background));
 
+    /// <summary>The homography that puts target <paramref name="t"/>'s reference on the page's true corners in the frame.</summary>
+    public static double[] TruthHomography(TargetData t, Point2f[] truth)
+    {
+        Point2f[] pageCorners = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
+        using var toFrame = Cv2.GetPerspectiveTransform(pageCorners, truth);
+        return Recognition.Homography.FromMat(toFrame);
+    }
+
+    /// <summary>The largest distance of target <paramref name="t"/>'s corners placed by <paramref name="h"/> from the true ones.</summary>
+    public static double MaxCornerError(double[] h, TargetData t, Point2f[] truth) =>
+        MaxCornerError(Recognition.Homography.Corners(h, t.RefWidth, t.RefHeight).Select(q => new System.Numerics.Vector2(q.X, q.Y)).ToArray(), truth);
+
     public static double MaxCornerError(System.Numerics.Vector2[] found, Point2f[] truth) =>
         Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(found[k].X - truth[k].X, 2) + Math.Pow(found[k].Y - truth[k].Y, 2)));
 }

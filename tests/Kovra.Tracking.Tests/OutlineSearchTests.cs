@@ -39,9 +39,8 @@ public sealed class OutlineSearchTests(PageFixture pages)
             var d = Assert.Single(found);
             Assert.True(d.FromOutline);
             Assert.Equal(1, d.Target);
-            var corners = Homography.Corners(d.H, targets[1].RefWidth, targets[1].RefHeight)
-                .Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToArray();
-            Assert.True(Frames.MaxCornerError(corners, truth) < 2.0, $"corner error {Frames.MaxCornerError(corners, truth):F2} px");
+            double error = Frames.MaxCornerError(d.H, targets[1], truth);
+            Assert.True(error < 2.0, $"corner error {error:F2} px");
         }
     }
 
@@ -76,11 +75,10 @@ public sealed class OutlineSearchTests(PageFixture pages)
         using var grey = new Mat();
         using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
         var t = targets[1];
-        Point2f[] pageCorners = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
-        using var toFrame = Cv2.GetPerspectiveTransform(pageCorners, truth);
+        var toFrame = Frames.TruthHomography(t, truth);
         // The page squeezed about its centre into the part of itself it is placed on.
         double cx = t.RefWidth / 2.0, cy = t.RefHeight / 2.0;
-        var h = Homography.Multiply(Homography.FromMat(toFrame), [shrink, 0, cx * (1 - shrink), 0, shrink, cy * (1 - shrink), 0, 0, 1]);
+        var h = Homography.Multiply(toFrame, [shrink, 0, cx * (1 - shrink), 0, shrink, cy * (1 - shrink), 0, 0, 1]);
         var (own, margin, _) = PageOutlines.FineMatch(grey, targets, 1, h);
         // With the fewest patches agreeing that an outline proposal may have, the layout alone must carry it.
         Assert.True(TemplateRefiner.OutlineLayoutHolds(TemplateRefiner.OutlineMinShare, own, margin) == clearly, $"{what}: likeness {own:F3}, margin {margin:F3}");
@@ -104,9 +102,7 @@ public sealed class OutlineSearchTests(PageFixture pages)
         using var grey = new Mat();
         using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
         var t = targets[1];
-        Point2f[] pageCorners = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
-        using var toFrame = Cv2.GetPerspectiveTransform(pageCorners, truth);
-        var h = Homography.FromMat(toFrame);
+        var h = Frames.TruthHomography(t, truth);
         using var refiner = new TemplateRefiner();
         Assert.Equal(told, refiner.Confirm(grey, targets, new Detection(1, h, 0, 0, FromOutline: true)) != null);
         Assert.Null(refiner.Confirm(grey, targets, new Detection(targets.Length - 1, h, 0, 0, FromOutline: true)));
@@ -126,14 +122,12 @@ public sealed class OutlineSearchTests(PageFixture pages)
         using var grey = new Mat();
         using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
         var t = targets[p];
-        Point2f[] pageCorners = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
-        using var toFrame = Cv2.GetPerspectiveTransform(pageCorners, truth);
         using var refiner = new TemplateRefiner();
-        var confirmed = refiner.Confirm(grey, targets, new Detection(p, Homography.FromMat(toFrame), 0, 0, FromOutline: true));
+        var confirmed = refiner.Confirm(grey, targets, new Detection(p, Frames.TruthHomography(t, truth), 0, 0, FromOutline: true));
         Assert.NotNull(confirmed);
         // The far edge of a page this steep spans a few pixels: its corners are less certain than a face-on page's.
-        var corners = Homography.Corners(confirmed.H, t.RefWidth, t.RefHeight).Select(q => new System.Numerics.Vector2(q.X, q.Y)).ToArray();
-        Assert.True(Frames.MaxCornerError(corners, truth) < 4.0, $"corner error {Frames.MaxCornerError(corners, truth):F2} px");
+        double error = Frames.MaxCornerError(confirmed.H, t, truth);
+        Assert.True(error < 4.0, $"corner error {error:F2} px");
     }
 
     [Fact]

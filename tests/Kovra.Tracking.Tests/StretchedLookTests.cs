@@ -34,7 +34,7 @@ public sealed class StretchedLookTests
         var d = Assert.Single(recognizer.Recognize(grey, null, p => refiner.Confirm(grey, targets, p)));
         Assert.Equal(1, d.Target);
         Assert.Contains(3, fitted);
-        var corners = Homography.Corners(d.H, targets[1].RefWidth, targets[1].RefHeight).Select(q => new System.Numerics.Vector2(q.X, q.Y)).ToArray();
-        Assert.True(Frames.MaxCornerError(corners, truth) < 2.0, $"corner error {Frames.MaxCornerError(corners, truth):F2} px");
+        double error = Frames.MaxCornerError(d.H, targets[1], truth);
+        Assert.True(error < 2.0, $"corner error {error:F2} px");
     }
 }
