@@ -1,6 +1,8 @@
+using Kovra.Tracking.Compiler;
 using Kovra.Tracking.Database;
 using Kovra.Tracking.Processing;
 using Kovra.Tracking.Recognition;
+using Kovra.Tracking.Synthetic;
 using OpenCvSharp;
 
 namespace Kovra.Tracking.Tests;
@@ -255,7 +257,42 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
             var claim = Homography.Multiply(HomographyTo(target, truth), [1, 0, 0, 0, 1, lines * step, 0, 0, 1]);
             var r = refiner.Refine(grey, target, claim, passes);
             if (r != null) Assert.True(MaxError(r.H, target, truth) < 1.0, $"accepted {MaxError(r.H, target, truth):F2} px off");
+            // Nor when the claim comes with as many feature matches as a page's firm place.
+            var firm = refiner.Confirm(grey, [target], new Detection(0, claim, TemplateRefiner.FirmInliers, TemplateRefiner.FirmInliers));
+            if (firm != null) Assert.True(MaxError(firm.H, target, truth) < 1.0, $"firm claim accepted {MaxError(firm.H, target, truth):F2} px off");
         }
         target.DisposeImages();
+    }
+
+    /// <summary>A generated page that, filling the frame in heavy blur and noise with a quarter of it covered, fails the regions' check at its true place.</summary>
+    private static readonly Lazy<(Mat Page, TargetData Target)> Covered = new(() =>
+    {
+        var page = SyntheticPage.Generate(1020, 600, 800);
+        return (page, new MarkerCompiler().CompilePage("covered", page).Target);
+    });
+
+    [Theory]
+    // A proposal at the page's true place: its RANSAC inliers, from the outline search or not, confirmed.
+    [InlineData(96, false, true)]
+    [InlineData(TemplateRefiner.FirmInliers, false, true)]
+    [InlineData(TemplateRefiner.FirmInliers - 1, false, false)]
+    [InlineData(0, true, false)]
+    public void A_page_its_features_place_firmly_is_given_though_blur_noise_and_a_cover_hide_its_regions(int inliers, bool fromOutline, bool confirmed)
+    {
+        var (page, target) = Covered.Value;
+        var c = new FrameConditions(Tilt: 49.7, TiltAxis: 302.9, Rotation: 53.9, HeightFraction: 0.944, CentreX: 0.665, CentreY: 0.607,
+            Occlusion: 0.23, NoiseSigma: 7.6, BlurSigma: 1.4, JpegQuality: 76, LightStrength: 0.5, BackgroundSeed: 5420);
+        var (frame, truth) = Frames.Of(page, c);
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            var h = HomographyTo(target, truth);
+            // The frame is one the regions' check turns down, however right the place.
+            Assert.Null(refiner.Refine(grey, target, h, 2));
+            var d = refiner.Confirm(grey, [target], new Detection(0, h, inliers, inliers, fromOutline));
+            Assert.Equal(confirmed, d != null);
+            if (d != null) Assert.True(MaxError(d.H, target, truth) < 1.5, $"corner error {MaxError(d.H, target, truth):F2} px");
+        }
     }
 }

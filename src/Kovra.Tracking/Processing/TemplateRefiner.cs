@@ -124,8 +124,26 @@ internal sealed class TemplateRefiner : IDisposable
     /// A recogniser's proposal of one of <paramref name="targets"/> checked and sharpened (see
     /// <see cref="Refine(Mat, TargetData, double[], int)"/>), or null.
     /// </summary>
-    public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d) =>
-        Refine(frameGrey, targets[d.Target], d.H, 2) is { } r && (!d.FromOutline || OutlineHolds(frameGrey, targets, d.Target, r)) ? d with { H = r.H } : null;
+    public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d)
+    {
+        var target = targets[d.Target];
+        if (Refine(frameGrey, target, d.H, 2) is { } r) return !d.FromOutline || OutlineHolds(frameGrey, targets, d.Target, r) ? d with { H = r.H } : null;
+        // The regions' check is there for a pose the patches slid along the text; a pose that many
+        // features agree on cannot slide, and a covered or blurred region is all it would find wrong.
+        if (d.FromOutline || d.Inliers < FirmInliers) return null;
+        return Refine(frameGrey, target, d.H, 2, checkRegions: false) is { } firm && CornerShift(d.H, firm.H, target) <= FirmShift ? d with { H = firm.H } : null;
+    }
+
+    /// <summary>
+    /// Feature matches a proposal's homography holds (RANSAC inliers) from which its place is taken as
+    /// firm: no frame without the page has come near (chance homographies hold up to about 20).
+    /// A page filling the frame in heavy blur and noise, part of it covered, is followed by too few
+    /// patches at full size, and the regions that are covered or washed out find better matches
+    /// elsewhere; its features still place it to a pixel or two.
+    /// </summary>
+    public const int FirmInliers = 40;
+    /// <summary>How far (frame pixels) the patches may move a firm proposal's corners; a slid pose moves them by a text line.</summary>
+    private const double FirmShift = 3;
 
     private bool OutlineHolds(Mat frameGrey, IReadOnlyList<TargetData> targets, int target, Result r)
     {
@@ -143,12 +161,13 @@ internal sealed class TemplateRefiner : IDisposable
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>
     /// <param name="iterations">Fine passes after the coarse ones: two for a fresh proposal (which also searches
     /// wider), one for a page tracked from the last frame.</param>
+    /// <param name="checkRegions">Whether a pose few patches agree with must also have the page's regions where it puts them.</param>
     /// <remarks>
     /// The comparison runs at the reference level nearest the page's size in the frame: a far page
     /// compared with the full reference is a blur that no longer matches its sharp reference, and
     /// the smaller level is cheaper too.
     /// </remarks>
-    public Result? Refine(Mat frameGrey, TargetData target, double[] h, int iterations = 1)
+    public Result? Refine(Mat frameGrey, TargetData target, double[] h, int iterations = 1, bool checkRegions = true)
     {
         if (frameGrey.Type() != MatType.CV_8UC1) throw new ArgumentException("The frame must be 8-bit grey.", nameof(frameGrey));
         int level = LevelFor(h, target);
@@ -158,7 +177,7 @@ internal sealed class TemplateRefiner : IDisposable
         // on those frames alone, and most wrong pages have already failed cheaply at the first pass.
         int first = iterations >= 2 ? CoarseLevels : 1;
         for (int depth = first; depth <= MaxCoarseLevels; depth++)
-            if (Refine(frameGrey, target, h, level, depth, iterations, depth > first) is { } r) return r;
+            if (Refine(frameGrey, target, h, level, depth, iterations, depth > first, checkRegions) is { } r) return r;
         // A tracked page that jumped further than the patches reach (a jerk of the hand) is looked for
         // once more with whole-image optical flow, dear but rare; a fresh proposal that failed is
         // far more often a wrong page, and is not worth it.
@@ -200,10 +219,10 @@ internal sealed class TemplateRefiner : IDisposable
         current = Homography.Multiply(Homography.Multiply(current, Homography.FromMat(c)), [1 / f, 0, 0, 0, 1 / f, 0, 0, 0, 1]);
         if (!Homography.IsPlausible(current, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) return null;
         // Found roughly; the patches now reach it and sharpen it (and confirm it is the page).
-        return Refine(frameGrey, target, current, LevelFor(current, target), 1, 1, false);
+        return Refine(frameGrey, target, current, LevelFor(current, target), 1, 1, false, true);
     }
 
-    private Result? Refine(Mat frameGrey, TargetData target, double[] h, int level, int coarseLevels, int iterations, bool widening)
+    private Result? Refine(Mat frameGrey, TargetData target, double[] h, int level, int coarseLevels, int iterations, bool widening, bool checkRegions)
     {
         int fw = frameGrey.Cols, fh = frameGrey.Rows;
         int top = 0;
@@ -244,7 +263,7 @@ internal sealed class TemplateRefiner : IDisposable
         // slid a line or a word along the text: the patches on the lines found lookalikes there and
         // outvoted the rest. Whole regions of the page tell the two apart; a page that most patches
         // confirm needs no more.
-        if (fineShare < CheckRegionsBelow && RegionsDisagree(frameGrey, target, current, level) >= (level >= SmallLevel ? 3 : 2)) return null;
+        if (checkRegions && fineShare < CheckRegionsBelow && RegionsDisagree(frameGrey, target, current, level) >= (level >= SmallLevel ? 3 : 2)) return null;
         return new Result(current, r.Value.Agreeing, r.Value.Inside);
     }
 
