@@ -184,11 +184,41 @@ internal static class PageOutlines
     public static float[] FineLayout(Mat reference) =>
         Layout(reference, [new(0, 0), new(reference.Cols, 0), new(reference.Cols, reference.Rows), new(0, reference.Rows)], FineSide) ?? [];
 
-    public static float Correlation(float[] a, float[] b)
+    public static float Correlation(float[] a, float[] b) => Correlation(a, (ReadOnlySpan<float>)b);
+
+    /// <summary>
+    /// The correlation of <paramref name="a"/> with each of the layouts laid end to end in <paramref name="rows"/>
+    /// (as <see cref="Correlation"/>), four rows at a time so each stretch of <paramref name="a"/> is loaded once for four.
+    /// </summary>
+    public static void Correlations(float[] a, float[] rows, Span<float> scores)
+    {
+        int len = a.Length, count = rows.Length / len, w = Vector<float>.Count, r = 0;
+        var va = new ReadOnlySpan<float>(a);
+        var vr = new ReadOnlySpan<float>(rows);
+        for (; r + 4 <= count; r += 4)
+        {
+            var s0 = Vector<float>.Zero; var s1 = s0; var s2 = s0; var s3 = s0;
+            int o0 = r * len, o1 = o0 + len, o2 = o1 + len, o3 = o2 + len, i = 0;
+            for (; i <= len - w; i += w)
+            {
+                var x = new Vector<float>(va[i..]);
+                s0 += x * new Vector<float>(vr[(o0 + i)..]);
+                s1 += x * new Vector<float>(vr[(o1 + i)..]);
+                s2 += x * new Vector<float>(vr[(o2 + i)..]);
+                s3 += x * new Vector<float>(vr[(o3 + i)..]);
+            }
+            float t0 = Vector.Sum(s0), t1 = Vector.Sum(s1), t2 = Vector.Sum(s2), t3 = Vector.Sum(s3);
+            for (; i < len; i++) { t0 += a[i] * rows[o0 + i]; t1 += a[i] * rows[o1 + i]; t2 += a[i] * rows[o2 + i]; t3 += a[i] * rows[o3 + i]; }
+            scores[r] = t0; scores[r + 1] = t1; scores[r + 2] = t2; scores[r + 3] = t3;
+        }
+        for (; r < count; r++) scores[r] = Correlation(a, rows.AsSpan(r * len, len));
+    }
+
+    private static float Correlation(float[] a, ReadOnlySpan<float> b)
     {
         var s = Vector<float>.Zero;
         int i = 0, w = Vector<float>.Count;
-        for (; i <= a.Length - w; i += w) s += new Vector<float>(a, i) * new Vector<float>(b, i);
+        for (; i <= a.Length - w; i += w) s += new Vector<float>(a.AsSpan(i)) * new Vector<float>(b[i..]);
         float sum = Vector.Sum(s);
         for (; i < a.Length; i++) sum += a[i] * b[i];
         return sum;

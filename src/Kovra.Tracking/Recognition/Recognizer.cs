@@ -150,32 +150,31 @@ internal sealed class Recognizer : IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var best = new List<(float Score, int Target, Point2f[] From, Point2f[] To)>();
+        var (layouts, quads, first) = PageLayouts();
+        var scores = new float[quads.Length];
         foreach (var quad in PageOutlines.Find(frameGrey))
             for (int turn = 0; turn < 4; turn++)
             {
                 var corners = new Point2f[4];
                 for (int k = 0; k < 4; k++) corners[k] = quad[(k + turn) % 4];
                 if (PageOutlines.Layout(frameGrey, corners) is not { } layout) continue;
+                PageOutlines.Correlations(layout, layouts, scores);
                 // The best page here and the best of the rest: one well ahead of every other is proposed at a lower correlation.
-                float first = -1, second = -1;
-                int firstTarget = -1;
-                Point2f[]? firstOutline = null;
+                float top = -1, second = -1;
+                int topTarget = -1, topOutline = -1;
                 for (int t = 0; t < _targets.Count; t++)
                 {
                     if (skip != null && skip(t)) continue;
                     float mine = -1;
-                    Point2f[]? mineOutline = null;
-                    foreach (var (outline, pageLayout) in _targets[t].Outlines)
-                    {
-                        float score = PageOutlines.Correlation(layout, pageLayout);
-                        if (score > mine) { mine = score; mineOutline = outline; }
-                    }
-                    if (mine > first) { second = first; first = mine; firstTarget = t; firstOutline = mineOutline; }
+                    int mineOutline = -1;
+                    for (int o = first[t]; o < first[t + 1]; o++)
+                        if (scores[o] > mine) { mine = scores[o]; mineOutline = o; }
+                    if (mine > top) { second = top; top = mine; topTarget = t; topOutline = mineOutline; }
                     else if (mine > second) second = mine;
-                    if (mine >= MinLayoutCorrelation) Offer(best, mine, t, mineOutline!, corners);
+                    if (mine >= MinLayoutCorrelation) Offer(best, mine, t, quads[mineOutline], corners);
                 }
-                if (firstTarget >= 0 && first < MinLayoutCorrelation && first >= LeadLayoutCorrelation && first - second >= LayoutLead)
-                    Offer(best, first, firstTarget, firstOutline!, corners);
+                if (topTarget >= 0 && top < MinLayoutCorrelation && top >= LeadLayoutCorrelation && top - second >= LayoutLead)
+                    Offer(best, top, topTarget, quads[topOutline], corners);
             }
         var found = new List<Detection>(best.Count);
         foreach (var (_, t, from, to) in best)
@@ -187,6 +186,26 @@ internal sealed class Recognizer : IDisposable
         }
         Times?.Add(StageTimes.Outlines, t0);
         return found;
+    }
+
+    private (float[] Layouts, Point2f[][] Quads, int[] First)? _pageLayouts;
+
+    /// <summary>
+    /// Every active page's outline layouts end to end (page t's are entries First[t] to First[t + 1] - 1, with
+    /// their outlines in Quads), so one frame outline is compared with all of them in one pass; made on first use.
+    /// </summary>
+    private (float[] Layouts, Point2f[][] Quads, int[] First) PageLayouts()
+    {
+        if (_pageLayouts is { } made) return made;
+        var first = new int[_targets.Count + 1];
+        var quads = new List<Point2f[]>();
+        var layouts = new List<float>();
+        for (int t = 0; t < _targets.Count; t++)
+        {
+            foreach (var (outline, layout) in _targets[t].Outlines) { quads.Add(outline); layouts.AddRange(layout); }
+            first[t + 1] = quads.Count;
+        }
+        return (_pageLayouts = ([.. layouts], [.. quads], first)).Value;
     }
 
     /// <summary>A page for the outline proposals, kept when it is among the best few (once per page, at its best).</summary>
