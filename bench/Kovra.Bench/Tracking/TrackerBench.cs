@@ -92,8 +92,11 @@ internal static class TrackerBench
         Say($"features per page: median {Median(targets.Select(t => (double)t.Count).ToList()):F0}");
 
         Say("");
-        Say("| targets | recogniser | recall | false pos. | median corner err px | median ms | p90 ms | frames |");
-        Say("|---|---|---|---|---|---|---|---|");
+        // A frame showing a page is recognised as soon as one look finds it; a frame without one takes
+        // every look, far and steep pages' included, before it is given up: the two are medians apart,
+        // and the overall median lies between them by the suite's share of distractors.
+        Say("| targets | recogniser | recall | false pos. | median corner err px | median ms | median ms, page frames | median ms, distractors | p90 ms | frames |");
+        Say("|---|---|---|---|---|---|---|---|---|---|");
         using var refiner = new TemplateRefiner();
         var breakdowns = new List<(int N, FrameConditions?[] Conditions, bool[] Hit)>();
         var stageLines = new List<string>();
@@ -134,7 +137,7 @@ internal static class TrackerBench
             });
             Say(Row(n, "LSH index + template check", ours, suite.Count));
             stageLines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% | {ours.MedianPageMs:F1} | {ours.MedianDistractorMs:F1} |"));
+                $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
             recognizer.Times = null;
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
             if (noBaseline)
@@ -153,15 +156,15 @@ internal static class TrackerBench
                 return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
             Say(Row(n, "LSH on the baseline's frames", oursSub, subset.Count));
-            Say($"|   | speed-up over brute force | {bs.MedianMs / oursSub.MedianMs:F1}x | recall diff {(oursSub.Recall - bs.Recall) * 100:+0.0;-0.0} pts |  |  |  |  |");
+            Say($"|   | speed-up over brute force | {bs.MedianMs / oursSub.MedianMs:F1}x | recall diff {(oursSub.Recall - bs.Recall) * 100:+0.0;-0.0} pts |  |  |  |  |  |  |");
             foreach (var f in suite) f.Image.Dispose();
         }
 
         Say("");
         Say("Where a frame's time goes (mean ms per frame over the suite, LSH index + template check):");
         Say("");
-        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look | median ms, page frames | median ms, distractors |");
-        Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|---|---|");
+        Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look |");
+        Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|");
         foreach (var line in stageLines) Say(line);
         Say("");
         Breakdown(breakdowns, Say);
@@ -357,7 +360,7 @@ internal static class TrackerBench
     }
 
     private static string Row(int n, string name, Score s, int frames) => string.Create(CultureInfo.InvariantCulture,
-        $"| {n} | {name} | {s.Recall * 100:F1}% | {s.FalsePositiveRate * 100:F2}% | {s.MedianCornerError:F2} | {s.MedianMs:F1} | {s.P90Ms:F1} | {frames} |");
+        $"| {n} | {name} | {s.Recall * 100:F1}% | {s.FalsePositiveRate * 100:F2}% | {s.MedianCornerError:F2} | {s.MedianMs:F1} | {s.MedianPageMs:F1} | {s.MedianDistractorMs:F1} | {s.P90Ms:F1} | {frames} |");
 
     private static double Median(List<double> v) => Percentile(v, 0.5);
 
