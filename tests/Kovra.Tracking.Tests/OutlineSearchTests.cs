@@ -44,6 +44,23 @@ public sealed class OutlineSearchTests(PageFixture pages)
         }
     }
 
+    [Theory]
+    // Rows compared four at a time, and the rows left over after the last four.
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(13)]
+    public void All_pages_layouts_compared_at_once_score_as_each_compared_alone(int count)
+    {
+        var rng = new Random(count);
+        float[] Layout() => [.. Enumerable.Range(0, PageOutlines.Side * PageOutlines.Side).Select(_ => (float)(rng.NextDouble() - 0.5))];
+        var seen = Layout();
+        var layouts = Enumerable.Range(0, count).Select(_ => Layout()).ToArray();
+        var scores = new float[count];
+        PageOutlines.Correlations(seen, [.. layouts.SelectMany(l => l)], scores);
+        for (int r = 0; r < count; r++) Assert.Equal(PageOutlines.Correlation(seen, layouts[r]), scores[r], 3);
+    }
+
     [Fact]
     public void No_outline_of_the_background_passes_for_a_page()
     {
