@@ -1,4 +1,7 @@
+using Kovra.Tracking.Database;
 using Kovra.Tracking.Processing;
+using Kovra.Tracking.Recognition;
+using OpenCvSharp;
 
 namespace Kovra.Tracking.Tests;
 
@@ -46,6 +49,26 @@ public sealed class RecognitionTests(PageFixture pages)
                 Assert.True(Frames.MaxCornerError(pose.Corners, truth) < 2.0, $"corner error {Frames.MaxCornerError(pose.Corners, truth):F2} px");
             }
         }
+    }
+
+    [Theory]
+    // A near page is found by the frame's own look; a far one needs the enlarged look, which the quick
+    // search (a tracker following another page meanwhile) leaves out.
+    [InlineData(0.6, true, true)]
+    [InlineData(0.6, false, true)]
+    [InlineData(0.17, true, false)]
+    [InlineData(0.17, false, true)]
+    public void A_quick_search_takes_the_frame_s_own_look_only(double height, bool quick, bool found)
+    {
+        var targets = MarkerDatabaseIo.Read(pages.BookA);
+        var (frame, _) = Frames.Of(pages.Pages[1], Frames.Mild(0, 250, height));
+        using var grey = new Mat();
+        using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        using var recognizer = new Recognizer(targets, new LshIndex(targets));
+        using var refiner = new TemplateRefiner();
+        var given = recognizer.Recognize(grey, null, d => refiner.Confirm(grey, targets, d), quick).Select(d => d.Target);
+        Assert.Equal(found ? [1] : [], given);
+        foreach (var t in targets) t.DisposeImages();
     }
 
     [Fact]

@@ -308,6 +308,7 @@ internal static class TrackerBench
         processor.SetTargets(set, 0);
         var filtered = new List<System.Numerics.Vector2[]>();
         var trackMs = new List<double>();
+        var searchMs = new List<double>();
         var sw = new Stopwatch();
         for (int i = 0; i < 90; i++)
         {
@@ -316,7 +317,8 @@ internal static class TrackerBench
             var (_, poses) = processor.Process(frame, i / 30.0, i + 1);
             double ms = sw.Elapsed.TotalMilliseconds;
             if (i >= 20 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked) filtered.Add(poses[0].Corners);
-            if (i >= 5 && (i + 1) % options.RecognitionInterval != 0 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked) trackMs.Add(ms);
+            if (i >= 5 && poses.Length == 1 && poses[0].Status == TrackingStatus.Tracked)
+                ((i + 1) % options.RecognitionInterval != 0 ? trackMs : searchMs).Add(ms);
         }
         double jitter = Rms(filtered);
 
@@ -336,6 +338,7 @@ internal static class TrackerBench
         }
         say($"jitter of a still page: {jitter:F3} px RMS filtered (goal <= 0.3), {Rms(raw):F3} px RMS unfiltered; {filtered.Count} tracked frames");
         say($"tracking a found page (100 active targets, frames without a recognition pass): median {Median(trackMs):F2} ms/frame, p90 {Percentile(trackMs, 0.9):F2} (goal <= 5)");
+        say($"tracking a found page, frames that also look for other pages (every {options.RecognitionInterval}th): median {Median(searchMs):F1} ms/frame, worst {searchMs.DefaultIfEmpty(double.NaN).Max():F1}");
     }
 
     private static readonly ImageTracker Holder = new(new Kovra.Tracking.Cameras.DeskSimulator());

@@ -109,13 +109,16 @@ internal sealed class FrameProcessor : IDisposable
                 SetStatus(i, TrackingStatus.NoPose, frameNumber, changes);
         }
 
-        // 2. Look for pages not being followed: every frame while none is, else now and then.
+        // 2. Look for pages not being followed: every frame while none is, else now and then. While a
+        // page is followed, the search for more takes the frame's own look only: the looks for far and
+        // steep pages would hold up the followed page's next pose by a tenth of a second, every few
+        // frames. A page beside it in the book is about as near, and found by that look.
         bool anyTracked = _states.Any(s => s.Status == TrackingStatus.Tracked);
         if (_recognizer != null && _states.Length > 0 && (!anyTracked || frameNumber % Math.Max(1, _options.RecognitionInterval) == 0))
         {
             // The template check confirms each proposal and sharpens its corners; a lookalike fails it.
             var confirmed = _recognizer.Recognize(_grey, t => _states[t].Status == TrackingStatus.Tracked || refreshed[t],
-                d => _refiner.Confirm(_grey, _set.Data, d));
+                d => _refiner.Confirm(_grey, _set.Data, d), quick: anyTracked);
             foreach (var d in confirmed)
             {
                 var s = _states[d.Target];

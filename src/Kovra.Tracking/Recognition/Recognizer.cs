@@ -57,11 +57,14 @@ internal sealed class Recognizer : IDisposable
     /// <param name="confirm">The caller's check of a proposal: the confirmed (possibly refined)
     /// detection, or null. A look whose proposals all fail it counts as finding nothing, so the
     /// enlarged look still runs: a far page's first proposal is often too rough to confirm.</param>
-    public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null)
+    /// <param name="quick">The frame's own look only, for a caller that must not be held up (a tracker
+    /// following a page meanwhile): the enlarged look, the outline search and the stretched looks,
+    /// for far and steep pages, together cost several times as much.</param>
+    public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null, bool quick = false)
     {
         if (Times != null) Times.Frames++;
         var found = Confirmed(RecognizeAt(frameGrey, frameGrey, FirstLook, skip), confirm);
-        if (found.Count > 0 || !UpscaleWhenNothingFound) return found;
+        if (found.Count > 0 || quick || !UpscaleWhenNothingFound) return found;
         if (Times != null) Times.SecondLooks++;
         const float up = OrbFeatures.EnlargedScale;
         Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
