@@ -122,7 +122,7 @@ internal sealed class TemplateRefiner : IDisposable
 
     /// <summary>
     /// A recogniser's proposal of one of <paramref name="targets"/> checked and sharpened (see
-    /// <see cref="Refine(Mat, TargetData, double[], int)"/>), or null.
+    /// <see cref="Refine(Mat, TargetData, double[], int, bool)"/>), or null.
     /// </summary>
     public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d)
     {
