@@ -105,17 +105,27 @@ public sealed class RecognitionTests(PageFixture pages)
         }
     }
 
-    [Fact]
-    public void The_pose_puts_the_page_corners_where_the_picture_shows_them()
+    [Theory]
+    // The camera picture's size: the tracker's own, and a 720p-like and a 1080p-like picture it works on reduced.
+    [InlineData(1.0)]
+    [InlineData(2.0)]
+    [InlineData(3.0)]
+    public void The_pose_puts_the_page_corners_where_the_picture_shows_them(double size)
     {
         var (tracker, processor) = Setup(pages.BookA);
         using (tracker) using (processor)
         {
-            var (frame, _) = Frames.Of(pages.Pages[0], Frames.Mild(30, 40, 0.6));
-            using (frame)
+            var (small, truth) = Frames.Of(pages.Pages[0], Frames.Mild(30, 40, 0.6));
+            using var frame = new Mat();
+            using (small) Cv2.Resize(small, frame, new Size(0, 0), size, size, InterpolationFlags.Cubic);
+            var camera = Cameras.CameraIntrinsics.FromFieldOfView(frame.Cols, frame.Rows, tracker.Options.FieldOfViewDegrees);
+            for (int n = 1; n <= 2; n++)
             {
-                var pose = Assert.Single(processor.Process(frame, 0, 1).Poses);
-                var camera = Cameras.CameraIntrinsics.FromFieldOfView(640, 480, tracker.Options.FieldOfViewDegrees);
+                // Found, then followed in the next frame.
+                var pose = Assert.Single(processor.Process(frame, n / 30.0, n).Poses);
+                Assert.Equal(n == 1 ? TrackingStatus.Detected : TrackingStatus.Tracked, pose.Status);
+                var inPicture = truth.Select(p => new Point2f((float)(p.X * size), (float)(p.Y * size))).ToArray();
+                Assert.True(Frames.MaxCornerError(pose.Corners, inPicture) < 2.0 * size, $"corner error {Frames.MaxCornerError(pose.Corners, inPicture):F2} px");
                 float w = pose.Target.Width / 2, h = pose.Target.Height / 2;
                 var corners = new System.Numerics.Vector3[] { new(-w, h, 0), new(w, h, 0), new(w, -h, 0), new(-w, -h, 0) };
                 for (int k = 0; k < 4; k++)
@@ -123,8 +133,8 @@ public sealed class RecognitionTests(PageFixture pages)
                     var p = pose.ToCamera(corners[k]);
                     Assert.True(p.Z > 0);
                     double u = camera.Fx * p.X / p.Z + camera.Cx, v = camera.Fy * p.Y / p.Z + camera.Cy;
-                    Assert.InRange(u - pose.Corners[k].X, -1.0, 1.0);
-                    Assert.InRange(v - pose.Corners[k].Y, -1.0, 1.0);
+                    Assert.InRange(u - pose.Corners[k].X, -size, size);
+                    Assert.InRange(v - pose.Corners[k].Y, -size, size);
                 }
                 // The printed face looks at the camera: the page normal points back towards the lens.
                 var normal = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, pose.Rotation);

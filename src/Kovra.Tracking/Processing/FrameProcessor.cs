@@ -29,6 +29,8 @@ internal sealed class FrameProcessor : IDisposable
     private readonly TrackerOptions _options;
     private readonly TemplateRefiner _refiner = new();
     private readonly Mat _grey = new();
+    /// <summary>A large camera picture in grey before it is reduced (see <see cref="WorkingPixels"/>).</summary>
+    private readonly Mat _full = new();
     private ActiveTargets _set = ActiveTargets.None;
     private Recognizer? _recognizer;
     private TrackState[] _states = [];
@@ -71,9 +73,15 @@ internal sealed class FrameProcessor : IDisposable
     public (List<TargetStateChange> Changes, TargetPose[] Poses) Process(Mat frame, double time, long frameNumber)
     {
         var changes = new List<TargetStateChange>();
-        if (frame.Channels() == 1) frame.CopyTo(_grey);
-        else Cv2.CvtColor(frame, _grey, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        var working = WorkingSize(frame.Cols, frame.Rows);
+        bool reduce = working.Width < frame.Cols;
+        var grey = reduce ? _full : _grey;
+        if (frame.Channels() == 1) frame.CopyTo(grey);
+        else Cv2.CvtColor(frame, grey, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        if (reduce) Cv2.Resize(_full, _grey, working, 0, 0, InterpolationFlags.Area);
         int fw = _grey.Cols, fh = _grey.Rows;
+        // Working pixels to the camera picture's.
+        var toPicture = new Vector2(frame.Cols / (float)fw, frame.Rows / (float)fh);
 
         // 1. Follow pages already found, against their reference images.
         var refreshed = new bool[_states.Length];
@@ -154,9 +162,26 @@ internal sealed class FrameProcessor : IDisposable
                 }
             }
             if (s.Corners != null && s.HasPose)
-                poses.Add(new TargetPose(_set.Targets[i], s.Status, s.Rotation, s.Translation, (Vector2[])s.Corners.Clone()));
+                poses.Add(new TargetPose(_set.Targets[i], s.Status, s.Rotation, s.Translation, [.. s.Corners.Select(c => c * toPicture)]));
         }
         return (changes, poses.ToArray());
+    }
+
+    /// <summary>
+    /// Pixels of the picture the tracker works on. A larger camera picture (a 720p webcam, a 1080p
+    /// video) is reduced to about this many first: recognition costs grow with the pixels while a page
+    /// big enough to read has plenty at this size. Corners are given in the camera picture's own pixels;
+    /// the pose does not depend on the scale.
+    /// </summary>
+    internal const int WorkingPixels = 640 * 480;
+
+    /// <summary>The size a camera picture of this size is worked on at: its own, or reduced to about <see cref="WorkingPixels"/>.</summary>
+    internal static Size WorkingSize(int width, int height)
+    {
+        double pixels = (double)width * height;
+        if (pixels <= WorkingPixels) return new Size(width, height);
+        double f = Math.Sqrt(WorkingPixels / pixels);
+        return new Size((int)Math.Round(width * f), (int)Math.Round(height * f));
     }
 
     private void SetStatus(int i, TrackingStatus status, long frameNumber, List<TargetStateChange> changes)
@@ -179,5 +204,6 @@ internal sealed class FrameProcessor : IDisposable
         _recognizer?.Dispose();
         _refiner.Dispose();
         _grey.Dispose();
+        _full.Dispose();
     }
 }
