@@ -295,4 +295,55 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
             if (d != null) Assert.True(MaxError(d.H, target, truth) < 1.5, $"corner error {MaxError(d.H, target, truth):F2} px");
         }
     }
+
+    /// <summary>
+    /// Far page frames of the tracker suite in which another generated page's letters matched the page's
+    /// letters under one homography (18 and 15 RANSAC inliers), putting the other page on the text, where
+    /// half its patches agreed: the page's seed, the other page's, the frame and that homography.
+    /// </summary>
+    private static readonly (int PageSeed, int OtherSeed, FrameConditions Frame, double[] OtherH)[] LetterLookalikes =
+    [
+        (
+            1015, 1022,
+            new FrameConditions(51.717292776665325, 137.4565192952084, 223.570036023655, 0.18637777237052924, 0.3960938521177014, 0.5120843765382117,
+                0, 3.0227336562344496, 0.44977794655122705, 76, 0.3214055915928472, 5115),
+            [-0.08540374785661697, 0.10043220967054367, 210.60195922851562, 0.18396322429180145, 0.1705804020166397, 249.5430145263672,
+                0.00022928279940970242, 0.001110506011173129, 1]
+        ),
+        (
+            1019, 1030,
+            new FrameConditions(63.28183621088129, 93.43544560178903, 282.1872046972565, 0.1681699129092367, 0.3265999281902797, 0.6017109831337403,
+                0, 2.1880249428507055, 0.4413371570135174, 70, 0.37595266517063264, 5519),
+            [-0.08368964493274689, -0.11349973827600479, 82.26976013183594, -0.23620876669883728, -0.3283337354660034, 339.8942565917969,
+                -0.0008958238177001476, -0.0008313262951560318, 1]
+        ),
+    ];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_far_page_s_letters_matched_on_another_page_do_not_give_that_page(int lookalike)
+    {
+        var (pageSeed, otherSeed, c, otherH) = LetterLookalikes[lookalike];
+        var compiler = new MarkerCompiler();
+        using var page = SyntheticPage.Generate(pageSeed, 600, 800);
+        using var otherPage = SyntheticPage.Generate(otherSeed, 600, 800);
+        TargetData[] targets = [compiler.CompilePage("page", page).Target, compiler.CompilePage("other", otherPage).Target];
+        var (frame, truth) = Frames.Of(page, c);
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            var proposal = new Detection(1, otherH, 18, 40);
+            // Half the other page's patches agree there: the patches alone would give it.
+            var r = refiner.Refine(grey, targets[1], otherH, 2);
+            Assert.NotNull(r);
+            Assert.True(r.Inliers < TemplateRefiner.SmallPageShare * r.Tried);
+            Assert.Null(refiner.Confirm(grey, targets, proposal));
+            // The page itself, proposed as weakly at its true place, is given.
+            var d = refiner.Confirm(grey, targets, new Detection(0, HomographyTo(targets[0], truth), 18, 40));
+            Assert.NotNull(d);
+            Assert.True(MaxError(d.H, targets[0], truth) < 2.0, $"corner error {MaxError(d.H, targets[0], truth):F2} px");
+        }
+    }
 }

@@ -127,7 +127,8 @@ internal sealed class TemplateRefiner : IDisposable
     public Detection? Confirm(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d)
     {
         var target = targets[d.Target];
-        if (Refine(frameGrey, target, d.H, 2) is { } r) return !d.FromOutline || OutlineHolds(frameGrey, targets, d.Target, r) ? d with { H = r.H } : null;
+        if (Refine(frameGrey, target, d.H, 2) is { } r)
+            return (d.FromOutline ? OutlineHolds(frameGrey, targets, d.Target, r) : SmallPageHolds(frameGrey, targets, d, r)) ? d with { H = r.H } : null;
         // The regions' check is there for a pose the patches slid along the text; a pose that many
         // features agree on cannot slide, and a covered or blurred region is all it would find wrong.
         if (d.FromOutline || d.Inliers < FirmInliers) return null;
@@ -144,6 +145,33 @@ internal sealed class TemplateRefiner : IDisposable
     public const int FirmInliers = 40;
     /// <summary>How far (frame pixels) the patches may move a firm proposal's corners; a slid pose moves them by a text line.</summary>
     private const double FirmShift = 3;
+
+    /// <summary>
+    /// A feature proposal of a small page (the frame shows it at a quarter of the reference's size or
+    /// less) that fewer than this share of its patches confirm, and that not as many features as
+    /// <see cref="FirmInliers"/> hold, must also look like its page from afar. Among many pages of the
+    /// same print, a far page's blurred letters match another page's letters now and then, a few dozen
+    /// of them under one homography that puts the other page on its text; the patches there half agree.
+    /// </summary>
+    public const double SmallPageShare = 0.5;
+    /// <summary>
+    /// How like its page's layout what lies under such a proposal must be (<see cref="PageOutlines.FineMatch"/>):
+    /// at least <see cref="SmallPageClearLikeness"/>, or at least this with no other page's layout more
+    /// like it. On the tracker suite the right pages held 0.66 or more (nearly all 0.85 or more), the wrong
+    /// ones went down to 0.39, and a third of them had another page's layout more like what lay there.
+    /// A page of a book's many pages of one layout looks clearly like itself and is not held to the
+    /// margin, which its sister pages would decide by chance.
+    /// </summary>
+    public const float SmallPageLikeness = 0.6f;
+    /// <summary>See <see cref="SmallPageLikeness"/>.</summary>
+    public const float SmallPageClearLikeness = 0.85f;
+
+    private static bool SmallPageHolds(Mat frameGrey, IReadOnlyList<TargetData> targets, Detection d, Result r)
+    {
+        if (d.Inliers >= FirmInliers || r.Inliers >= SmallPageShare * r.Tried || LevelFor(r.H, targets[d.Target]) < SmallLevel) return true;
+        var (own, margin, _) = PageOutlines.FineMatch(frameGrey, targets, d.Target, r.H);
+        return own >= SmallPageClearLikeness || own >= SmallPageLikeness && margin >= 0;
+    }
 
     private bool OutlineHolds(Mat frameGrey, IReadOnlyList<TargetData> targets, int target, Result r)
     {
