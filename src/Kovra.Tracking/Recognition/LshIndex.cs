@@ -25,6 +25,9 @@ internal sealed class LshIndex
     private readonly int[][] _entries;
     private readonly ulong[][] _slots;
 
+    /// <summary>The longest key the index picks by itself (see the constructor).</summary>
+    internal const int MaxKeyBits = 17;
+
     public int Count => _target.Length;
     public int KeyBits => _bits;
 
@@ -72,8 +75,13 @@ internal sealed class LshIndex
             }
         }
         // About four entries per key: shorter keys fill the buckets every lookup scans, longer ones
-        // split a descriptor from its slightly noisy copy in the frame more often.
-        _bits = bits > 0 ? bits : Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 2, 10, 20);
+        // split a descriptor from its slightly noisy copy in the frame more often. The key stops
+        // growing at 17 bits (some 300 pages), and the buckets grow instead: a far or steep page's
+        // blurred descriptor lies 40-60 bits off its stored copy, every key bit more lowers by a fifth
+        // the chance that the two share a key, and such a page got too few votes. With a thousand
+        // pages, 17 bits instead of 19 found 0.3-1.6 points more of the tracker suites' pages, for
+        // about 3 ms a frame.
+        _bits = bits > 0 ? bits : Math.Clamp((int)Math.Round(Math.Log2(Math.Max(2, n))) - 2, 10, MaxKeyBits);
         var rng = new Random(12345);
         _bitPos = new int[tables][];
         _offsets = new int[tables][];
