@@ -13,7 +13,6 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class LshIndex
 {
-    private readonly ulong[] _desc;
     private readonly int[] _target;
     private readonly int[] _feature;
     private readonly float[] _x, _y;
@@ -56,7 +55,8 @@ internal sealed class LshIndex
         int n = targets.Sum(t => t.Count);
         _tables = tables;
         _probe = probe;
-        _desc = new ulong[n * 4];
+        // The descriptors end to end, for building the tables only: each table keeps its own copy, in bucket order.
+        var desc = new ulong[n * 4];
         _target = new int[n];
         _feature = new int[n];
         _x = new float[n];
@@ -65,7 +65,7 @@ internal sealed class LshIndex
         for (int ti = 0; ti < targets.Count; ti++)
         {
             var words = MemoryMarshal.Cast<byte, ulong>(targets[ti].Descriptors.AsSpan());
-            words.CopyTo(_desc.AsSpan(e * 4));
+            words.CopyTo(desc.AsSpan(e * 4));
             for (int f = 0; f < targets[ti].Count; f++, e++)
             {
                 _target[e] = ti;
@@ -92,12 +92,12 @@ internal sealed class LshIndex
         long bytes = (long)n * 16;
         for (int t = 0; t < tables; t++)
         {
-            _bitPos[t] = chooseBits ? ChooseBits(rng, use) : Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(_bits).ToArray();
+            _bitPos[t] = chooseBits ? ChooseBits(desc, rng, use) : Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(_bits).ToArray();
             int buckets = 1 << _bits;
             var offsets = new int[buckets + 1];
             for (int i = 0; i < n; i++)
             {
-                keys[i] = Key(_desc.AsSpan(i * 4, 4), _bitPos[t]);
+                keys[i] = Key(desc.AsSpan(i * 4, 4), _bitPos[t]);
                 offsets[keys[i] + 1]++;
             }
             for (int b = 0; b < buckets; b++) offsets[b + 1] += offsets[b];
@@ -108,7 +108,7 @@ internal sealed class LshIndex
             {
                 int at = fill[keys[i]]++;
                 entries[at] = i;
-                for (int w = 0; w < 4; w++) slots[(at >> 3) * 32 + w * 8 + (at & 7)] = _desc[i * 4 + w];
+                for (int w = 0; w < 4; w++) slots[(at >> 3) * 32 + w * 8 + (at & 7)] = desc[i * 4 + w];
             }
             _offsets[t] = offsets;
             _entries[t] = entries;
@@ -124,7 +124,7 @@ internal sealed class LshIndex
     /// step takes, of a random handful of bits, the one that leaves the fewest colliding pairs in a
     /// sample; bits other tables already use count against it, so the tables stay unlike.
     /// </summary>
-    private int[] ChooseBits(Random rng, int[] use)
+    private int[] ChooseBits(ulong[] desc, Random rng, int[] use)
     {
         int n = _target.Length;
         int m = Math.Min(n, 4096);
@@ -150,7 +150,7 @@ internal sealed class LshIndex
                 for (int c = 0; c < cand.Length; c++)
                 {
                     int p = cand[c];
-                    ones[g * 64 + c] += (int)((_desc[d + (p >> 6)] >> (p & 63)) & 1);
+                    ones[g * 64 + c] += (int)((desc[d + (p >> 6)] >> (p & 63)) & 1);
                 }
             }
             double bestCost = double.MaxValue;
@@ -173,7 +173,7 @@ internal sealed class LshIndex
             int made = 0;
             for (int s = 0; s < m; s++)
             {
-                int half = group[s] * 2 + (int)((_desc[sample[s] * 4 + (bit >> 6)] >> (bit & 63)) & 1);
+                int half = group[s] * 2 + (int)((desc[sample[s] * 4 + (bit >> 6)] >> (bit & 63)) & 1);
                 if (next[half] < 0) next[half] = made++;
                 group[s] = next[half];
             }
