@@ -46,6 +46,7 @@ internal sealed class Recognizer : IDisposable
     {
         _targets = targets;
         _index = index;
+        MaxOutlineProposals = OutlineProposalsFor(targets.Count);
     }
 
     /// <summary>
@@ -135,8 +136,17 @@ internal sealed class Recognizer : IDisposable
     public bool SearchOutlines { get; init; } = true;
     /// <summary>The least correlation of an outline's layout with a page's for the page to be proposed there.</summary>
     public float MinLayoutCorrelation { get; init; } = 0.85f;
-    /// <summary>Pages proposed from outlines per frame, best correlation first.</summary>
-    public int MaxOutlineProposals { get; init; } = 3;
+    /// <summary>Pages proposed from outlines per frame, best correlation first (<see cref="OutlineProposalsFor"/> by default).</summary>
+    public int MaxOutlineProposals { get; init; }
+
+    /// <summary>
+    /// Three pages a frame, and one more for every 300 active pages, up to six. Seen through an outline a
+    /// few pixels off, a far page's layout correlates less with its own, and among many pages a few others
+    /// often correlate as well; the template check tells them apart. With a thousand pages six proposals
+    /// found 0.2-0.7 points more of the tracker suites' pages and no more wrong ones; with a hundred, more
+    /// found none more on the mixed suites and one wrong page on a far one.
+    /// </summary>
+    internal static int OutlineProposalsFor(int targets) => Math.Clamp(3 + targets / 300, 3, 6);
     /// <summary>
     /// The least correlation for the one page that leads every other page at an outline by <see cref="LayoutLead"/>:
     /// a steep page is coarse along its tilt and its layout correlates less, but still best.
