@@ -147,6 +147,7 @@ internal sealed class Recognizer : IDisposable
     /// found none more on the mixed suites and one wrong page on a far one.
     /// </summary>
     internal static int OutlineProposalsFor(int targets) => Math.Clamp(3 + targets / 300, 3, 6);
+
     /// <summary>
     /// The least correlation for the one page that leads every other page at an outline by <see cref="LayoutLead"/>:
     /// a steep page is coarse along its tilt and its layout correlates less, but still best.
