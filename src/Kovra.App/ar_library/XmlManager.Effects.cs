@@ -222,7 +222,7 @@ public partial class XmlManager<T>
                 {
                     exists(i, percent, run);
                     if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } aa)
-                        yield return StartCoroutine(LoadResources(baseUrl + e.urlAudio, aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
+                        yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
                     continue;
                 }
                 isVersion = true;
@@ -233,7 +233,7 @@ public partial class XmlManager<T>
                 if (legacy && last) yield return new WaitForSeconds(1f);
                 exists(i, percent, run);
                 if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } aa)
-                    yield return StartCoroutine(LoadResources(baseUrl + e.urlAudio, aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, null, additionalPath));
+                    yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, null, additionalPath));
                 if (!legacy && last) yield return new WaitForSeconds(1f);
                 continue;
             }
@@ -254,19 +254,19 @@ public partial class XmlManager<T>
             if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } audioName)
             {
                 Debug.Log(e.urlAudio);
-                yield return StartCoroutine(LoadResources(baseUrl + e.urlAudio, audioName, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, share, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
+                yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), audioName, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, share, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
                 run.jointPercent = run.ratio;
                 if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
             }
 
             foreach (var (url, kind, format) in ResourceFiles(e, legacy))
             {
-                yield return StartCoroutine(LoadResources(baseUrl + url, additionalPath + alias, image, text, kind, run.ratio, SetRatio, SetResourceError, share, fill, format, null, null, ""));
+                yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, url), additionalPath + alias, image, text, kind, run.ratio, SetRatio, SetResourceError, share, fill, format, null, null, ""));
                 run.jointPercent = run.ratio;
                 if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
             }
 
-            string address = baseUrl + e.bundleurl + "?r=" + CacheBuster();
+            string address = ContentAddress.Resolve(baseUrl, e.bundleurl) + "?r=" + CacheBuster();
             using var request = WebRequest.Get(address, new DownloadHandlerFile(savePath));
             request.ChunkedTransfer = false;
             Debug.Log(address);

@@ -106,7 +106,8 @@ public sealed partial class JournalContainer : Component
         BookFolder = folder;
         Directory.CreateDirectory(folder);
         var m = ContentStore.Checked(journalSerialized.Marker.name, "marker name");
-        markerUrl = [AppManager.base_url + journalSerialized.Marker.urlXmlMarker, AppManager.base_url + journalSerialized.Marker.urlDataMarker];
+        var baseUrl = AppManager.base_url;
+        markerUrl = [ContentAddress.Resolve(baseUrl, journalSerialized.Marker.urlXmlMarker), ContentAddress.Resolve(baseUrl, journalSerialized.Marker.urlDataMarker)];
         if (m is null) return;
         markerName = ["/" + pathDirectory + "/" + m + ".xml", "/" + pathDirectory + "/" + m + ".dat"];
         pathDataMarkerXml = folder + m + ".xml";
@@ -161,6 +162,8 @@ public sealed partial class JournalContainer : Component
         {
             foreach (var effect in journalSerialized.Bundles)
             {
+                // An effect of type "none" has no files: the download passes it over.
+                if (effect.typeContent == "none") continue;
                 var alias = ContentStore.Checked(effect.alias, "effect alias");
                 bool bundle = alias is not null && File.Exists(BookFolder + alias + ".pack3d");
                 bool audio = true;

@@ -63,9 +63,10 @@ public static class AppLauncher
             string contentUrl = options.Content;
             if (contentUrl == "embedded")
             {
-                var root = options.SampleRoot ?? AppWorld.LoadSettings()["Content:SampleRoot"];
+                var early = AppWorld.LoadSettings(options.Overrides);
+                var root = options.SampleRoot ?? early["Content:SampleRoot"];
                 if (string.IsNullOrWhiteSpace(root)) root = DefaultSampleRoot();
-                server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.GetFullPath(root), Port = 0 });
+                server = await EmbeddedServer.StartAsync(Path.GetFullPath(root), dataDir, EmbeddedServer.ConfiguredPort(early[EmbeddedServer.PortKey]));
                 contentUrl = server.PublishedAddress;
                 Console.WriteLine($"Embedded content server on {contentUrl} serving {server.Root}");
             }

@@ -26,8 +26,8 @@ public sealed partial class PreLoaderHelper
             ShowFailure();
             yield break;
         }
-        AppManager.base_url = manager.xmlSet.prod + "android/";
-        string defaultUrl = manager.xmlSet.prod;
+        string defaultUrl = ContentAddress.Prod(catalogueAddress, manager.xmlSet.prod);
+        AppManager.base_url = defaultUrl + "android/";
 
         if (isNewGame)
         {
@@ -59,7 +59,21 @@ public sealed partial class PreLoaderHelper
             while (isPaused) yield return null;
         }
 
-        if (manager.xmlSet.version < fetched.version) yield return StartCoroutine(NewerCatalogue(defaultUrl));
+        // The fetched catalogue tells where the content is now (a server may have moved, or
+        // taken another port): its files come from its own content area.
+        string fetchedUrl = ContentAddress.Prod(catalogueAddress, fetched.prod);
+        AppManager.base_url = fetchedUrl + "android/";
+        if (manager.xmlSet.version < fetched.version) yield return StartCoroutine(NewerCatalogue(fetchedUrl));
+        else if (fetchedUrl != defaultUrl)
+        {
+            // Same revision, other content area: the stored copy's addresses no longer lead
+            // anywhere, so the fetched copy takes its place before the files are checked.
+            Debug.Log("PreLoaderHelper: the content area moved from " + defaultUrl + " to " + fetchedUrl);
+            File.Move(pathTemp, path, overwrite: true);
+            manager.xmlSet = fetched;
+            journal = fetched.Journals;
+            yield return StartCoroutine(SameCatalogue(fetchedUrl));
+        }
         else yield return StartCoroutine(SameCatalogue(defaultUrl));
     }
 
@@ -191,7 +205,7 @@ public sealed partial class PreLoaderHelper
     {
         var name = ContentStore.CoverName(book.namePath);
         if (name is null) yield break;
-        yield return StartCoroutine(xmlManager!.LoadResources(defaultUrl + book.urlImage, name, progressBarImage, texts, TypeUrl.Image, ratio,
+        yield return StartCoroutine(xmlManager!.LoadResources(ContentAddress.Resolve(defaultUrl, book.urlImage), name, progressBarImage, texts, TypeUrl.Image, ratio,
             r => ratio = r, e => errorMessage = e, share, true, "FBX", null, null, ""));
     }
 
@@ -200,7 +214,7 @@ public sealed partial class PreLoaderHelper
         var name = ContentStore.ContentPointName(item.type, effect.alias, item.id);
         if (name is null) yield break;
         var kind = item.type switch { "video" => TypeUrl.Video, "photo" => TypeUrl.Image, _ => TypeUrl.Audio };
-        yield return StartCoroutine(xmlManager!.LoadResources(defaultUrl + item.urlContent, name, progressBarImage, texts, kind, ratio,
+        yield return StartCoroutine(xmlManager!.LoadResources(ContentAddress.Resolve(defaultUrl, item.urlContent), name, progressBarImage, texts, kind, ratio,
             r => ratio = r, e => errorMessage = e, share, true, "FBX", null, null, ""));
     }
 

@@ -32,6 +32,9 @@ public sealed partial class PreLoaderHelper : PreLoader
     public Button? UpdateAppBtn;
     public bool isTest;
 
+    /// <summary>Where the catalogue was fetched from (without the query): relative content addresses resolve against it.</summary>
+    public string catalogueAddress = "";
+
     private static Kovra.Engine.Services.IAnalytics Analytics => EngineRuntime.Current.Services.Analytics;
 
     protected override void Start()
@@ -90,7 +93,8 @@ public sealed partial class PreLoaderHelper : PreLoader
             Debug.LogError("PreLoaderHelper: no content manager");
             yield break;
         }
-        string url = AppConfig.ContentServer + (isTest ? "/upload/testwin.json?r=" : "/upload/kovra.json?r=")
+        catalogueAddress = AppConfig.ContentServer + (isTest ? "/upload/testwin.json" : "/upload/kovra.json");
+        string url = catalogueAddress + "?r="
             + EngineRuntime.Current.Services.Random.Range(0, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool storedExisted = File.Exists(path);
         string target = storedExisted ? "temp" + nameXml : nameXml;

@@ -17,8 +17,11 @@ namespace Kovra.Content.Build;
 /// </summary>
 public sealed class LibraryBuilder
 {
-    /// <summary>The content server puts its own address in place of this token when it serves a catalogue.</summary>
-    public const string DefaultProd = "${SERVER}/content/";
+    /// <summary>
+    /// The content area relative to the catalogue's own address ("/upload/kovra.json"): the app
+    /// resolves it as a browser would, so any static web server can serve the built folder.
+    /// </summary>
+    public const string DefaultProd = "../content/";
 
     public string Prod { get; init; } = DefaultProd;
 

@@ -12,7 +12,7 @@ public static class BuildCommand
     {
         var source = new Argument<string>("SOURCE") { Description = "Source folder: one folder per book with a book.json, and an optional library.json" };
         var output = new Argument<string>("OUT") { Description = "Content root to write (upload/ and content/)" };
-        var prod = new Option<string?>("--prod") { Description = "Address of the content area in the catalogue (default: ${SERVER}/content/, filled in by the content server)" };
+        var prod = new Option<string?>("--prod") { Description = "Address of the content area in the catalogue (default: ../content/, relative to the catalogue)" };
         var command = new Command("build", "Build a book library into a content root the server publishes");
         command.Arguments.Add(source);
         command.Arguments.Add(output);

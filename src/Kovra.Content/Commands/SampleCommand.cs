@@ -9,7 +9,7 @@ public static class SampleCommand
     public static Command Create()
     {
         var output = new Argument<string>("OUT") { Description = "Content root to write (sources/, upload/, content/, print/)" };
-        var prod = new Option<string?>("--prod") { Description = "Address of the content area in the catalogue (default: ${SERVER}/content/)" };
+        var prod = new Option<string?>("--prod") { Description = "Address of the content area in the catalogue (default: ../content/, relative to the catalogue)" };
         var command = new Command("sample", "Generate the sample library (three books, every effect type) and build it");
         command.Arguments.Add(output);
         command.Options.Add(prod);

@@ -125,6 +125,23 @@ public sealed class BookCardStateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_downloaded_book_with_an_effect_of_type_none_stays_complete_on_the_next_launch()
+    {
+        using var data = new TempDir();
+        var book = Books.Book("Книга", "kniga", effects: [Books.Effect("a"), Books.Effect("notes", type: "none")]);
+        book.Bundles[1].bundleurl = "";
+        // The download passes a "none" effect over, so it leaves no bundle in the book folder.
+        Books.LayDown(data.Path, book, skip: ["notes.pack3d"]);
+        using var h = new HubWorld(_server, Books.Catalogue(book), data.Path);
+        h.World.Runtime.Prefs.SetString("kniga", BookRecord.Format(book));
+        h.Open();
+        var card = h.Card("kniga");
+        Assert.True(card.isComplete);
+        Assert.True(card.btnPlay!.gameObject.activeSelf);
+        Assert.False(card.btnLoad!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_card_never_downloaded_shows_the_error_look_on_a_later_redraw()
     {
         var book = Books.Book("Книга", "kniga", effects: Books.Effect("a"));

@@ -123,6 +123,57 @@ public sealed class ReconciliationTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_content_area_relative_to_the_catalogue_resolves_against_the_catalogue_address()
+    {
+        using var w = Start(Catalogue("../content/"));
+        Assert.True(w.RunUntil(() => InHub(w)));
+        Assert.Equal("served img/space.jpg", File.ReadAllText(w.Data("img/Image_space.jpg")));
+        Assert.Equal("served cp/fox3.mp3", File.ReadAllText(w.Data("content_points/Audio_fox3.mp3")));
+        Assert.Equal(Prod + "android/", AppManager.base_url);
+    }
+
+    [Fact]
+    public void A_fetched_catalogue_of_the_same_version_with_another_content_area_replaces_the_stored_one()
+    {
+        // The stored copy names a server that is gone (another port of an earlier launch).
+        StoreEverything(Catalogue("http://127.0.0.1:9/content/"));
+        File.Delete(Path.Combine(_data.Path, "img/Image_animals.jpg"));
+        using var w = Start(Catalogue(Prod));
+        Assert.True(w.RunUntil(() => InHub(w)));
+        Assert.Equal("served img/animals.jpg", File.ReadAllText(w.Data("img/Image_animals.jpg")));
+        Assert.Equal(Catalogue(Prod), File.ReadAllText(w.Data("android.json")));
+        Assert.False(File.Exists(w.Data("tempandroid.json")));
+        Assert.Equal(Prod + "android/", AppManager.base_url);
+        Assert.Equal(Prod, XmlManager<Kovra.App.Catalogue.MapJournal>.Instance!.xmlSet!.prod);
+    }
+
+    [Fact]
+    public void A_newer_catalogue_fetches_its_files_from_its_own_content_area()
+    {
+        StoreEverything(Catalogue("http://127.0.0.1:9/content/"));
+        using var w = Start(Catalogue(Prod, version: 2, spaceImage: 2));
+        Assert.True(w.RunUntil(() => InHub(w)));
+        Assert.Equal("served img/space.jpg", File.ReadAllText(w.Data("img/Image_space.jpg")));
+        Assert.Equal(Prod + "android/", AppManager.base_url);
+    }
+
+    [Fact]
+    public void A_first_start_cut_short_before_the_covers_recovers_on_the_next_start()
+    {
+        _server.Status("/content/img/animals.jpg", 503);
+        using (var first = Start(Catalogue(Prod)))
+        {
+            var screen = first.Find<PreLoaderHelper>()!;
+            Assert.True(first.RunUntil(() => screen.buttonReload!.activeSelf));
+            Assert.True(File.Exists(first.Data("android.json")));
+        }
+        _server.Bytes("/content/img/animals.jpg", [1, 2, 3]);
+        using var second = Start(Catalogue(Prod));
+        Assert.True(second.RunUntil(() => InHub(second)));
+        Assert.True(File.Exists(second.Data("img/Image_animals.jpg")));
+    }
+
+    [Fact]
     public void A_failed_download_with_everything_on_disk_goes_on_with_the_stored_catalogue()
     {
         StoreEverything(Catalogue(Prod));

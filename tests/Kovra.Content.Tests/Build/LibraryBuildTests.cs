@@ -81,7 +81,7 @@ public sealed class LibraryBuildTests : IDisposable
     {
         Assert.Equal(0, Build(prod: null).Code);
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_src.Out, "upload", "kovra.json")));
-        Assert.Equal("${SERVER}/content/", doc.RootElement.GetProperty("prod").GetString());
+        Assert.Equal("../content/", doc.RootElement.GetProperty("prod").GetString());
         Assert.NotEqual(0, Build(prod: "http://no-slash").Code);
     }
 
