@@ -39,17 +39,20 @@ public sealed class SampleContentTests : IAsyncLifetime
         var text = await http.GetStringAsync(new Uri(server.BaseAddress, $"upload/{catalogue}?r=1"));
         var doc = JsonUtility.FromJson<MapJournal>(text);
 
-        Assert.Equal(server.PublishedAddress + "/content/", doc.prod);
+        // The content area is given relative to the catalogue, so any static server can serve it.
+        Assert.Equal("../content/", doc.prod);
+        var prod = ArLib.ContentAddress.Prod(server.PublishedAddress + "/upload/" + catalogue, doc.prod);
+        Assert.Equal(server.PublishedAddress + "/content/", prod);
         Assert.Equal(books, doc.Journals.Count);
         Assert.Equal(doc.Journals.Count, doc.Journals.Select(j => j.name).Distinct().Count());
         Assert.Equal(doc.Journals.Count, doc.Journals.Select(j => j.namePath).Distinct().Count());
         Assert.Contains(doc.Journals, j => j.name.Any(c => c is >= 'А' and <= 'я'));
 
-        var baseUrl = doc.prod + "android/";
+        var baseUrl = prod + "android/";
         var wanted = new List<string>();
         foreach (var book in doc.Journals)
         {
-            wanted.Add(doc.prod + book.urlImage);
+            wanted.Add(prod + book.urlImage);
             wanted.Add(baseUrl + book.Marker.urlXmlMarker);
             wanted.Add(baseUrl + book.Marker.urlDataMarker);
             foreach (var effect in book.Bundles)
@@ -57,7 +60,7 @@ public sealed class SampleContentTests : IAsyncLifetime
                 Assert.Equal(book.Bundles.Count, book.Bundles.Select(e => e.alias).Distinct().Count());
                 foreach (var item in effect.Item.Where(i => i.type is "video" or "photo" or "audio"))
                 {
-                    wanted.Add(doc.prod + item.urlContent);
+                    wanted.Add(prod + item.urlContent);
                 }
 
                 wanted.AddRange(EffectFiles(effect).Select(relative => baseUrl + relative));
