@@ -31,6 +31,8 @@ public static class ComponentRegistry
         Register<VideoPlayer>("VideoPlayer");
         Register<Animator>("Animator");
         Register<ModelSource>("ModelSource");
+        Register<TextureAnimation>("TextureAnimation");
+        Register<UI.Button>("Button");
     }
 
     public static void Register<T>(string kind) where T : Component, new() => Register(kind, typeof(T));

@@ -17,4 +17,7 @@ public static class Input
     public static Vector2 mousePosition => S.PointerPosition;
     public static float mouseScrollDelta => S.Wheel;
     public static string inputString => S.TypedText;
+    public static int touchCount => S.Touches.Count;
+    public static Touch GetTouch(int index) => S.Touches[index];
+    public static Touch[] touches => S.Touches.ToArray();
 }

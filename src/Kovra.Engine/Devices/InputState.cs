@@ -18,11 +18,15 @@ public sealed class InputState
     private readonly bool[] _buttonUp = new bool[3];
     private readonly StringBuilder _typed = new();
     private readonly Queue<Action<InputState>> _queued = new();
+    private readonly TouchEmulation _touch = new();
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public float Wheel { get; private set; }
     public string TypedText => _typed.ToString();
+
+    /// <summary>The fingers of this frame, made from the mouse (see <see cref="TouchEmulation"/>).</summary>
+    public IReadOnlyList<Touch> Touches => _touch.Touches;
 
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
@@ -71,6 +75,7 @@ public sealed class InputState
     internal void ApplyQueued()
     {
         while (_queued.TryDequeue(out var change)) change(this);
+        _touch.Update(this);
     }
 
     internal void EndFrame()

@@ -1,0 +1,43 @@
+using System.Collections;
+using Kovra.Engine;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.Shell;
+
+/// <summary>
+/// A loading text that grows dots: <see cref="loadingText"/>, then one, two and three dots, half
+/// a second each, over and over while the object is enabled. Enabling it again starts the cycle
+/// from the bare text.
+/// </summary>
+public sealed class AnimatorTextLoading : Component
+{
+    private const float Step = 0.5f;
+
+    public string loadingText = "ИДЕТ ЗАГРУЗКА";
+    public bool isAnimated;
+    public Text? textUI;
+
+    protected override void Awake() => textUI = GetComponent<Text>();
+
+    protected override void OnEnable()
+    {
+        isAnimated = true;
+        StartCoroutine(Animate());
+    }
+
+    protected override void OnDisable() => isAnimated = false;
+
+    private IEnumerator Animate()
+    {
+        while (isAnimated)
+        {
+            if (textUI is not null) textUI.text = loadingText;
+            yield return new WaitForSeconds(Step);
+            for (int i = 0; i < 3; i++)
+            {
+                if (textUI is not null) textUI.text += ".";
+                yield return new WaitForSeconds(Step);
+            }
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using ArLib;
+using Kovra.App.Shell;
+using Kovra.App.Tests.Support;
+using Kovra.Engine;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.Tests.Ar;
+
+public sealed class LoadingIndicatorTests
+{
+    [Fact]
+    public void The_loading_text_grows_three_dots_half_a_second_each_and_starts_over_when_enabled_again()
+    {
+        using var w = new TestWorld("http://127.0.0.1:9/");
+        w.Host.FrameSeconds = 0.1f;
+        w.Runtime.MakeCurrent();
+        var go = GameObject.CreateUI("loading");
+        var text = go.AddComponent<Text>();
+        var anim = go.AddComponent<AnimatorTextLoading>();
+        var seen = new List<string>();
+        for (int i = 0; i < 25; i++)
+        {
+            w.Host.Step();
+            if (seen.Count == 0 || seen[^1] != text.text) seen.Add(text.text);
+        }
+        Assert.Equal(["ИДЕТ ЗАГРУЗКА", "ИДЕТ ЗАГРУЗКА.", "ИДЕТ ЗАГРУЗКА..", "ИДЕТ ЗАГРУЗКА...", "ИДЕТ ЗАГРУЗКА", "ИДЕТ ЗАГРУЗКА."], seen);
+
+        go.SetActive(false);
+        Assert.False(anim.isAnimated);
+        go.SetActive(true);
+        w.Host.Step();
+        Assert.Equal("ИДЕТ ЗАГРУЗКА", text.text);
+        Assert.True(anim.isAnimated);
+    }
+
+    [Fact]
+    public void The_spinner_becomes_the_loading_picture_hides_and_turns_at_its_speed_while_shown()
+    {
+        using var w = new TestWorld("http://127.0.0.1:9/");
+        w.Host.FrameSeconds = 0.05f;
+        w.Runtime.MakeCurrent();
+        var go = new GameObject("Loader");
+        go.AddComponent<LoadAnimationScript>().speed = 100f;
+        w.Host.Step();
+        Assert.Same(go, AppManager.LoaderImage);
+        Assert.False(go.activeSelf);
+
+        go.SetActive(true);
+        w.Host.RunFrames(4);
+        Assert.Equal(20f, go.transform.localEulerAngles.Z, 2);
+        Assert.Equal(Vector3.Zero, go.transform.localEulerAngles with { Z = 0 });
+    }
+}
