@@ -9,7 +9,7 @@ namespace Kovra.Engine.Desktop;
 
 /// <summary>
 /// Runs a world in a desktop window: each frame maps the mouse and keyboard into the world's
-/// input, keeps the screen size and the "phone's" orientation (F7 or F8 turns it), steps the
+/// input, keeps the screen size and gives the window the shape of the screen's orientation, steps the
 /// world and draws its interface. The world and its services belong to the caller. One window
 /// per process, as raylib has one; every call comes from the thread that opened it (the main
 /// thread), since the GL context lives there.
@@ -102,7 +102,8 @@ public sealed class DesktopHost : IDisposable
         Runtime.Draw = DrawFrame;
         Runtime.Screen.Width = Raylib.GetScreenWidth();
         Runtime.Screen.Height = Raylib.GetScreenHeight();
-        if (Runtime.Screen.Orientation != ScreenOrientation.Portrait) Turn(Runtime.Screen.Orientation);
+        Runtime.Screen.Apply();
+        MatchWindow();
         _wall.Restart();
     }
 
@@ -155,15 +156,8 @@ public sealed class DesktopHost : IDisposable
 
         Runtime.MakeCurrent();
         var input = Runtime.Input;
-        if (Raylib.IsKeyPressed(KeyboardKey.F7) || Raylib.IsKeyPressed(KeyboardKey.F8))
-            Runtime.Screen.RequestedOrientation = Runtime.Screen.Orientation == ScreenOrientation.Portrait
-                ? ScreenOrientation.LandscapeLeft
-                : ScreenOrientation.Portrait;
-        if (Runtime.Screen.RequestedOrientation is { } wanted)
-        {
-            Runtime.Screen.RequestedOrientation = null;
-            Turn(wanted);
-        }
+        // The world turns the screen (F7 / F8, the app's requests); the window takes its shape.
+        if (Runtime.Screen.Apply()) MatchWindow();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
@@ -176,6 +170,7 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.BeginDrawing();
         Runtime.Frame(dt, now);
+        MatchWindow();
         _capture!.ServePending();
         Raylib.EndDrawing();
         FrameCount++;
@@ -188,12 +183,11 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>Turns the "phone": the window takes the orientation's shape, keeping its size.</summary>
-    private void Turn(ScreenOrientation orientation)
+    /// <summary>Gives the window the shape of the screen's orientation (portrait or landscape), keeping its size.</summary>
+    private void MatchWindow()
     {
-        Runtime.Screen.Orientation = orientation;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        bool landscape = orientation != ScreenOrientation.Portrait;
+        bool landscape = ScreenState.IsLandscape(Runtime.Screen.Orientation);
         if (landscape == w > h || w == h) return;
         Raylib.SetWindowSize(h, w);
         Runtime.Screen.Width = Raylib.GetScreenWidth();

@@ -13,6 +13,6 @@ public static class SceneCatalog
         runtime.Scenes.Register(LaunchManagerScene.Name, LaunchManagerScene.Build);
         runtime.Scenes.Register(PreloaderScene.Name, PreloaderScene.Build);
         runtime.Scenes.Register(HubJournal, HubJournalScene.Build);
-        runtime.Scenes.Register(Main, CameraPreviewScene.Build);
+        runtime.Scenes.Register(Main, MainScene.Build);
     }
 }

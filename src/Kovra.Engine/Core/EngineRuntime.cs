@@ -106,6 +106,7 @@ public sealed class EngineRuntime : IDisposable
 
         while (_mainThreadQueue.TryDequeue(out var action)) Safe(action);
         Input.ApplyQueued();
+        TurnScreen();
         PollRequests();
         Events.Process();
 
@@ -128,6 +129,14 @@ public sealed class EngineRuntime : IDisposable
         RunDestroys();
         Scenes.RunPendingLoad();
         Input.EndFrame();
+    }
+
+    /// <summary>F7 and F8 turn the "phone" a quarter each way; the screen follows as its settings allow.</summary>
+    private void TurnScreen()
+    {
+        if (Input.GetKeyDown(Devices.Key.F7)) Screen.TurnDevice(1);
+        if (Input.GetKeyDown(Devices.Key.F8)) Screen.TurnDevice(-1);
+        Screen.Apply();
     }
 
     private void PollRequests()

@@ -20,4 +20,5 @@ public static class Input
     public static int touchCount => S.Touches.Count;
     public static Touch GetTouch(int index) => S.Touches[index];
     public static Touch[] touches => S.Touches.ToArray();
+    public static DeviceOrientation deviceOrientation => EngineRuntime.Current.Screen.Device;
 }

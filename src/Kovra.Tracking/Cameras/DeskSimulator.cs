@@ -17,6 +17,7 @@ public sealed class DeskSimulator : ICameraSource
     private float[] _aspects = [];
     private Mat? _desk;
     private int _page;
+    private bool _empty;
     private double _yaw, _pitch, _distance = 0.45, _slideX, _slideY;
 
     public DeskSimulator(int width = 640, int height = 480, double fieldOfViewDegrees = 60)
@@ -40,6 +41,8 @@ public sealed class DeskSimulator : ICameraSource
     public double NoiseSigma { get; set; } = 2.0;
     public double BlurSigma { get; set; } = 0.6;
     public int PageIndex { get { lock (_gate) return _page; } }
+    /// <summary>No page lies on the desk (<see cref="ShowEmptyDesk"/>) until a page is shown again.</summary>
+    public bool IsEmpty { get { lock (_gate) return _empty; } }
     public int PageCount { get { lock (_gate) return _pages.Length; } }
 
     /// <summary>Pages to lay on the desk (copied). The tracker passes the active data sets' reference images.</summary>
@@ -84,7 +87,18 @@ public sealed class DeskSimulator : ICameraSource
     /// <summary>Puts page <paramref name="index"/> on the desk (ignored when out of range).</summary>
     public void ShowPage(int index)
     {
-        lock (_gate) if (index >= 0 && index < _pages.Length) _page = index;
+        lock (_gate)
+        {
+            if (index < 0 || index >= _pages.Length) return;
+            _page = index;
+            _empty = false;
+        }
+    }
+
+    /// <summary>Takes the page off the desk, so a page can leave the picture.</summary>
+    public void ShowEmptyDesk()
+    {
+        lock (_gate) _empty = true;
     }
 
     /// <summary>Places the camera exactly: angles in degrees, distance and slide in metres.</summary>
@@ -127,7 +141,7 @@ public sealed class DeskSimulator : ICameraSource
         double yaw, pitch, distance, sx, sy;
         lock (_gate)
         {
-            page = _pages.Length > 0 ? _pages[_page].Clone() : null;
+            page = _pages.Length > 0 && !_empty ? _pages[_page].Clone() : null;
             aspect = _pages.Length > 0 ? _aspects[_page] : 1.414f;
             (yaw, pitch, distance, sx, sy) = (_yaw, _pitch, _distance, _slideX, _slideY);
         }

@@ -1,0 +1,208 @@
+using System.Numerics;
+using ArLib;
+using Kovra.App.Ar;
+using Kovra.Engine;
+using Kovra.Engine.Media;
+using Kovra.Engine.Rendering;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.SceneBuilders;
+
+/// <summary>
+/// The AR screen "main": the camera with the camera picture behind the 3D view, the book's marker
+/// database and the shared AR state, and the layer of controls over it (the frame asking for a
+/// page, the progress line, back, focus, help, the hint panels, the page-download panel and the
+/// delete button of a kept effect).
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "main";
+
+    private const float TopBarY = -110;
+    private const float BottomBarY = 200;
+    private static readonly Vector2 RoundButton = new(220, 220);
+    private static readonly Vector2 WideButton = new(640, 150);
+    private static readonly Vector2 BorderSize = new(1100, 1500);
+    private static readonly Vector2 PanelSize = new(1240, 900);
+
+    public static void Build(Scene scene)
+    {
+        BuildCamera();
+        var light = new GameObject("Light") { tag = "Light" };
+        light.AddComponent<Light>();
+        light.transform.eulerAngles = new Vector3(50, -30, 0);
+
+        var canvas = UiKit.Canvas("UIRootMain");
+        var root = canvas.transform;
+        var border = BuildBorder(root);
+        var textInit = UiKit.Label(root, "textInit", DynamicMarkerHelper.InitText + "0%", Look.Body, Look.Paper,
+            TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(1300, 120), FontStyle.Bold);
+        var instruction = UiKit.Label(root, "instruction", "Наведите камеру на страницу книги", Look.Small, Look.PaperDim,
+            TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(1300, 100)).gameObject;
+
+        var manager = new GameObject("MarkerManager").AddComponent<MarkerManager>();
+        var help = new GameObject("HelpScreenScript").AddComponent<HelpScreenScript>();
+        help.border = border;
+        help.instruction = instruction;
+        help.canvasScaler = canvas.GetComponent<CanvasScaler>();
+
+        var share = BuildControls(root, help, manager);
+        help.screenShare = share;
+        BuildPanels(root, help);
+        BuildHints(root, manager);
+        (help.canvasGroupFoto, help.shareFoto) = SharingLayout(root, "canvasGroupFoto");
+        (help.canvasGroupFotoLandscape, help.shareFotoLandscape) = SharingLayout(root, "canvasGroupFotoLandscape");
+
+        var markers = new GameObject("DynamicMarker").AddComponent<DynamicMarkerHelper>();
+        markers.textInit = textInit;
+        markers.goImageMarker = BuildMarkerPanel(root, markers);
+
+        var loader = UiKit.Box(root, "LoaderImage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Look.Amber,
+            Sprites.Outline(100, 24)).gameObject;
+        loader.GetComponent<Image>()!.raycastTarget = false;
+        loader.SetActive(false);
+        AppManager.LoaderImage = loader;
+    }
+
+    private static GameObject BuildCamera()
+    {
+        var cameraObject = new GameObject("ARCamera") { tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = ArCamera.VerticalFieldOfView;
+        camera.nearClipPlane = 0.01f;
+        camera.farClipPlane = 200f;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Look.Night;
+        var background = new GameObject("CameraBackground");
+        background.transform.SetParent(cameraObject.transform, false);
+        background.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad();
+        var renderer = background.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material("Unlit") { color = Color.white };
+        background.transform.localPosition = new Vector3(0, 0, ArCamera.BackgroundDistance);
+        var ar = cameraObject.AddComponent<ArCamera>();
+        ar.arCamera = camera;
+        ar.background = renderer;
+        cameraObject.AddComponent<Autofocus>();
+        return cameraObject;
+    }
+
+    /// <summary>The frame that asks the user to aim at a page.</summary>
+    private static GameObject BuildBorder(Transform root)
+    {
+        var frame = UiKit.Box(root, "border", new Vector2(0.5f, 0.5f), new Vector2(0, 60), BorderSize, new Color(1, 1, 1, 0.85f),
+            Sprites.Outline(60, 12));
+        frame.raycastTarget = false;
+        UiKit.Label(frame.transform, "borderText", "Наведите камеру на страницу", Look.Small, Look.Paper, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0), new Vector2(0, -90), new Vector2(1100, 100));
+        return frame.gameObject;
+    }
+
+    /// <summary>The controls layer: back, focus, instruction, statistics, help, support and the delete button.</summary>
+    private static GameObject BuildControls(Transform root, HelpScreenScript help, MarkerManager manager)
+    {
+        var layer = GameObject.CreateUI("screenShare", root);
+        layer.rectTransform.Stretch();
+        var back = UiKit.Button(layer.transform, "OnBackHub", "Назад", new Vector2(0, 1), new Vector2(360, TopBarY), new Vector2(560, 150),
+            Look.Amber, Look.Ink, Sprites.Rounded(48));
+        back.onClick.AddListener(help, h => h.OnBackHub());
+        var focus = UiKit.Button(layer.transform, "OnFocusMode", "◎", new Vector2(1, 1), new Vector2(-180, TopBarY), RoundButton,
+            Look.Shade, Look.Paper, Sprites.Rounded(110));
+        focus.onClick.AddListener(help, h => h.OnFocusMode());
+        var howTo = UiKit.Button(layer.transform, "ToInstructionPanel", "?", new Vector2(1, 1), new Vector2(-430, TopBarY), RoundButton,
+            Look.Shade, Look.Paper, Sprites.Rounded(110));
+        howTo.onClick.AddListener(help, h => h.ToInstructionPanel());
+        var stats = UiKit.Button(layer.transform, "ToStatisticsPanel", "i", new Vector2(1, 1), new Vector2(-680, TopBarY), RoundButton,
+            Look.Shade, Look.Paper, Sprites.Rounded(110));
+        stats.onClick.AddListener(help, h => h.ToStatisticsPanel());
+
+        var helpButton = UiKit.Button(layer.transform, "helpButton", "Помощь", new Vector2(0.5f, 0), new Vector2(0, BottomBarY),
+            WideButton, Look.Amber, Look.Ink, Sprites.Rounded(48));
+        helpButton.onClick.AddListener(help, h => h.ToInstructionPanel());
+        helpButton.gameObject.SetActive(false);
+        help.helpButton = helpButton.gameObject;
+
+        var support = UiKit.Button(layer.transform, "buttonSupport", "Поддержка", new Vector2(0, 0), new Vector2(360, BottomBarY),
+            new Vector2(560, 150), Look.Shade, Look.Paper, Sprites.Rounded(48));
+        support.gameObject.SetActive(false);
+        help.buttonSupport = support.gameObject;
+
+        var delete = UiKit.Button(layer.transform, "uiDeleteGO", "Удалить", new Vector2(1, 0), new Vector2(-360, BottomBarY),
+            new Vector2(560, 150), Look.Error, Look.Paper, Sprites.Rounded(48));
+        delete.gameObject.SetActive(false);
+        manager.uiDeleteGO = delete.gameObject;
+        return layer;
+    }
+
+    /// <summary>The instruction and statistics panels and the internet notice, all hidden at first.</summary>
+    private static void BuildPanels(Transform root, HelpScreenScript help)
+    {
+        var howTo = Panel(root, "instructionPanel",
+            "Наведите камеру на страницу книги и держите её в кадре: эффект встанет на страницу. " +
+            "Перетаскивайте, чтобы вращать; колесо мыши — масштаб.");
+        var close = UiKit.Button(howTo.transform, "CloseInstructionPanel", "Понятно", new Vector2(0.5f, 0), new Vector2(0, 130),
+            WideButton, Look.Amber, Look.Ink, Sprites.Rounded(48));
+        close.onClick.AddListener(help, h => h.ToInstructionPanel());
+        help.instructionPanel = howTo;
+
+        var stats = Panel(root, "statisticsPanel", "Сканируйте страницы книги: каждая страница оживает по-своему.");
+        var closeStats = UiKit.Button(stats.transform, "CloseStatisticsPanel", "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 130),
+            WideButton, Look.Amber, Look.Ink, Sprites.Rounded(48));
+        closeStats.onClick.AddListener(stats, s => s.SetActive(false));
+        help.statisticsPanel = stats;
+
+        var internet = Panel(root, "popupMessageInternet", "Нет подключения к интернету. Проверьте сеть и попробуйте ещё раз.");
+        var closeInternet = UiKit.Button(internet.transform, "OnPopupInternet", "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 130),
+            WideButton, Look.Amber, Look.Ink, Sprites.Rounded(48));
+        closeInternet.onClick.AddListener(help, h => h.OnPopupInternet());
+        help.popupMessageInternet = internet;
+    }
+
+    private static GameObject Panel(Transform root, string name, string text)
+    {
+        var panel = UiKit.Box(root, name, new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize, Look.NightLight, Sprites.Rounded(48));
+        UiKit.Label(panel.transform, "Text", text, Look.Body, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1),
+            new Vector2(0, -300), new Vector2(PanelSize.X - 120, 520));
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    /// <summary>The three hint panels the marker manager plays with "Show" and "Hide".</summary>
+    private static void BuildHints(Transform root, MarkerManager manager)
+    {
+        manager.instructionMarker = Hint(root, "instructionMarker", "Двигай", 700);
+        manager.statisticsPanel = Hint(root, "statisticsMarkerPanel", "Здесь твои сканы", 900);
+        manager.magnetNotPanel = Hint(root, "magnetNotPanel", "Страница не найдена", 700);
+    }
+
+    private static GameObject Hint(Transform root, string name, string text, float y)
+    {
+        var box = UiKit.Box(root, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(900, 160), Look.Shade, Sprites.Rounded(48));
+        box.raycastTarget = false;
+        UiKit.FillLabel(box.transform, "Text", text, Look.Body, Look.Paper, TextAnchor.MiddleCenter);
+        HintPanelLook.Attach(box.gameObject);
+        return box.gameObject;
+    }
+
+    private static (CanvasGroup, ShareHelper) SharingLayout(Transform root, string name)
+    {
+        var go = GameObject.CreateUI(name, root);
+        go.rectTransform.Stretch();
+        var group = go.AddComponent<CanvasGroup>();
+        return (group, go.AddComponent<ShareHelper>());
+    }
+
+    /// <summary>The page-download panel: child 0 its text, child 1 the reload control.</summary>
+    private static GameObject BuildMarkerPanel(Transform root, DynamicMarkerHelper markers)
+    {
+        var panel = UiKit.Box(root, "goImageMarker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 640), Look.NightLight,
+            Sprites.Rounded(48));
+        UiKit.Label(panel.transform, "textMarker", "Загружаем страницы книги…", Look.Body, Look.Paper, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1120, 260));
+        var reload = UiKit.Button(panel.transform, "ReloadButton", "Обновить", new Vector2(0.5f, 0), new Vector2(0, 130), WideButton,
+            Look.Amber, Look.Ink, Sprites.Rounded(48));
+        reload.onClick.AddListener(markers, m => m.ReloadButton());
+        reload.gameObject.SetActive(false);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+}

@@ -1,0 +1,83 @@
+using ArLib;
+using Kovra.App.Ar;
+using Kovra.App.Hub;
+using Kovra.App.SceneBuilders;
+using Kovra.Engine;
+using Kovra.Engine.AR;
+
+namespace Kovra.App.Tests.Camera;
+
+/// <summary>The AR screen with the desk simulator and the sample book: set-up, pages found and lost, leaving and coming back.</summary>
+public sealed class ArScreenTests
+{
+    [Fact]
+    public void Opening_the_screen_sets_every_page_up_under_a_rising_progress_line_that_goes_2_s_after_100()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreen();
+        var seen = new List<string>();
+        var line = ar.Text("textInit")!;
+        Assert.Equal("ИДЕТ ИНИЦИАЛИЗАЦИЯ 0%", line.text);
+        Assert.True(ar.RunUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != line.text) seen.Add(line.text);
+            return line.text == "ИДЕТ ИНИЦИАЛИЗАЦИЯ 100%";
+        }, 30), string.Join(", ", seen));
+        double shownAt = Time.time;
+        Assert.True(ar.RunUntil(() => !line.gameObject.activeSelf, 10));
+        Assert.InRange(Time.time - shownAt, 1.9, 2.2);
+
+        // 6 pages: one share each, never above 100%.
+        Assert.Equal(["0%", "17%", "33%", "50%", "67%", "83%", "100%"], seen.Select(s => s["ИДЕТ ИНИЦИАЛИЗАЦИЯ ".Length..]).ToArray());
+        var pages = ar.Pages;
+        Assert.Equal(ArWorld.PageCount, pages.Count);
+        foreach (var page in pages)
+        {
+            Assert.Equal(page.TrackableName, page.name);
+            Assert.Single(page.GetComponents<TrackableEventHandler>());
+            Assert.Single(page.GetComponents<MiniGameLoader>());
+            Assert.NotNull(page.GetComponent<TurnOffBehaviour>());
+        }
+        Assert.Contains(("CAMERA", "DynamicMarker"), ar.World.Analytics.Screens);
+    }
+
+    [Fact]
+    public void A_page_laid_on_the_desk_is_found_and_asks_its_loader_and_an_empty_desk_loses_it()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        Assert.True(AppManager.appStarted);
+        ar.Simulator.ShowPage(0);
+        var planet = ar.Pages.Single(p => p.TrackableName == "kosmos_planet").GetComponent<TrackableEventHandler>()!;
+        Assert.True(ar.RunUntil(() => planet.status == TrackableStatus.Tracked, 10), planet.status.ToString());
+        Assert.True(ar.Logged("Trackable kosmos_planet found"));
+        Assert.True(ar.Logged("MiniGameLoader: load kosmos_planet"));
+        Assert.True(planet.gameLoader!.loadGame);
+        Assert.False(JournalManager.instance!.IsHelp);
+
+        ar.Simulator.ShowEmptyDesk();
+        Assert.True(ar.RunUntil(() => !TrackableEventHandler.IsFound(planet.status), 10));
+        Assert.True(ar.RunUntil(() => ar.Logged("MiniGameLoader: unload kosmos_planet"), 5));
+        Assert.True(JournalManager.instance.IsHelp);
+        Assert.True(ar.Object("border")!.activeSelf);
+    }
+
+    [Fact]
+    public void Leaving_for_the_hub_destroys_the_books_data_set_and_coming_back_loads_exactly_one()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        ar.Object("HelpScreenScript")!.GetComponent<HelpScreenScript>()!.OnBackHub();
+        Assert.True(ar.RunUntil(() => ar.Runtime.Scenes.ActiveScene.name == SceneCatalog.HubJournal));
+        var tracker = TrackerManager.Instance!;
+        Assert.Empty(tracker.GetActiveDataSets());
+        Assert.Empty(tracker.GetTrackableBehaviours());
+        Assert.False(tracker.IsActive);
+        Assert.Contains("glo_back_hub", ar.World.Analytics.Events);
+
+        ar.OpenScreenAndWaitForPages();
+        Assert.Single(tracker.GetActiveDataSets());
+        Assert.Equal(ArWorld.PageCount, tracker.GetTrackableBehaviours().Count);
+        Assert.DoesNotContain(ar.World.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+}

@@ -1,0 +1,87 @@
+using Kovra.App.Catalogue;
+using Kovra.App.Hub;
+using Kovra.App.SceneBuilders;
+using Kovra.App.Shell;
+using Kovra.App.Tests.Support;
+using Kovra.Engine;
+using Kovra.Engine.AR;
+using Kovra.Engine.Desktop.AR;
+using Kovra.Engine.UI;
+using Kovra.Tracking.Cameras;
+
+namespace Kovra.App.Tests.Camera;
+
+/// <summary>
+/// The app in a headless world with the desk simulator, started up to the start-up screen, with
+/// the sample book "kosmos" chosen as the hub would choose it and an empty desk.
+/// </summary>
+public sealed class ArWorld : IDisposable
+{
+    public const string Book = "kosmos";
+    public const int PageCount = 6;
+
+    private readonly IDisposable _tracker;
+
+    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true)
+    {
+        World = new TestWorld(contentServer);
+        _tracker = AppWorld.InstallTracker(World.Runtime, "sim");
+        Simulator = (DeskSimulator)((TrackerAdapter)_tracker).Tracker.Camera;
+        Simulator.ShowEmptyDesk();
+        World.Launch();
+        if (layDownMarkers) LayDownMarkers();
+        var journal = JournalManager.instance!;
+        journal.NameBookPath = Book;
+        journal.NameMarkerGame = Book;
+        journal.NameBook = "Космос для детей";
+        journal.JrnlSerialezed = new JournalSerialized
+        {
+            name = journal.NameBook, namePath = Book,
+            Marker = new MarkerSerialized { name = Book, urlXmlMarker = "kosmos/kosmos.xml", urlDataMarker = "kosmos/kosmos.dat" },
+        };
+    }
+
+    public TestWorld World { get; }
+    public EngineRuntime Runtime => World.Runtime;
+    public DeskSimulator Simulator { get; }
+    public string BookFolder => World.Data(Path.Combine("journal", Book));
+
+    public static string SampleFile(string name) => Path.Combine(GeneratedSample.Root, "content", "android", Book, name);
+
+    public void LayDownMarkers()
+    {
+        Directory.CreateDirectory(BookFolder);
+        foreach (var f in new[] { Book + ".xml", Book + ".dat" }) File.Copy(SampleFile(f), Path.Combine(BookFolder, f), true);
+    }
+
+    public void OpenScreen()
+    {
+        Runtime.Scenes.LoadScene(SceneCatalog.Main);
+        Assert.True(RunUntil(() => Runtime.Scenes.ActiveScene.name == SceneCatalog.Main));
+    }
+
+    /// <summary>Opens the screen and waits until every page object is set up and the progress line has gone.</summary>
+    public void OpenScreenAndWaitForPages()
+    {
+        OpenScreen();
+        Assert.True(RunUntil(() => Pages.Count == PageCount && Object("textInit") is { activeSelf: false }, 30), "the pages were not set up");
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 20) => World.RunUntil(condition, seconds);
+
+    /// <summary>An object of the screen by name, active or not.</summary>
+    public GameObject? Object(string name) =>
+        Runtime.AllObjects(true).FirstOrDefault(g => g.name == name);
+
+    public Text? Text(string name) => Object(name)?.GetComponent<Text>();
+
+    public IReadOnlyList<TrackableBehaviour> Pages => TrackerManager.Instance!.GetTrackableBehaviours();
+
+    public bool Logged(string text) => World.Log.Contains(text);
+
+    public void Dispose()
+    {
+        _tracker.Dispose();
+        World.Dispose();
+    }
+}
