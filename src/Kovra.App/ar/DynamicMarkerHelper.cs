@@ -156,7 +156,7 @@ public sealed class DynamicMarkerHelper : DynamicMarker
     private void StartDownload()
     {
         goImageMarker?.SetActive(true);
-        AppManager.LoaderImage?.SetActive(true);
+        ShowLoader(true);
         StartCoroutine(LoadingMarker());
     }
 
@@ -181,13 +181,13 @@ public sealed class DynamicMarkerHelper : DynamicMarker
         if (manager.isError)
         {
             Debug.LogWarning("DynamicMarkerHelper: the pages did not download: " + error);
-            AppManager.LoaderImage?.SetActive(false);
+            ShowLoader(false);
             ShowMarkerPanel(NoInternetText, reload: true);
             yield break;
         }
         _filesUnreadable = false;
         goImageMarker?.SetActive(false);
-        AppManager.LoaderImage?.SetActive(false);
+        ShowLoader(false);
         Register(LoadDataSetNow);
     }
 
@@ -209,13 +209,17 @@ public sealed class DynamicMarkerHelper : DynamicMarker
         if (_filesUnreadable)
         {
             // Files that are there but do not load are replaced, not loaded again.
-            SetMarkerText("");
             StartDownload();
         }
         else
         {
             ErrorLoadDataSet();
         }
+    }
+
+    private static void ShowLoader(bool on)
+    {
+        if (AppManager.LoaderImage is { } loader && loader) loader.SetActive(on);
     }
 
     private GameObject? ReloadControl =>

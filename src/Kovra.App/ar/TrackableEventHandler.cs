@@ -68,8 +68,8 @@ public sealed class TrackableEventHandler : Component, ITrackableEventHandler
         {
             if (other == this || other.name == name || other.status != TrackableStatus.Tracked) continue;
             // Another page keeps the screen.
-            AppManager.LoaderImage?.SetActive(false);
-            AppManager.BorderImage?.SetActive(true);
+            if (AppManager.LoaderImage is { } loader && loader) loader.SetActive(false);
+            if (AppManager.BorderImage is { } border && border) border.SetActive(true);
             return;
         }
         EnableContent();

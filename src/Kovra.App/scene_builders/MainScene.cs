@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArLib;
 using Kovra.App.Ar;
+using Kovra.App.Shell;
 using Kovra.Engine;
 using Kovra.Engine.Media;
 using Kovra.Engine.Rendering;
@@ -60,8 +61,8 @@ public static class MainScene
         var loader = UiKit.Box(root, "LoaderImage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Look.Amber,
             Sprites.Outline(100, 24)).gameObject;
         loader.GetComponent<Image>()!.raycastTarget = false;
-        loader.SetActive(false);
-        AppManager.LoaderImage = loader;
+        // The spinner registers itself as the loading indicator when it starts, and hides.
+        loader.AddComponent<LoadAnimationScript>();
     }
 
     private static GameObject BuildCamera()
@@ -196,8 +197,9 @@ public static class MainScene
     {
         var panel = UiKit.Box(root, "goImageMarker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 640), Look.NightLight,
             Sprites.Rounded(48));
-        UiKit.Label(panel.transform, "textMarker", "Загружаем страницы книги…", Look.Body, Look.Paper, TextAnchor.MiddleCenter,
+        var text = UiKit.Label(panel.transform, "textMarker", "ИДЕТ ЗАГРУЗКА", Look.Body, Look.Paper, TextAnchor.MiddleCenter,
             new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1120, 260));
+        markers.loadingTextAnimation = text.gameObject.AddComponent<AnimatorTextLoading>();
         var reload = UiKit.Button(panel.transform, "ReloadButton", "Обновить", new Vector2(0.5f, 0), new Vector2(0, 130), WideButton,
             Look.Amber, Look.Ink, Sprites.Rounded(48));
         reload.onClick.AddListener(markers, m => m.ReloadButton());
