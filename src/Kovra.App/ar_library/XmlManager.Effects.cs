@@ -8,18 +8,19 @@ namespace ArLib;
 
 public partial class XmlManager<T>
 {
-    private const string ModelPlaceholder = "FBX";
-
     /// <summary>
     /// Downloads one resource file and saves it under a name that follows from its kind:
     /// P/name.gif, .mp4, .jpg, .formatModel, or P/pathContent + name + ".mp3". Its progress adds
-    /// <paramref name="ratioGifOrVideo"/> to <paramref name="ratio"/>.
+    /// <paramref name="ratioGifOrVideo"/> to <paramref name="ratio"/>. The file takes its real name
+    /// only once the whole body has arrived and passed its check (<see cref="FileCheck"/>).
     /// </summary>
     public IEnumerator LoadResources(string resourceUrl, string name, Image? progressBarImage, Text? textpB, TypeUrl type, float ratio,
         Action<float> resultRatio, Action<string> errorMessage, float ratioGifOrVideo, bool fillAmount, string formatModel,
-        BundleSerializedJson? bundleSrlzd, BundleSerializedJson? bundleSrlzdTemp, string pathContent)
+        BundleSerializedJson? bundleSrlzd, BundleSerializedJson? bundleSrlzdTemp, string pathContent, DownloadRun? run = null, string sha256 = "")
     {
+        run ??= new DownloadRun { followsShared = true };
         isError = false;
+        if (run.followsShared) run.isError = false;
         progress = 0;
         waitingProgress = 0;
         float ratioOld = ratio, jointPercent = ratio, share = ratioGifOrVideo;
@@ -39,6 +40,7 @@ public partial class XmlManager<T>
             Debug.LogWarning($"LoadResources: no safe place to save \"{name}\"; passed over");
             yield break;
         }
+        var fileName = Path.GetFileName(savePath);
 
         if (bundleSrlzd is not null && type == TypeUrl.Audio && !string.IsNullOrEmpty(bundleSrlzd.urlAudio) && File.Exists(savePath)
             && (bundleSrlzdTemp is null || bundleSrlzdTemp.versionAudio >= bundleSrlzd.versionAudio))
@@ -48,7 +50,7 @@ public partial class XmlManager<T>
             yield break;
         }
 
-        Debug.Log(resourceUrl + " Resources ");
+        Debug.Log(LogAddress.WithoutQuery(resourceUrl) + " Resources ");
         using var request = WebRequest.Get(resourceUrl + "?r=" + CacheBuster(), new DownloadHandlerFile(savePath));
         request.ChunkedTransfer = false;
         request.Send();
@@ -56,7 +58,7 @@ public partial class XmlManager<T>
         {
             ratio = jointPercent + request.DownloadProgress * share;
             ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
-            if (isError || isStop) yield break;
+            if (Ends(run)) yield break;
             yield return null;
         }
         yield return null;
@@ -66,20 +68,44 @@ public partial class XmlManager<T>
             ratio = ratioOld + share;
             ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
             resultRatio(ratio);
-            if (file.ReceivedBytes > 0) file.Commit();
-            else
+            string? problem = null;
+            if (file.ReceivedBytes > 0)
+            {
+                var check = FileCheck.ProblemAsync(file.PartPath, fileName, sha256);
+                while (!check.IsCompleted) yield return null;
+                problem = check.Result;
+            }
+            if (file.ReceivedBytes == 0)
             {
                 file.Discard();
                 errorMessage("Not Resources Load");
-                isError = true;
+                Fail(run, FailureText.Empty(fileName));
             }
+            else if (problem is not null)
+            {
+                file.Discard();
+                Debug.LogWarning("LoadResources: " + fileName + " " + problem);
+                errorMessage("Not Resources Load");
+                Fail(run, FailureText.Damaged(fileName));
+            }
+            else file.Commit();
         }
         else
         {
-            isError = true;
             errorMessage(request.Error + " name content resources " + name + " " + request.Text);
             Debug.Log(request.Error);
+            Fail(run, FailureText.Of(request, fileName));
         }
+    }
+
+    /// <summary>Whether a run's routine ends at this wait: its own failure or stop, or, for a run nobody handed in, the shared flags.</summary>
+    private bool Ends(DownloadRun run) => run.isError || run.isStop || (run.followsShared && (isError || isStop));
+
+    /// <summary>A step of the run failed: the run keeps the reason, and the shared flag reports it.</summary>
+    private void Fail(DownloadRun run, string reason)
+    {
+        run.Fail(reason);
+        isError = true;
     }
 
     /// <summary>Number of files an effect makes the download fetch (the asset bundle counts one).</summary>
@@ -143,31 +169,32 @@ public partial class XmlManager<T>
     /// <summary>
     /// Downloads all effects of a book into the book folder (<paramref name="additionalPath"/>,
     /// relative to the data path), moving the progress from <paramref name="ratio"/> to
-    /// <paramref name="ratioXmlComplete"/>. Effects already on disk in the stored version are
-    /// passed with their whole slice. <paramref name="bundleSerialized"/> is modified in place:
+    /// <paramref name="ratioXmlComplete"/>. An effect is passed with its whole slice only when it
+    /// is in the stored version and every one of its files (<see cref="EffectFiles"/>) is on disk;
+    /// otherwise it is downloaded again. <paramref name="bundleSerialized"/> is modified in place:
     /// effects only the longer stored list has are appended, and both lists are sorted by alias.
     /// </summary>
     public IEnumerator DownloadBundles(List<BundleSerializedJson> bundleSerialized, List<BundleSerializedJson>? bundleSerializedTemp,
         Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
-        float ratioXmlComplete, string additionalPath, bool fillAmount)
+        float ratioXmlComplete, string additionalPath, bool fillAmount, DownloadRun? run = null)
     {
         MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
-        return WalkEffects(effects, stored, legacy: false, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
-            (i, percent, run) => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref run.jointPercent, ref run.ratio, fillAmount));
+        run ??= new DownloadRun { followsShared = true };
+        return WalkEffects(effects, stored, legacy: false, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount, run);
     }
 
     /// <summary>The legacy overload over XML effect records: no sound, no "none" or "text" type, case-sensitive types.</summary>
     public IEnumerator DownloadBundles(List<BundleSerializedXml> bundleSerialized, List<BundleSerializedXml>? bundleSerializedTemp,
         Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
-        float ratioXmlComplete, string additionalPath, bool fillAmount)
+        float ratioXmlComplete, string additionalPath, bool fillAmount, DownloadRun? run = null)
     {
         MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
-        return WalkEffects(effects, stored, legacy: true, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount,
-            (i, percent, run) => Advance(i, bundleSerialized.Count, percent, ratioXmlComplete, progressBarImage, textpB, ref run.jointPercent, ref run.ratio, fillAmount));
+        run ??= new DownloadRun { followsShared = true };
+        return WalkEffects(effects, stored, legacy: true, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount, run);
     }
 
     /// <summary>
@@ -186,11 +213,11 @@ public partial class XmlManager<T>
     }
 
     private IEnumerator WalkEffects(List<EffectView> effects, List<EffectView>? stored, bool legacy, Image? image, Text? text, float startRatio,
-        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, string additionalPath, bool fill,
-        Action<int, float, DownloadRun> exists)
+        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, string additionalPath, bool fill, DownloadRun run)
     {
-        var run = new DownloadRun { ratio = startRatio };
+        run.ratio = startRatio;
         isError = false;
+        if (run.followsShared) run.isError = false;
         isVersion = false;
         progress = 0;
         waitingProgress = 0;
@@ -205,9 +232,11 @@ public partial class XmlManager<T>
         var baseUrl = AppManager.base_url;
         void SetRatio(float r) => run.ratio = r;
         void SetResourceError(string e) => run.errorMessageResources = e;
+        void Exists(int i, float share) => Advance(i, effects.Count, share, ratioXmlComplete, image, text, ref run.jointPercent, ref run.ratio, fill);
 
         for (int i = 0; i < effects.Count; i++)
         {
+            if (Ends(run)) yield break;
             var e = effects[i];
             EffectView? s = stored is not null && i < stored.Count ? stored[i] : null;
             if (!legacy && e.typeContent == "none") continue;
@@ -215,25 +244,38 @@ public partial class XmlManager<T>
             var savePath = alias is null ? null : ContentStore.Under(additionalPath + alias + ".pack3d");
             if (savePath is null) continue;
             var sJson = s?.Json;
+            var files = EffectFiles.Of(e, legacy);
+            // A file of the effect besides its sound (which its own step fetches when it is missing)
+            // that is not on disk makes the whole effect be fetched again.
+            bool othersPresent = files.Where(f => f.Kind != TypeUrl.Audio).All(f => File.Exists(ContentStore.Root + "/" + additionalPath + f.FileName));
+            var audioFile = files.FirstOrDefault(f => f.Kind == TypeUrl.Audio);
 
             if (stored is not null && stored.Count == effects.Count && File.Exists(savePath))
             {
-                if (s!.Value.alias == e.alias && s.Value.version == e.version)
+                if (s!.Value.alias == e.alias && s.Value.version == e.version && othersPresent)
                 {
-                    exists(i, percent, run);
-                    if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } aa)
-                        yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
+                    Exists(i, percent);
+                    if (audioFile is not null)
+                    {
+                        yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), e.aliasAudio!, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill,
+                            EffectFiles.ModelPlaceholder, e.Json, sJson, additionalPath, run, audioFile.Sha256));
+                        if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
+                    }
                     continue;
                 }
-                isVersion = true;
+                if (s.Value.version != e.version) isVersion = true;
             }
-            else if (File.Exists(savePath))
+            else if (File.Exists(savePath) && othersPresent)
             {
                 bool last = i == effects.Count - 1;
                 if (legacy && last) yield return new WaitForSeconds(1f);
-                exists(i, percent, run);
-                if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } aa)
-                    yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), aa, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill, ModelPlaceholder, e.Json, null, additionalPath));
+                Exists(i, percent);
+                if (audioFile is not null)
+                {
+                    yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), e.aliasAudio!, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill,
+                        EffectFiles.ModelPlaceholder, e.Json, null, additionalPath, run, audioFile.Sha256));
+                    if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
+                }
                 if (!legacy && last) yield return new WaitForSeconds(1f);
                 continue;
             }
@@ -246,63 +288,73 @@ public partial class XmlManager<T>
                 Debug.Log($"DownloadBundles: effect {e.alias} has no type and no bundle on disk; passed over");
                 continue;
             }
+            if (!EffectFiles.KnownType(e, legacy)) Debug.Log("Not type content");
+            else if ((legacy ? e.typeContent : e.typeContent?.ToLowerInvariant()) == "bundle") Debug.Log(LogAddress.WithoutQuery(e.contenturl));
 
-            int files = CountFiles(e, legacy);
-            float share = percent / files;
+            int count = CountFiles(e, legacy);
+            float share = percent / count;
             run.errorMessageResources = "null";
 
-            if (!legacy && e.HasAudio && ContentStore.Checked(e.aliasAudio, "sound name") is { } audioName)
+            foreach (var f in files)
             {
-                Debug.Log(e.urlAudio);
-                yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), audioName, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, share, fill, ModelPlaceholder, e.Json, sJson, additionalPath));
+                if (f.IsBundle) continue;
+                var resourceName = f.Kind == TypeUrl.Audio ? e.aliasAudio! : additionalPath + alias;
+                var path = f.Kind == TypeUrl.Audio ? additionalPath : "";
+                var format = f.Kind == TypeUrl.Model ? e.formatModel ?? "" : EffectFiles.ModelPlaceholder;
+                if (f.Kind == TypeUrl.Audio) Debug.Log(LogAddress.WithoutQuery(e.urlAudio));
+                yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, f.Url), resourceName, image, text, f.Kind!.Value, run.ratio, SetRatio, SetResourceError, share, fill,
+                    format, f.Kind == TypeUrl.Audio ? e.Json : null, f.Kind == TypeUrl.Audio ? sJson : null, path, run, f.Sha256));
                 run.jointPercent = run.ratio;
                 if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
-            }
-
-            foreach (var (url, kind, format) in ResourceFiles(e, legacy))
-            {
-                yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, url), additionalPath + alias, image, text, kind, run.ratio, SetRatio, SetResourceError, share, fill, format, null, null, ""));
-                run.jointPercent = run.ratio;
-                if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
+                if (Ends(run)) yield break;
             }
 
             string address = ContentAddress.Resolve(baseUrl, e.bundleurl) + "?r=" + CacheBuster();
             using var request = WebRequest.Get(address, new DownloadHandlerFile(savePath));
             request.ChunkedTransfer = false;
-            Debug.Log(address);
+            Debug.Log(LogAddress.WithoutQuery(address));
             request.Send();
             float step = noType ? percent : share;
             while (!request.IsDone)
             {
                 run.ratio = run.jointPercent + request.DownloadProgress * step;
                 ProgressDisplay.Show(image, text, run.ratio, fill);
-                if (isError)
+                if (run.isError || (run.followsShared && isError))
                 {
                     errorMessage(legacy ? run.errorMessageResources + " name content " + e.alias : run.errorMessageResources);
                     yield break;
                 }
-                if (isStop) yield break;
+                if (run.isStop || (run.followsShared && isStop)) yield break;
                 yield return null;
             }
             yield return null;
             var file = (DownloadHandlerFile)request.DownloadHandler;
+            var bundleName = alias + ".pack3d";
             if (request.Result == WebRequestResult.Success)
             {
-                exists(i, step, run);
+                Exists(i, step);
+                string? problem = null;
                 if (file.ReceivedBytes > 0)
+                {
+                    var check = FileCheck.ProblemAsync(file.PartPath, bundleName, files[^1].Sha256);
+                    while (!check.IsCompleted) yield return null;
+                    problem = check.Result;
+                }
+                if (file.ReceivedBytes > 0 && problem is null)
                 {
                     file.Commit();
                     continue;
                 }
                 file.Discard();
                 resultRatio(run.ratio);
-                isError = true;
+                Fail(run, problem is null ? FailureText.Empty(bundleName) : FailureText.Damaged(bundleName));
+                if (problem is not null) Debug.LogWarning("DownloadBundles: " + bundleName + " " + problem);
                 errorMessage("Not save file " + e.alias);
                 Debug.Log("Not save file " + e.alias);
                 yield break;
             }
             resultRatio(run.ratio);
-            isError = true;
+            Fail(run, FailureText.Of(request, bundleName));
             var err = legacy ? request.Error + " name content " + e.alias : request.Error ?? "";
             errorMessage(err);
             Debug.Log(err);
@@ -315,34 +367,10 @@ public partial class XmlManager<T>
     /// A resource file of the effect failed: the effect's download ends with that failure, so a
     /// later good file of the same effect cannot hide it.
     /// </summary>
-    private bool ResourceFailed(DownloadRun run, Action<string> errorMessage, bool legacy, EffectView e)
+    private static bool ResourceFailed(DownloadRun run, Action<string> errorMessage, bool legacy, EffectView e)
     {
-        if (!isError) return false;
+        if (!run.isError) return false;
         errorMessage(legacy ? run.errorMessageResources + " name content " + e.alias : run.errorMessageResources);
         return true;
-    }
-
-    /// <summary>The resource files of an effect by its type, in download order: address field, kind, model format.</summary>
-    private static IEnumerable<(string Url, TypeUrl Kind, string Format)> ResourceFiles(EffectView e, bool legacy)
-    {
-        var type = legacy ? e.typeContent ?? "" : (e.typeContent ?? "").ToLowerInvariant();
-        bool video = type == "video" || (!legacy && type == "videoalpha");
-        if (type == "3d") yield return (e.contenturl ?? "", TypeUrl.Model, e.formatModel ?? "");
-        else if (type == "gif") yield return (e.contenturl ?? "", TypeUrl.Gif, ModelPlaceholder);
-        else if (video)
-        {
-            bool local = e.typeVideo == "localVideo";
-            if (local) yield return (e.contenturl ?? "", TypeUrl.Video, ModelPlaceholder);
-            if (!e.isAutoPlay && (!local || !string.IsNullOrEmpty(e.otherContent)))
-                yield return (e.otherContent ?? "", TypeUrl.Image, ModelPlaceholder);
-        }
-        else if (type == "img") yield return (e.contenturl ?? "", TypeUrl.Image, ModelPlaceholder);
-        else if (type == "bundle")
-        {
-            Debug.Log(e.contenturl);
-            if (!string.IsNullOrEmpty(e.contenturl)) yield return (e.contenturl, TypeUrl.Video, ModelPlaceholder);
-        }
-        else if (!legacy && type == "text") yield break;
-        else Debug.Log("Not type content");
     }
 }

@@ -104,21 +104,44 @@ public partial class XmlManager<T> : Component where T : class, new()
 
     /// <summary>
     /// Downloads each address pathLoad[i] to the data path + nameMarker[i], spreading the progress
-    /// from ratio to ratioXmlComplete evenly over the files.
+    /// from ratio to ratioXmlComplete evenly over the files. A name that does not lie inside the
+    /// data directory fails the run before anything is fetched; each file takes its real name
+    /// only once it is whole and passes its check (<see cref="FileCheck"/>).
     /// </summary>
     public IEnumerator DataBaseMarkerLoad(List<string> pathLoad, List<string> nameMarker, Image? progressBarImage, Text? textpB, float ratio,
-        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, bool fillAmount)
+        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, bool fillAmount, DownloadRun? run = null,
+        IReadOnlyList<string>? sha256 = null)
     {
+        run ??= new DownloadRun { followsShared = true };
         isError = false;
+        if (run.followsShared) run.isError = false;
         progress = 0;
         waitingProgress = 0;
         int n = pathLoad.Count;
         if (n == 0) yield break;
+        var targets = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            var name = i < nameMarker.Count ? nameMarker[i] : null;
+            var relative = name?.TrimStart('/');
+            var target = string.IsNullOrEmpty(relative) ? null : ContentStore.Under(relative);
+            if (target is null || !ContentStore.IsSafeName(Path.GetFileNameWithoutExtension(relative)))
+            {
+                // The failure is reported at the first wait, as every other failure of the run is.
+                yield return null;
+                Debug.LogWarning($"DataBaseMarkerLoad: no safe place to save the page file \"{name}\"; nothing is downloaded");
+                errorMessage("Not save Data Base Marker");
+                Fail(run, FailureText.UnsafeName("page file name", name));
+                yield break;
+            }
+            targets[i] = target;
+        }
         float percent = (ratioXmlComplete - ratio) / n;
         float jointPercent = ratio;
         for (int i = 0; i < n; i++)
         {
-            var target = DataPath + nameMarker[i];
+            var target = targets[i];
+            var fileName = Path.GetFileName(target);
             using var request = WebRequest.Get(pathLoad[i] + "?r=" + CacheBuster(), new DownloadHandlerFile(target));
             request.ChunkedTransfer = false;
             request.Send();
@@ -127,7 +150,7 @@ public partial class XmlManager<T> : Component where T : class, new()
                 ratio = jointPercent + request.DownloadProgress * percent;
                 ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
                 Debug.Log(request.DownloadProgress);
-                if (isError || isStop) yield break;
+                if (Ends(run)) yield break;
                 yield return null;
             }
             yield return null;
@@ -142,10 +165,18 @@ public partial class XmlManager<T> : Component where T : class, new()
                 }
                 ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
                 resultRatio(ratio);
-                if (file.ReceivedBytes == 0)
+                string? problem = null;
+                if (file.ReceivedBytes > 0)
+                {
+                    var check = FileCheck.ProblemAsync(file.PartPath, fileName, sha256 is not null && i < sha256.Count ? sha256[i] : "");
+                    while (!check.IsCompleted) yield return null;
+                    problem = check.Result;
+                }
+                if (file.ReceivedBytes == 0 || problem is not null)
                 {
                     file.Discard();
-                    isError = true;
+                    if (problem is not null) Debug.LogWarning("DataBaseMarkerLoad: " + fileName + " " + problem);
+                    Fail(run, problem is null ? FailureText.Empty(fileName) : FailureText.Damaged(fileName));
                     errorMessage("Not save Data Base Marker");
                 }
                 else
@@ -156,10 +187,10 @@ public partial class XmlManager<T> : Component where T : class, new()
             else
             {
                 Debug.Log(request.Error);
-                isError = true;
+                Fail(run, FailureText.Of(request, fileName));
                 errorMessage(request.Error + " " + nameMarker[i]);
             }
-            // A failure does not end the loop here: the next file's first wait sees isError.
+            // A failure does not end the loop here: the next file's first wait sees the run's failure.
         }
     }
 

@@ -16,6 +16,11 @@ public class MarkerSerialized
 
     public int versionMarkers;
 
+    /// <summary>Optional SHA-256 digests (lower-case hex) of the ".xml" and ".dat" files; empty when not given.</summary>
+    public string xmlSha256 = string.Empty;
+
+    public string dataSha256 = string.Empty;
+
 
     public string Name
     {

@@ -16,6 +16,9 @@ public sealed partial class JournalContainer
     // stopped can tell, when it resumes after a step, that its outcome no longer counts.
     private int _run;
 
+    /// <summary>The outcome of this card's current (or last) download run: its failure, stop and reason.</summary>
+    public DownloadRun? LastRun { get; private set; }
+
     private static Kovra.Engine.Services.IAnalytics Analytics => EngineRuntime.Current.Services.Analytics;
 
     private void Event(string suffix) => Analytics.LogEvent("glo_hub_" + NamePath + suffix);
@@ -67,7 +70,7 @@ public sealed partial class JournalContainer
 
     public void OnStopDonwload()
     {
-        if (xmlManager is not null) xmlManager.isStop = true;
+        LastRun?.Stop();
         Event("_stop");
         Show(btnClose, false);
         _run++;
@@ -227,7 +230,8 @@ public sealed partial class JournalContainer
         }
         int run = ++_run;
         var watch = new StepWatch();
-        manager.isStop = false;
+        // This card's run owns its outcome: another card's failure, start or stop does not reach it.
+        var outcome = LastRun = new DownloadRun();
         timeLoaded = Now;
         var markerUrls = markerUrl.ToList();
         var markerNames = markerName.ToList();
@@ -237,18 +241,18 @@ public sealed partial class JournalContainer
         {
             isFirstLoad = false;
             timeLoadedLast = Now;
-            yield return Watch(watch, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
-                r => ratio = r, e => errorMessage = e, PERCENT_DATA_MARKER, false));
+            yield return Watch(watch, outcome, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
+                r => ratio = r, e => errorMessage = e, PERCENT_DATA_MARKER, false, outcome, MarkerDigests(book)));
             timeLoadedLast = Now - timeLoadedLast;
-            if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
+            if (outcome.isError) { errorMessage = outcome.reason; yield return ErrorWWWLoad(); yield break; }
             if (isErrorDonwload) yield break;
             if (!StepHeld(run, watch, markerOnly: true)) { Interrupted(); yield break; }
 
             timeLoadedLast = Now;
-            yield return Watch(watch, manager.DownloadBundles(book.Bundles, null, progressBarImage, progressBarText, ratio,
-                r => ratio = r, e => errorMessage = e, 1f, additional, false));
+            yield return Watch(watch, outcome, manager.DownloadBundles(book.Bundles, null, progressBarImage, progressBarText, ratio,
+                r => ratio = r, e => errorMessage = e, 1f, additional, false, outcome));
             timeLoadedLast = Now - timeLoadedLast;
-            if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
+            if (outcome.isError) { errorMessage = outcome.reason; yield return ErrorWWWLoad(); yield break; }
             if (isErrorDonwload) yield break;
             if (!StepHeld(run, watch, markerOnly: false)) { Interrupted(); yield break; }
 
@@ -267,19 +271,19 @@ public sealed partial class JournalContainer
             if (local is null || local.Marker.versionMarkers < book.Marker.versionMarkers || isNotFoundMarker)
             {
                 timeLoadedLast = Now;
-                yield return Watch(watch, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
-                    r => ratio = r, e => errorMessage = e, PERCENT_DATA_MARKER, false));
+                yield return Watch(watch, outcome, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
+                    r => ratio = r, e => errorMessage = e, PERCENT_DATA_MARKER, false, outcome, MarkerDigests(book)));
                 timeLoadedLast = Now - timeLoadedLast;
-                if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
+                if (outcome.isError) { errorMessage = outcome.reason; yield return ErrorWWWLoad(); yield break; }
                 if (isErrorDonwload) yield break;
                 if (!StepHeld(run, watch, markerOnly: true)) { Interrupted(); yield break; }
                 isNotFoundMarker = false;
             }
             timeLoadedLast = Now;
-            yield return Watch(watch, manager.DownloadBundles(book.Bundles, local?.Bundles, progressBarImage, progressBarText, ratio,
-                r => ratio = r, e => errorMessage = e, 1f, additional, false));
+            yield return Watch(watch, outcome, manager.DownloadBundles(book.Bundles, local?.Bundles, progressBarImage, progressBarText, ratio,
+                r => ratio = r, e => errorMessage = e, 1f, additional, false, outcome));
             timeLoadedLast = Now - timeLoadedLast;
-            if (manager.isError) { yield return ErrorWWWLoad(); yield break; }
+            if (outcome.isError) { errorMessage = outcome.reason; yield return ErrorWWWLoad(); yield break; }
             if (isErrorDonwload) yield break;
             if (!StepHeld(run, watch, markerOnly: false)) { Interrupted(); yield break; }
 
@@ -294,51 +298,54 @@ public sealed partial class JournalContainer
     private static float Now => (float)Time.time;
 
     /// <summary>
-    /// Whether a step that ended without an error really finished for this run. The stop flag is
-    /// shared by every card, and a step ends quietly when any card's stop reaches it; so a step
-    /// counts as done only when no stop was seen while it ran, it is still this card's current run,
-    /// and the step's files are in the book folder.
+    /// Whether a step that ended without an error really finished for this run: no stop was seen
+    /// while it ran, it is still this card's current run, and every file the step fetches (the
+    /// marker pair, and for the effects each file of their types) is in the book folder.
     /// </summary>
     private bool StepHeld(int run, StepWatch watch, bool markerOnly)
     {
         if (run != _run || watch.sawStop) return false;
         if (!File.Exists(pathDataMarker) || !File.Exists(pathDataMarkerXml)) return false;
         if (markerOnly || journalSerialized is null) return true;
-        foreach (var effect in journalSerialized.Bundles)
-        {
-            if (effect.typeContent == "none") continue;
-            var alias = ContentStore.Checked(effect.alias, "effect alias");
-            if (alias is null) continue;
-            // An effect known only from the stored record whose bundle is gone is passed over by
-            // the download; it cannot arrive, so it does not hold the run back.
-            if (string.IsNullOrEmpty(effect.typeContent) && !File.Exists(BookFolder + alias + ".pack3d")) continue;
-            if (!File.Exists(BookFolder + alias + ".pack3d")) return false;
-            if (!string.IsNullOrEmpty(effect.urlAudio) && ContentStore.Checked(effect.aliasAudio, "sound name") is { } a
-                && !File.Exists(BookFolder + a + ".mp3")) return false;
-        }
-        return true;
+        return MissingEffectFile() is null;
     }
 
-    /// <summary>What a run saw of the shared stop flag while its steps ran.</summary>
+    /// <summary>
+    /// The first file an effect of the book needs that is not in its folder, or null. An effect
+    /// known only from the stored record (no type) cannot be fetched and does not count.
+    /// </summary>
+    private string? MissingEffectFile()
+    {
+        if (journalSerialized is null || BookFolder.Length == 0) return null;
+        foreach (var effect in journalSerialized.Bundles)
+        {
+            if (string.IsNullOrEmpty(effect.typeContent)) continue;
+            if (EffectFiles.MissingIn(BookFolder, effect).FirstOrDefault() is { } f) return f.FileName;
+        }
+        return null;
+    }
+
+    private static IReadOnlyList<string> MarkerDigests(Kovra.App.Catalogue.JournalSerialized book) => [book.Marker.xmlSha256, book.Marker.dataSha256];
+
+    /// <summary>What a run saw of its stop flag while its steps ran.</summary>
     private sealed class StepWatch
     {
         public bool sawStop;
     }
 
-    /// <summary>Runs one download step as a routine of this card and notes whether a stop was asked for meanwhile.</summary>
-    private IEnumerator Watch(StepWatch watch, IEnumerator step)
+    /// <summary>Runs one download step as a routine of this card and notes whether this run was asked to stop meanwhile.</summary>
+    private IEnumerator Watch(StepWatch watch, DownloadRun outcome, IEnumerator step)
     {
-        var manager = xmlManager!;
         var r = StartCoroutine(step);
         while (!r.IsDone)
         {
-            if (manager.isStop) watch.sawStop = true;
+            if (outcome.isStop) watch.sawStop = true;
             yield return null;
         }
-        if (manager.isStop) watch.sawStop = true;
+        if (outcome.isStop) watch.sawStop = true;
     }
 
-    /// <summary>A run that another card's stop ended: drawn as a stopped one, nothing recorded.</summary>
+    /// <summary>A run that was stopped or did not bring every file: drawn as a stopped one, nothing recorded.</summary>
     private void Interrupted()
     {
         Debug.Log("JournalContainer: the download of " + NamePath + " was stopped before it finished");

@@ -160,29 +160,16 @@ public sealed partial class JournalContainer : Component
     {
         if (!isFirstLoad && BookFolder.Length > 0 && File.Exists(pathDataMarker) && File.Exists(pathDataMarkerXml) && journalSerialized is not null)
         {
-            foreach (var effect in journalSerialized.Bundles)
+            if (MissingEffectFile() is { } missing)
             {
-                // An effect of type "none" has no files: the download passes it over.
-                if (effect.typeContent == "none") continue;
-                var alias = ContentStore.Checked(effect.alias, "effect alias");
-                bool bundle = alias is not null && File.Exists(BookFolder + alias + ".pack3d");
-                bool audio = true;
-                if (bundle && !string.IsNullOrEmpty(effect.aliasAudio))
-                {
-                    var audioPath = ContentStore.Checked(effect.aliasAudio, "sound name") is { } a ? BookFolder + a + ".mp3" : null;
-                    audio = audioPath is not null && File.Exists(audioPath);
-                    if (!audio) Debug.Log("AUIO2" + audioPath);
-                }
-                if (!bundle || !audio)
-                {
-                    isNotFoundFiles = true;
-                    UpdateContainer();
-                    Show(btnLoad, true);
-                    ShowObject(sizeBook, true);
-                    ShowObject(imageNotActive, true);
-                    SetBackground(0);
-                    return;
-                }
+                Debug.Log("JournalContainer: " + NamePath + " lacks " + missing);
+                isNotFoundFiles = true;
+                UpdateContainer();
+                Show(btnLoad, true);
+                ShowObject(sizeBook, true);
+                ShowObject(imageNotActive, true);
+                SetBackground(0);
+                return;
             }
             var local = journalSerializedLocal;
             if (local is not null && local.version < journalSerialized.version)

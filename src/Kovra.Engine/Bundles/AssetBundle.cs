@@ -66,6 +66,28 @@ public sealed class AssetBundle
         return request;
     }
 
+    /// <summary>
+    /// Reads and decodes a bundle file as a load would, on the calling thread, and keeps nothing:
+    /// what is wrong with it, or null when it would load. For checking a download before it takes
+    /// its real name.
+    /// </summary>
+    public static string? Check(string path, BundleLimits? limits = null)
+    {
+        try
+        {
+            BundleContent.Read(Path.GetFullPath(path), limits ?? BundleLimits.Default);
+            return null;
+        }
+        catch (AssetBundleException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return e.Message;
+        }
+    }
+
     private static void FinishLoad(EngineRuntime rt, AssetBundleCreateRequest request, string path, BundleContent? content, string? error)
     {
         if (content is not null)

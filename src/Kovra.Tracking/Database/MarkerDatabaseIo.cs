@@ -151,6 +151,32 @@ internal static class MarkerDatabaseIo
         return result;
     }
 
+    /// <summary>Whether a ".dat" file is whole: its magic, format version and checksum; the problem or null.</summary>
+    public static string? CheckData(string datPath)
+    {
+        var dat = File.ReadAllBytes(datPath);
+        string file = Path.GetFileName(datPath);
+        if (dat.Length < 16 || !dat.AsSpan(0, 4).SequenceEqual(MarkerDatabaseFormat.Magic)) return $"'{file}' is not a marker database data file.";
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(dat.AsSpan(4));
+        if (version < MarkerDatabaseFormat.OldestDatVersion || version > MarkerDatabaseFormat.DatVersion) return $"'{file}' has format version {version}.";
+        uint storedCrc = BinaryPrimitives.ReadUInt32LittleEndian(dat.AsSpan(dat.Length - 4));
+        return Crc32.Compute(dat.AsSpan(0, dat.Length - 4)) == storedCrc ? null : $"'{file}' is truncated or damaged (checksum mismatch).";
+    }
+
+    /// <summary>Whether a ".xml" file reads as a marker database description; the problem or null.</summary>
+    public static string? CheckDescription(string xmlPath)
+    {
+        try
+        {
+            ReadXml(xmlPath);
+            return null;
+        }
+        catch (MarkerDatabaseException e)
+        {
+            return e.Message;
+        }
+    }
+
     private static List<XmlTarget> ReadXml(string xmlPath)
     {
         var doc = new XmlDocument { XmlResolver = null };

@@ -43,7 +43,10 @@ public sealed class EffectDownloadTests : IAsyncLifetime
     private static BundleSerializedJson Bundle(string alias, string type = "bundle", int version = 1) =>
         new() { alias = alias, typeContent = type, version = version, bundleurl = alias + ".pack3d" };
 
-    private TestServer Serve(string name, int size = 1000) => _server.Bytes("/a/" + name, Enumerable.Repeat((byte)7, size).ToArray());
+    /// <summary>Publishes a real file of the name's kind (downloads check what they receive).</summary>
+    private TestServer Serve(string name) => _server.Bytes("/a/" + name, Served(name));
+
+    private static byte[] Served(string name) => ValidContent.For(name, "served " + name);
 
     private void Run(List<BundleSerializedJson> list, List<BundleSerializedJson>? stored = null, float from = 0.2f, float to = 1f, double seconds = 10)
     {
@@ -63,7 +66,7 @@ public sealed class EffectDownloadTests : IAsyncLifetime
         list.ForEach(b => b.urlAudio = null!);
         Run(list);
         Assert.False(_manager.isError);
-        Assert.All("abcd", a => Assert.Equal(1000, new FileInfo(F(a + ".pack3d")).Length));
+        Assert.All("abcd", a => Assert.Equal(Served(a + ".pack3d"), File.ReadAllBytes(F(a + ".pack3d"))));
         Assert.Equal(1f, _ratios.Single());
         Assert.Equal("100%", _text.text);
         Assert.All(_server.Requests, r => Assert.Matches(@"^/a/[a-d]\.pack3d\?r=\d{1,5}$", r));
@@ -81,7 +84,7 @@ public sealed class EffectDownloadTests : IAsyncLifetime
         foreach (var a in "bcd") Serve(a + ".pack3d");
         Run(list, stored);
         Assert.Equal("kept", File.ReadAllText(F("a.pack3d")));
-        Assert.Equal(1000, new FileInfo(F("b.pack3d")).Length);
+        Assert.Equal(Served("b.pack3d"), File.ReadAllBytes(F("b.pack3d")));
         Assert.True(_manager.isVersion);
         Assert.Equal(0, _server.RequestCount("/a/a.pack3d"));
         Assert.Equal(1f, _ratios.Single());
@@ -143,10 +146,10 @@ public sealed class EffectDownloadTests : IAsyncLifetime
         s.versionAudio = storedAudio;
         File.WriteAllText(F("owl.pack3d"), "kept");
         File.WriteAllText(F("owl.mp3"), "old sound");
-        Serve("owl.mp3", 50);
+        Serve("owl.mp3");
         Run([e], [s]);
         Assert.Equal(fetched ? 1 : 0, _server.RequestCount("/a/owl.mp3"));
-        Assert.Equal(fetched ? 50 : 9, new FileInfo(F("owl.mp3")).Length);
+        Assert.Equal(fetched ? Served("owl.mp3") : "old sound"u8.ToArray(), File.ReadAllBytes(F("owl.mp3")));
     }
 
     [Fact]

@@ -184,7 +184,9 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
     {
         using var data = new TempDir();
         var book = Kosmos();
-        book.Bundles.Add(Books.Effect("clip", type: "videoalpha"));
+        var clip = Books.Effect("clip", type: "videoalpha");
+        clip.isAutoPlay = true; // a streamed video: only its bundle is downloaded
+        book.Bundles.Add(clip);
         Books.LayDown(data.Path, book);
         File.WriteAllBytes(Path.Combine(data.Path, "journal/kosmos/clip.mp4"), [1]);
         Books.Cover(data.Path, "kosmos");
@@ -216,7 +218,7 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void When_one_of_two_running_downloads_is_stopped_the_other_is_recorded_only_if_it_really_finished()
+    public void When_one_of_two_running_downloads_is_stopped_the_other_runs_on_and_is_recorded()
     {
         var a = Kosmos("a");
         var b = Kosmos("b");
@@ -233,27 +235,20 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
         h.Press(cardB.btnLoad!.gameObject);
         Assert.True(h.RunUntil(() => _server.RequestCount(Url(a, 0)) == 1 && _server.RequestCount(Url(b, 0)) == 1));
 
-        // The stop of A reaches B through the shared flag: B ends without its planet.
+        // Each card's run owns its stop: stopping A leaves B downloading, and B is recorded once whole.
         h.Press(cardA.btnClose!.gameObject);
+        h.Frames(5);
+        Assert.True(cardB.IsDownloading);
         gateB.TrySetResult();
         Assert.True(h.RunUntil(() => !cardB.IsDownloading));
         h.Frames(5);
-        Assert.False(cardB.isComplete);
-        Assert.Null(h.Record("b"));
-        Assert.Null(h.Record("a"));
-        Assert.Equal("Скачать", cardB.progressBarText!.text);
-        Assert.False(cardB.btnClose!.gameObject.activeSelf);
-        Assert.DoesNotContain("glo_hub_b_scenestart", h.World.Analytics.Events);
-
-        // Run again, B alone: it finishes and only then is recorded.
-        gateA.TrySetResult();
-        Books.Publish(_server, b);
-        h.Press(cardB.btnLoad.gameObject);
-        Assert.True(h.RunUntil(() => !cardB.IsDownloading));
         Assert.True(cardB.isComplete);
         Assert.Equal("1|1|b_planet%1%1%b_moon%1%0", h.Record("b"));
         Assert.Null(h.Record("a"));
         Assert.False(cardA.isComplete);
+        Assert.Equal("Скачать", cardA.progressBarText!.text);
+        Assert.False(cardA.btnClose!.gameObject.activeSelf);
+        gateA.TrySetResult();
     }
 
     [Fact]

@@ -37,7 +37,8 @@ public static class Books
 
     public static MapJournal Catalogue(params JournalSerialized[] books) => new() { Journals = books.ToList(), Info = new InfoSerialized { textLoad = "Подождите..." } };
 
-    public static byte[] Body(string what) => Encoding.UTF8.GetBytes("kovra test file: " + what + new string('.', 256));
+    /// <summary>A file that passes the download's checks: by the extension of <paramref name="what"/>, else a bundle.</summary>
+    public static byte[] Body(string what) => ValidContent.For(what);
 
     /// <summary>Every file of the book on the server, under "/c/android/".</summary>
     public static void Publish(TestServer server, JournalSerialized book)

@@ -102,7 +102,8 @@ public sealed class ContentManagerDownloadTests : IAsyncLifetime
     public void Marker_database_of_two_files_moves_progress_a_share_per_file()
     {
         Directory.CreateDirectory(_world.Data("journal/book"));
-        _server.Bytes("/m/book.xml", Encoding.UTF8.GetBytes("<xml/>")).Bytes("/m/book.dat", new byte[5000]);
+        var dat = ValidContent.MarkerDat(new string('d', 5000));
+        _server.Bytes("/m/book.xml", ValidContent.MarkerXml()).Bytes("/m/book.dat", dat);
         RunToEnd(_manager.DataBaseMarkerLoad([_server.Address + "/m/book.xml", _server.Address + "/m/book.dat"],
             ["/journal/book/book.xml", "/journal/book/book.dat"], _bar, _text, 0, _ratios.Add, _errors.Add, 0.2f, true));
 
@@ -110,7 +111,7 @@ public sealed class ContentManagerDownloadTests : IAsyncLifetime
         Assert.Equal(2, _ratios.Count);
         Assert.Equal(0.1f, _ratios[0], 4);
         Assert.Equal(0.2f, _ratios[1], 4);
-        Assert.Equal(5000, new FileInfo(_world.Data("journal/book/book.dat")).Length);
+        Assert.Equal(dat, File.ReadAllBytes(_world.Data("journal/book/book.dat")));
         Assert.All(_server.Requests.Where(r => r.StartsWith("/m/")), r => Assert.Matches(@"\?r=\d{1,5}$", r));
     }
 

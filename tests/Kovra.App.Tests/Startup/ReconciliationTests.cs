@@ -17,8 +17,11 @@ public sealed class ReconciliationTests : IAsyncLifetime
     {
         _server = await TestServer.StartAsync();
         foreach (var f in new[] { "img/space.jpg", "img/animals.jpg", "cp/planet1.jpg", "cp/fox3.mp3" })
-            _server.Bytes("/content/" + f, System.Text.Encoding.UTF8.GetBytes("served " + f));
+            _server.Bytes("/content/" + f, Served(f));
     }
+
+    /// <summary>What the server publishes for a file: a real one of its kind, told apart by its name.</summary>
+    private static byte[] Served(string f) => ValidContent.For(f, "served " + f);
 
     public async Task DisposeAsync()
     {
@@ -69,9 +72,9 @@ public sealed class ReconciliationTests : IAsyncLifetime
         var screen = w.Find<PreLoaderHelper>()!;
         var seen = new List<float>();
         Assert.True(w.RunUntil(() => { seen.Add(screen.ratio); return InHub(w); }));
-        Assert.Equal("served img/space.jpg", File.ReadAllText(w.Data("img/Image_space.jpg")));
-        Assert.Equal("served cp/planet1.jpg", File.ReadAllText(w.Data("content_points/Image_planet1.jpg")));
-        Assert.Equal("served cp/fox3.mp3", File.ReadAllText(w.Data("content_points/Audio_fox3.mp3")));
+        Assert.Equal(Served("img/space.jpg"), File.ReadAllBytes(w.Data("img/Image_space.jpg")));
+        Assert.Equal(Served("cp/planet1.jpg"), File.ReadAllBytes(w.Data("content_points/Image_planet1.jpg")));
+        Assert.Equal(Served("cp/fox3.mp3"), File.ReadAllBytes(w.Data("content_points/Audio_fox3.mp3")));
         Assert.Equal(Prod + "android/", AppManager.base_url);
         Assert.Contains(seen, r => r > 0.2f && r < 0.41f);
         Assert.Equal(seen.OrderBy(x => x), seen);
@@ -99,11 +102,11 @@ public sealed class ReconciliationTests : IAsyncLifetime
         File.Delete(Path.Combine(_data.Path, "img/Image_animals.jpg")); // unchanged book: not fetched even when missing
         var newer = Catalogue(Prod, version: 2, spaceImage: 2, planetItem: 1,
             extraBook: """, { "name": "Море", "namePath": "sea", "urlImage": "img/sea.jpg", "Bundles": [] }""");
-        _server.Bytes("/content/img/sea.jpg", [9]);
+        _server.Bytes("/content/img/sea.jpg", Served("img/sea.jpg"));
         using var w = Start(newer);
         Assert.True(w.RunUntil(() => InHub(w)));
-        Assert.Equal("served img/space.jpg", File.ReadAllText(w.Data("img/Image_space.jpg")));
-        Assert.Equal("served cp/planet1.jpg", File.ReadAllText(w.Data("content_points/Image_planet1.jpg")));
+        Assert.Equal(Served("img/space.jpg"), File.ReadAllBytes(w.Data("img/Image_space.jpg")));
+        Assert.Equal(Served("cp/planet1.jpg"), File.ReadAllBytes(w.Data("content_points/Image_planet1.jpg")));
         Assert.True(File.Exists(w.Data("img/Image_sea.jpg")));
         Assert.Equal(0, _server.RequestCount("/content/img/animals.jpg"));
         Assert.Equal(0, _server.RequestCount("/content/cp/fox3.mp3"));

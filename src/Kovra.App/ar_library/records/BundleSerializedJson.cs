@@ -87,6 +87,19 @@ public class BundleSerializedJson
 
     public QuestSerializedJson Quest = new QuestSerializedJson();
 
+    /// <summary>
+    /// Optional SHA-256 digests (lower-case hex) of the asset bundle, the main content file, the
+    /// video's still picture and the sound; empty when the catalogue gives none. A file whose
+    /// digest is given is checked against it before it takes its real name.
+    /// </summary>
+    public string bundleSha256 = string.Empty;
+
+    public string contentSha256 = string.Empty;
+
+    public string otherSha256 = string.Empty;
+
+    public string audioSha256 = string.Empty;
+
     public BundleSerializedJson()
     {
     }
