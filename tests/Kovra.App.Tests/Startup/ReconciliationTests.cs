@@ -130,8 +130,8 @@ public sealed class ReconciliationTests : IAsyncLifetime
     {
         using var w = Start(Catalogue("../content/"));
         Assert.True(w.RunUntil(() => InHub(w)));
-        Assert.Equal("served img/space.jpg", File.ReadAllText(w.Data("img/Image_space.jpg")));
-        Assert.Equal("served cp/fox3.mp3", File.ReadAllText(w.Data("content_points/Audio_fox3.mp3")));
+        Assert.Equal(Served("img/space.jpg"), File.ReadAllBytes(w.Data("img/Image_space.jpg")));
+        Assert.Equal(Served("cp/fox3.mp3"), File.ReadAllBytes(w.Data("content_points/Audio_fox3.mp3")));
         Assert.Equal(Prod + "android/", AppManager.base_url);
     }
 
@@ -143,7 +143,7 @@ public sealed class ReconciliationTests : IAsyncLifetime
         File.Delete(Path.Combine(_data.Path, "img/Image_animals.jpg"));
         using var w = Start(Catalogue(Prod));
         Assert.True(w.RunUntil(() => InHub(w)));
-        Assert.Equal("served img/animals.jpg", File.ReadAllText(w.Data("img/Image_animals.jpg")));
+        Assert.Equal(Served("img/animals.jpg"), File.ReadAllBytes(w.Data("img/Image_animals.jpg")));
         Assert.Equal(Catalogue(Prod), File.ReadAllText(w.Data("android.json")));
         Assert.False(File.Exists(w.Data("tempandroid.json")));
         Assert.Equal(Prod + "android/", AppManager.base_url);
@@ -156,7 +156,7 @@ public sealed class ReconciliationTests : IAsyncLifetime
         StoreEverything(Catalogue("http://127.0.0.1:9/content/"));
         using var w = Start(Catalogue(Prod, version: 2, spaceImage: 2));
         Assert.True(w.RunUntil(() => InHub(w)));
-        Assert.Equal("served img/space.jpg", File.ReadAllText(w.Data("img/Image_space.jpg")));
+        Assert.Equal(Served("img/space.jpg"), File.ReadAllBytes(w.Data("img/Image_space.jpg")));
         Assert.Equal(Prod + "android/", AppManager.base_url);
     }
 
@@ -170,7 +170,7 @@ public sealed class ReconciliationTests : IAsyncLifetime
             Assert.True(first.RunUntil(() => screen.buttonReload!.activeSelf));
             Assert.True(File.Exists(first.Data("android.json")));
         }
-        _server.Bytes("/content/img/animals.jpg", [1, 2, 3]);
+        _server.Bytes("/content/img/animals.jpg", Served("img/animals.jpg"));
         using var second = Start(Catalogue(Prod));
         Assert.True(second.RunUntil(() => InHub(second)));
         Assert.True(File.Exists(second.Data("img/Image_animals.jpg")));
