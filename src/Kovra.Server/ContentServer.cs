@@ -52,6 +52,9 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The full path of the content root.</summary>
     public string Root { get; }
 
+    /// <summary>The bug report stand-ins; none unless <see cref="ContentServerOptions.BugReportDirectory"/> is set.</summary>
+    public BugReportStandIns? BugReports { get; private set; }
+
     /// <summary>Starts listening; the returned server runs until <see cref="StopAsync"/> or disposal.</summary>
     /// <exception cref="DirectoryNotFoundException">The content root does not exist.</exception>
     /// <exception cref="ArgumentException">The host is not an IP address or "localhost", or the port is out of range.</exception>
@@ -91,6 +94,12 @@ public sealed class ContentServer : IAsyncDisposable
         var contentFiles = Directory.Exists(contentDir) ? new PhysicalFileProvider(contentDir) : null;
         var app = builder.Build();
         var server = new ContentServer(app, contentFiles, root);
+
+        if (!string.IsNullOrWhiteSpace(options.BugReportDirectory))
+        {
+            server.BugReports = new BugReportStandIns(options.BugReportDirectory, options.BugReportMaxBytes);
+            app.Use(server.BugReports.Handle);
+        }
 
         app.Use(server.ServeCatalogue);
         app.UseStaticFiles(new StaticFileOptions

@@ -20,4 +20,13 @@ public sealed class ContentServerOptions
     /// on every interface ("0.0.0.0") and is reached by another name. Empty: the listening address.
     /// </summary>
     public string PublicBaseAddress { get; set; } = string.Empty;
+
+    /// <summary>
+    /// Where the bug report stand-ins (an upload endpoint and a webhook that keeps what it
+    /// receives, under "/bugreport/") keep their files. Empty: the stand-ins are off.
+    /// </summary>
+    public string BugReportDirectory { get; set; } = string.Empty;
+
+    /// <summary>The largest log file the upload stand-in takes.</summary>
+    public long BugReportMaxBytes { get; set; } = 8 * 1024 * 1024;
 }

@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 using Kovra.Server;
 
 // Standalone content server:
-//   dotnet run --project src/Kovra.Server -- --root DIR [--port N] [--host H] [--public URL]
+//   dotnet run --project src/Kovra.Server -- --root DIR [--port N] [--host H] [--public URL] [--bugreport DIR]
+// --bugreport DIR turns on the bug report stand-ins (upload and webhook under /bugreport/).
 // Prints the address it listens on and serves until Ctrl+C.
 
-const string Usage = "usage: Kovra.Server --root DIR [--port N] [--host IP|localhost] [--public URL]";
+const string Usage = "usage: Kovra.Server --root DIR [--port N] [--host IP|localhost] [--public URL] [--bugreport DIR]";
 
 var options = new ContentServerOptions();
 for (var i = 0; i < args.Length; i++)
@@ -42,6 +43,9 @@ for (var i = 0; i < args.Length; i++)
                 break;
             case "--public":
                 options.PublicBaseAddress = Value();
+                break;
+            case "--bugreport":
+                options.BugReportDirectory = Value();
                 break;
             case "-h" or "--help":
                 Console.WriteLine(Usage);

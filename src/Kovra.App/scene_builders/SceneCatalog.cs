@@ -14,5 +14,7 @@ public static class SceneCatalog
         runtime.Scenes.Register(PreloaderScene.Name, PreloaderScene.Build);
         runtime.Scenes.Register(HubJournal, HubJournalScene.Build);
         runtime.Scenes.Register(Main, MainScene.Build);
+        runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        runtime.Scenes.Register(ARPortalScene.Name, ARPortalScene.Build);
     }
 }

@@ -66,23 +66,27 @@ public static class AppLauncher
                 var early = AppWorld.LoadSettings(options.Overrides);
                 var root = options.SampleRoot ?? early["Content:SampleRoot"];
                 if (string.IsNullOrWhiteSpace(root)) root = DefaultSampleRoot();
-                server = await EmbeddedServer.StartAsync(Path.GetFullPath(root), dataDir, EmbeddedServer.ConfiguredPort(early[EmbeddedServer.PortKey]));
+                bool standIns = bool.TryParse(early[BugReport.BugReportSettings.LocalStandInsKey], out var on) && on;
+                server = await EmbeddedServer.StartAsync(Path.GetFullPath(root), dataDir, EmbeddedServer.ConfiguredPort(early[EmbeddedServer.PortKey]),
+                    standIns ? Path.Combine(dataDir, "bugreport-standin") : "");
                 contentUrl = server.PublishedAddress;
                 Console.WriteLine($"Embedded content server on {contentUrl} serving {server.Root}");
             }
             var overrides = new Dictionary<string, string?>(options.Overrides);
+            if (server?.BugReports is not null) StandInAddresses(overrides, contentUrl);
             if (options.TestCatalogue) overrides[AppConfig.TestCatalogueKey] = "true";
             var settings = AppWorld.LoadSettings(overrides, contentUrl);
+            ILogSink sink = new BugReport.RedactingLogSink(warnings, AppWorld.Secrets(settings));
             Console.WriteLine($"Data directory: {dataDir}");
 
             if (options.Headless)
             {
-                var services = AppWorld.DesktopServices(dataDir, settings, new RecordingAudioOutput(), warnings);
+                var services = AppWorld.DesktopServices(dataDir, settings, new RecordingAudioOutput(), sink);
                 using var runtime = new EngineRuntime(services);
                 using var tracker = AppWorld.InstallTracker(runtime, options.Camera);
                 return RunHeadless(runtime, script, options.MaxSeconds);
             }
-            return WindowRunner.Run(dataDir, settings, warnings, script, options);
+            return WindowRunner.Run(dataDir, settings, sink, script, options);
         }
         catch (Exception e) when (e is IOException or DirectoryNotFoundException)
         {
@@ -123,6 +127,17 @@ public static class AppLauncher
         }
         runtime.Quit();
         return runtime.QuitCode;
+    }
+
+    /// <summary>The bug report's addresses on the embedded server's stand-ins (BugReport:LocalStandIns).</summary>
+    private static void StandInAddresses(Dictionary<string, string?> overrides, string server)
+    {
+        overrides[BugReport.BugReportSettings.UploadUrlKey] = server + Kovra.Server.BugReportStandIns.UploadPath;
+        overrides[BugReport.BugReportSettings.DirectoryUrlKey] = server + Kovra.Server.BugReportStandIns.FilesPath;
+        overrides[BugReport.BugReportSettings.WebhookUrlKey] = server + Kovra.Server.BugReportStandIns.WebhookPath + "/unchecked";
+        overrides[BugReport.BugReportSettings.WebhookUrlTrueKey] = server + Kovra.Server.BugReportStandIns.WebhookPath + "/checked";
+        if (string.IsNullOrEmpty(AppWorld.LoadSettings(overrides)[BugReport.BugReportSettings.SupportEmailKey]))
+            overrides[BugReport.BugReportSettings.SupportEmailKey] = "support@kovra.app";
     }
 
     /// <summary>Writes every line to the log file, and warnings and errors to the terminal too.</summary>

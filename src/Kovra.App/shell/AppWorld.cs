@@ -24,6 +24,11 @@ public static class AppWorld
         return builder.Build();
     }
 
+    /// <summary>The settings that must never reach the log: the bug report's webhook addresses.</summary>
+    public static IEnumerable<string> Secrets(IConfiguration settings)
+        => new[] { settings[BugReport.BugReportSettings.WebhookUrlKey], settings[BugReport.BugReportSettings.WebhookUrlTrueKey] }
+            .Where(s => !string.IsNullOrWhiteSpace(s)).Select(s => s!.Trim());
+
     public static HttpSettings HttpSettingsFrom(IConfiguration settings)
     {
         double D(string key, double fallback) => double.TryParse(settings[key], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
@@ -49,6 +54,7 @@ public static class AppWorld
             Prefs = new JsonFilePrefs(Path.Combine(dataDir, "prefs.json"), log),
             Analytics = new JsonlAnalytics(Path.Combine(dataDir, "analytics.jsonl"), clock),
             UrlOpener = new ProcessUrlOpener(log),
+            DeviceInfo = new Kovra.Engine.Desktop.DesktopDeviceInfo(),
             Audio = audio,
             Http = HttpSettingsFrom(settings),
             Settings = settings,

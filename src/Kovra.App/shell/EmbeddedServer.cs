@@ -14,7 +14,8 @@ public static class EmbeddedServer
     public const string PortKey = "Content:EmbeddedPort";
     public const string PortFile = "embedded-port";
 
-    public static async Task<ContentServer> StartAsync(string root, string dataDir, int configuredPort)
+    /// <param name="bugReportDirectory">Where the bug report stand-ins keep their files; empty: they are off.</param>
+    public static async Task<ContentServer> StartAsync(string root, string dataDir, int configuredPort, string bugReportDirectory = "")
     {
         var file = Path.Combine(dataDir, PortFile);
         int wanted = configuredPort > 0 ? configuredPort : Remembered(file);
@@ -23,17 +24,17 @@ public static class EmbeddedServer
         {
             try
             {
-                server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = wanted });
+                server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = wanted, BugReportDirectory = bugReportDirectory });
             }
             catch (Exception e) when (e is IOException or InvalidOperationException)
             {
                 Console.Error.WriteLine($"Port {wanted} is taken ({e.Message}); the embedded content server takes a free one.");
-                server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = 0 });
+                server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = 0, BugReportDirectory = bugReportDirectory });
             }
         }
         else
         {
-            server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = 0 });
+            server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = 0, BugReportDirectory = bugReportDirectory });
         }
         if (server.BaseAddress.Port != wanted) Remember(file, server.BaseAddress.Port);
         return server;

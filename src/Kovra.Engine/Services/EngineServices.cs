@@ -13,6 +13,9 @@ public sealed class EngineServices
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IPlatformServices Platform { get; init; } = new RecordingPlatformServices();
+
+    /// <summary>The device's facts for bug reports; none: every value is unknown.</summary>
+    public IDeviceInfo? DeviceInfo { get; init; }
     public IAudioOutput Audio { get; init; } = new RecordingAudioOutput();
     public HttpSettings Http { get; init; } = new();
     public HttpClient? HttpClient { get; init; }

@@ -1,0 +1,240 @@
+using System.Numerics;
+using ArLib;
+using DiscordBugReport;
+using Kovra.App.Catalogue;
+using Kovra.App.Hub;
+using Kovra.App.Shell;
+using Kovra.Engine;
+using Kovra.Engine.Media;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.SceneBuilders;
+
+/// <summary>
+/// The start menu: a header with the side-menu button, a strip of the catalogue's books, the six
+/// outside links (each behind the parent gate), the sliding side menu (books, help, clear cache),
+/// the help panel with the bug report form, the clear-cache question and the parent gate on top.
+/// The back key leads to the hub.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    public const float HeaderHeight = 300;
+    public const float LinkHeight = 170;
+    public const float LinkWidth = 1200;
+    public const float LinkGap = 30;
+    public const float StripTop = 360;
+    public static readonly Vector2 CoverSize = new(360, 500);
+
+    /// <summary>The six links: the button's name (its operation) and its label.</summary>
+    public static readonly (string Operation, string Label)[] Links =
+    [
+        ("OpenSite", "Наш сайт"), ("OpenShop", "Магазин книг"), ("OpenSupport", "Служба поддержки"),
+        ("OpenShare", "Поделиться"), ("OpenCooperation", "Сотрудничество"), ("OpenPolitic", "Политика конфиденциальности"),
+    ];
+
+    public static void Build(Scene scene)
+    {
+        var k = new MenuKit();
+        var canvas = UiKit.Canvas("CanvasMenu");
+        var root = canvas.transform;
+        UiKit.Fill(root, "Background", Look.Night);
+        var buttons = canvas.AddComponent<ButtonsStart>();
+        var back = canvas.AddComponent<BackToScene>();
+        back.targetScene = HubJournalScene.Name;
+        new GameObject("DiscordManager").AddComponent<DiscordManager>();
+
+        var menuButton = Header(root, k);
+        BookStrip(root, k, back);
+        var links = LinkList(root, k);
+        var portal = UiKit.Button(root, "buttonAR", "AR-портал", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
+        buttons.buttonAR = portal;
+
+        var side = SideMenu(root, k, canvas, out var sideButtons);
+        var help = HelpPanel(root, k, out var closeHelp, out var form);
+        var clear = ClearCachePanel(root, k, out var clearOk, out var clearNo);
+        buttons.panelClearCache = clear;
+        var gate = ParentGatePanel(root, k);
+        form.parentGate = gate;
+
+        var helpSwitch = canvas.AddComponent<onHelp>();
+        helpSwitch.help = help;
+        helpSwitch.closeMenu = side.gameObject;
+
+        menuButton.onClick.AddListener(side, s => s.Menu());
+        foreach (var (op, _) in Links)
+        {
+            Action<ButtonsStart> open = op switch
+            {
+                "OpenSite" => b => b.OpenSite(),
+                "OpenShop" => b => b.OpenShop(),
+                "OpenSupport" => b => b.OpenSupport(),
+                "OpenShare" => b => b.OpenShare(),
+                "OpenCooperation" => b => b.OpenCooperation(),
+                _ => b => b.OpenPolitic(),
+            };
+            links[op].onClick.AddListener(gate, g => g.Guard(buttons, open));
+        }
+        sideButtons["OpenBooks"].onClick.AddListener(back, b => b.Back());
+        sideButtons["SupportOn"].onClick.AddListener(side, s => s.Menu());
+        sideButtons["SupportOn"].onClick.AddListener(helpSwitch, h => h.SupportOn());
+        sideButtons["AskClearChache"].onClick.AddListener(side, s => s.Menu());
+        sideButtons["AskClearChache"].onClick.AddListener(buttons, b => b.AskClearChache());
+        sideButtons["CloseSideMenu"].onClick.AddListener(side, s => s.Menu());
+        closeHelp.onClick.AddListener(helpSwitch, h => h.SupportOff());
+        clearOk.onClick.AddListener(buttons, b => b.OnClearChache());
+        clearNo.onClick.AddListener(buttons, b => b.CancelClearChache());
+    }
+
+    private static Button Header(Transform root, MenuKit k)
+    {
+        var header = UiKit.Box(root, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1440, HeaderHeight), Look.Night);
+        header.rectTransform.anchorMin = new Vector2(0, 1);
+        header.rectTransform.anchorMax = new Vector2(1, 1);
+        header.rectTransform.pivot = new Vector2(0.5f, 1);
+        header.rectTransform.sizeDelta = new Vector2(0, HeaderHeight);
+        UiKit.Box(header.transform, "HeaderLine", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1440, 4), Look.NightLight);
+        UiKit.Label(header.transform, "Title", "KOVRA", Look.Title, Look.Amber, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(800, 160), FontStyle.Bold);
+        var menu = UiKit.Button(header.transform, "Menu", "Меню", new Vector2(0, 0.5f), new Vector2(60, -10), new Vector2(280, 130), Look.Amber, Look.Ink, k.Pill);
+        menu.gameObject.rectTransform.pivot = new Vector2(0, 0.5f);
+        return menu;
+    }
+
+    /// <summary>Up to three covers of the catalogue's books (cached pictures) and the way to the library.</summary>
+    private static void BookStrip(Transform root, MenuKit k, BackToScene back)
+    {
+        var strip = UiKit.Group(root, "BookStrip", new Vector2(0.5f, 1), new Vector2(0, -StripTop - CoverSize.Y / 2), new Vector2(1300, CoverSize.Y));
+        var catalogue = XmlManager<MapJournal>.Instance?.xmlSet;
+        var books = catalogue?.Journals.Take(3).ToList() ?? [];
+        for (int i = 0; i < books.Count; i++)
+        {
+            float x = (i - (books.Count - 1) / 2f) * (CoverSize.X + 60);
+            var frame = UiKit.Box(strip.transform, "Cover" + i, new Vector2(0.5f, 0.5f), new Vector2(x, 0), CoverSize, Look.NightLight, k.Card);
+            var picture = GameObject.CreateUI("ri", frame.transform);
+            picture.rectTransform.Stretch(16, 16, 16, 16);
+            var raw = picture.AddComponent<RawImage>();
+            raw.texture = k.CoverPlaceholder;
+            raw.raycastTarget = false;
+            var slot = frame.gameObject.AddComponent<AllMenuItemScript>();
+            slot.ri = raw;
+            slot.ImageUrl = (catalogue?.prod ?? "") + books[i].urlImage;
+            var open = frame.gameObject.AddComponent<Button>();
+            open.targetGraphic = frame;
+            open.onClick.AddListener(back, b => b.Back());
+        }
+        var label = books.Count == 0 ? "Библиотека книг" : "Мои книги";
+        var toBooks = UiKit.Button(root, "OpenLibrary", label, new Vector2(0.5f, 1), new Vector2(0, -StripTop - CoverSize.Y - 110), new Vector2(700, 130), Look.Amber, Look.Ink, k.Pill);
+        toBooks.onClick.AddListener(back, b => b.Back());
+    }
+
+    private static Dictionary<string, Button> LinkList(Transform root, MenuKit k)
+    {
+        var list = new Dictionary<string, Button>();
+        float top = StripTop + CoverSize.Y + 260;
+        for (int i = 0; i < Links.Length; i++)
+        {
+            var (op, label) = Links[i];
+            var b = UiKit.Button(root, op, label, new Vector2(0.5f, 1), new Vector2(0, -top - i * (LinkHeight + LinkGap) - LinkHeight / 2),
+                new Vector2(LinkWidth, LinkHeight), Look.NightLight, Look.Paper, k.Pill);
+            b.GetComponentInChildren<Text>(true)!.fontSize = Look.Body;
+            list[op] = b;
+        }
+        return list;
+    }
+
+    /// <summary>The side menu, out of sight to the left until its button slides it in.</summary>
+    private static ButtonContainer SideMenu(Transform root, MenuKit k, GameObject canvas, out Dictionary<string, Button> buttons)
+    {
+        var panel = UiKit.Box(root, "menuContainer", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1000, 2560), Look.Paper);
+        panel.rectTransform.anchorMin = new Vector2(0, 0);
+        panel.rectTransform.anchorMax = new Vector2(0, 1);
+        panel.rectTransform.pivot = new Vector2(0, 0.5f);
+        panel.rectTransform.sizeDelta = new Vector2(1000, 0);
+        panel.rectTransform.anchoredPosition = new Vector2(-1100, 0);
+        UiKit.Label(panel.transform, "Title", "Меню", Look.Heading, Look.Ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, -150), new Vector2(800, 120), FontStyle.Bold)
+            .rectTransform.pivot = new Vector2(0, 0.5f);
+        buttons = new Dictionary<string, Button>();
+        (string Name, string Label)[] items =
+            [("OpenBooks", "Мои книги"), ("SupportOn", "Помощь и сообщение об ошибке"), ("AskClearChache", "Очистить кэш"), ("CloseSideMenu", "Закрыть")];
+        float y = -300;
+        foreach (var (n, label) in items)
+        {
+            var b = UiKit.Button(panel.transform, n, label, new Vector2(0, 1), new Vector2(50, y), new Vector2(900, 140),
+                n == "AskClearChache" ? Look.Error.WithAlpha(0.12f) : Look.PaperDim, n == "AskClearChache" ? Look.Error : Look.Ink, k.Pill);
+            b.gameObject.rectTransform.pivot = new Vector2(0, 1);
+            b.GetComponentInChildren<Text>(true)!.fontSize = Look.Small;
+            buttons[n] = b;
+            y -= 170;
+        }
+        var container = panel.gameObject.AddComponent<ButtonContainer>();
+        container.menuContainer = panel.rectTransform;
+        container.UIRoot = canvas;
+        return container;
+    }
+
+    private static GameObject HelpPanel(Transform root, MenuKit k, out Button close, out Kovra.App.BugReport.BugReportController form)
+    {
+        var panel = UiKit.Fill(root, "help", Look.Night).gameObject;
+        UiKit.Label(panel.transform, "Title", "Помощь", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 120), FontStyle.Bold);
+        UiKit.Label(panel.transform, "Message",
+            "Скачайте книгу в библиотеке, откройте её и наведите камеру на страницу. Если что-то не работает, напишите нам: мы получим ваше сообщение и журнал приложения.",
+            Look.Small, Look.PaperDim, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(1240, 260));
+        form = BugReportPanel.Build(panel.transform, k.Pill, k.Card);
+        close = UiKit.Button(panel.transform, "SupportOff", "Назад", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject ClearCachePanel(Transform root, MenuKit k, out Button ok, out Button no)
+    {
+        var panel = UiKit.Overlay(root, "panelClearCache");
+        var card = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 820), Look.Paper, k.Card);
+        UiKit.Label(card.transform, "Title", "Очистить кэш?", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1060, 110), FontStyle.Bold);
+        UiKit.Label(card.transform, "Message", "Будут удалены загруженные книги, картинки меню и настройки приложения",
+            Look.Body, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 300));
+        ok = UiKit.Button(card.transform, "OnClearChache", "Очистить", new Vector2(0.5f, 0), new Vector2(-250, 90), new Vector2(460, 140), Look.Error, Look.Paper, k.Pill);
+        no = UiKit.Button(card.transform, "CancelClearChache", "Отмена", new Vector2(0.5f, 0), new Vector2(250, 90), new Vector2(460, 140), Look.PaperDim, Look.Ink, k.Pill);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static ParentGate ParentGatePanel(Transform root, MenuKit k)
+    {
+        var panel = UiKit.Overlay(root, "parentBG");
+        var gate = panel.AddComponent<ParentGate>();
+        gate.parents = ParentGateQuestions.Copies();
+        gate.parentBG = panel;
+        var card = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1300), Look.Paper, k.Card);
+        UiKit.Label(card.transform, "Title", "Для взрослых", Look.Small, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1100, 80));
+        gate.AnswerQuestionText = UiKit.Label(card.transform, "AnswerQuestionText", "", Look.Heading, Look.Ink, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1100, 160), FontStyle.Bold);
+        string[] names = ["buttonOneText", "buttonTwoText", "buttonThreeText", "buttonFourText"];
+        var answers = new Button[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i % 2 == 0 ? -270 : 270;
+            float y = 80 - i / 2 * 220;
+            answers[i] = UiKit.Button(card.transform, names[i], "", new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(480, 180), Look.PaperDim, Look.Ink, k.Pill);
+            int number = i + 1;
+            answers[i].onClick.AddListener(gate, g => g.ClickButton(number));
+        }
+        (gate.buttonOneText, gate.buttonTwoText, gate.buttonThreeText, gate.buttonFourText) = (answers[0], answers[1], answers[2], answers[3]);
+        var retry = UiKit.Button(card.transform, "restartParentGate", "Попробовать ещё раз", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(800, 160), Look.Amber, Look.Ink, k.Pill);
+        retry.onClick.AddListener(gate, g => g.GenerateQuestion());
+        retry.gameObject.SetActive(false);
+        gate.restartParentGate = retry;
+        var close = UiKit.Button(card.transform, "HideParetnGate", "Отмена", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
+        close.onClick.AddListener(gate, g => g.HideParetnGate());
+        panel.SetActive(false);
+        return gate;
+    }
+
+    /// <summary>The menu's shapes and its cover placeholder.</summary>
+    private sealed class MenuKit
+    {
+        public readonly Sprite Pill = Sprites.Rounded(48, "pill");
+        public readonly Sprite Card = Sprites.Rounded(40, "card");
+        public readonly Texture2D CoverPlaceholder = Texture2D.Solid(4, 4, Look.NightLight);
+    }
+}
