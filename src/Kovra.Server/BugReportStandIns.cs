@@ -25,6 +25,7 @@ public sealed partial class BugReportStandIns
     private const int MaxWebhookBody = 64 * 1024;
 
     private readonly ConcurrentQueue<WebhookMessage> messages = new();
+    private readonly ConcurrentQueue<UploadRecord> uploads = new();
     private readonly object journal = new();
 
     public BugReportStandIns(string directory, long maxUploadBytes)
@@ -44,10 +45,14 @@ public sealed partial class BugReportStandIns
 
     public IReadOnlyList<WebhookMessage> Messages => messages.ToArray();
 
-    /// <summary>Stored upload names, oldest first.</summary>
-    public IReadOnlyList<string> Uploads => new DirectoryInfo(Directory).GetFiles()
-        .Where(f => IsPlainName(f.Name) && f.Name != "webhook.jsonl")
-        .OrderBy(f => f.LastWriteTimeUtc).Select(f => f.Name).ToArray();
+    /// <summary>A stored upload: the file's name and type, and the form's parts in order ("name=value", or "name:file name" for a file).</summary>
+    public sealed record UploadRecord(string FileName, string? ContentType, IReadOnlyList<string> Parts);
+
+    /// <summary>The uploads stored since the server started, oldest first.</summary>
+    public IReadOnlyList<UploadRecord> Uploads => uploads.ToArray();
+
+    /// <summary>The full path of a stored upload.</summary>
+    public string PathOf(string fileName) => Path.Combine(Directory, fileName);
 
     [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9_.\-]{0,127}$", RegexOptions.CultureInvariant)]
     private static partial Regex PlainName();
@@ -109,6 +114,8 @@ public sealed partial class BugReportStandIns
             await file.CopyToAsync(output, context.RequestAborted).ConfigureAwait(false);
         }
         File.Move(part, target, overwrite: false);
+        var parts = form.Select(f => (string)f.Key + "=" + f.Value).Concat(form.Files.Select(f => f.Name + ":" + f.FileName)).ToList();
+        uploads.Enqueue(new UploadRecord(file.FileName, file.ContentType, parts));
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync("OK", context.RequestAborted).ConfigureAwait(false);
     }

@@ -14,7 +14,7 @@ public sealed class TestWorld : IDisposable
 {
     private readonly TempDir? _ownDir;
 
-    public TestWorld(string contentServer, string? dataDir = null, DateTime? now = null, IDictionary<string, string?>? settings = null, double stallSeconds = 20)
+    public TestWorld(string contentServer, string? dataDir = null, DateTime? now = null, IDictionary<string, string?>? settings = null, double stallSeconds = 20, IDeviceInfo? device = null)
     {
         if (dataDir is null) _ownDir = new TempDir();
         DataDir = dataDir ?? _ownDir!.Path;
@@ -31,6 +31,7 @@ public sealed class TestWorld : IDisposable
             Analytics = Analytics,
             UrlOpener = Urls,
             Platform = Platform,
+            DeviceInfo = device,
             Audio = Audio,
             Random = new SystemRandom(7),
             Http = new HttpSettings { StallTimeoutSeconds = stallSeconds, ConnectTimeoutSeconds = 2 },
