@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Kovra.Engine.AR;
 using Kovra.Engine.Devices;
+using Kovra.Engine.Services;
 using Kovra.Engine.UI;
 
 namespace Kovra.Engine.Automation;
@@ -17,6 +19,11 @@ public sealed class ScriptDriver : Component
     /// <summary>Where lines about the run go (standard output in the app).</summary>
     public Action<string> report = Console.WriteLine;
 
+    /// <summary>Frames a drag takes from its first point to its last.</summary>
+    public const int DragFrames = 12;
+
+    private readonly List<string> _logLines = new();
+
     public string? Failure { get; private set; }
     public bool Finished { get; private set; }
 
@@ -28,10 +35,24 @@ public sealed class ScriptDriver : Component
         var d = go.AddComponent<ScriptDriver>();
         d.steps = script.ToList();
         if (report is not null) d.report = report;
+        // Only scripts that look into the log listen to it: a listener makes every line take a stack trace.
+        if (d.steps.Any(s => s.Command == "expect-log")) runtime.Log.MessageReceived += d.OnLog;
         return d;
     }
 
     protected internal override void Start() => StartCoroutine(Run());
+
+    protected internal override void OnDestroy() => EngineRuntime.CurrentOrNull?.Log.MessageReceived -= OnLog;
+
+    private void OnLog(LogMessage message)
+    {
+        lock (_logLines) _logLines.Add(message.Message);
+    }
+
+    private bool LogHas(string text)
+    {
+        lock (_logLines) return _logLines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
 
     private IEnumerator Run()
     {
@@ -118,12 +139,97 @@ public sealed class ScriptDriver : Component
                 else if (!File.Exists(full)) fail($"file '{rel}' does not exist in {root}");
                 return Frames(0);
             }
+            case "wait-object":
+            {
+                string name = s.Arg(0);
+                return WaitFor(() => GameObject.Find(name) is not null, s.Seconds(1, 30), () => $"no active object named '{name}'", fail);
+            }
+            case "expect-no-object":
+            {
+                string name = s.Arg(0);
+                if (GameObject.Find(name) is not null) fail($"an active object named '{name}' is there");
+                return Frames(0);
+            }
+            case "expect-event":
+            {
+                string name = s.Arg(0);
+                if (rt.Services.Analytics is not IEventHistory history) fail("the analytics client keeps no history of its events");
+                else if (!history.HasLogged(name)) fail($"no analytics event '{name}' was written");
+                return Frames(0);
+            }
+            case "expect-log":
+            {
+                string text = s.Arg(0);
+                if (!LogHas(text)) fail($"no log line contains \"{text}\"");
+                return Frames(0);
+            }
+            case "expect-pref":
+                return ExpectPref(rt, s.Arg(0), s.Args.Count > 1 ? s.Arg(1) : null, fail);
+            case "drag":
+                return Drag(rt, Fraction(s, 0), Fraction(s, 1), Fraction(s, 2), Fraction(s, 3));
+            case "wheel":
+            {
+                float notches = s.Seconds(0, 1);
+                rt.Input.Enqueue(i => i.Scroll(notches));
+                return Frames(2);
+            }
+            case "sim-page":
+            {
+                if (!int.TryParse(s.Arg(0), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int page) || page < 0)
+                    throw new FormatException($"line {s.Line}: 'sim-page' needs a page number from 1, or 0 for an empty desk");
+                var desk = EngineObject.FindObjectsOfType<Component>().OfType<ISimulatedDesk>().FirstOrDefault();
+                if (desk is null) fail("the camera is not the desk simulator");
+                else desk.ShowPage(page);
+                return Frames(1);
+            }
             case "quit":
                 quit();
                 return Frames(0);
             default:
                 throw new FormatException($"unknown step '{s.Command}'");
         }
+    }
+
+    private static float Fraction(ScriptStep s, int i)
+    {
+        if (!float.TryParse(s.Arg(i), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) || v < 0 || v > 1)
+            throw new FormatException($"line {s.Line}: '{s.Command}' takes screen fractions from 0 to 1, not '{s.Arg(i)}'");
+        return v;
+    }
+
+    private static IEnumerator ExpectPref(EngineRuntime rt, string key, string? value, Action<string> fail)
+    {
+        var prefs = rt.Prefs;
+        if (!prefs.HasKey(key)) fail($"no preference '{key}'");
+        else if (value is not null)
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            string[] forms = [prefs.GetString(key), prefs.GetInt(key).ToString(inv), prefs.GetFloat(key).ToString(inv)];
+            if (!forms.Contains(value)) fail($"preference '{key}' is \"{prefs.GetString(key, prefs.GetInt(key).ToString(inv))}\", not \"{value}\"");
+        }
+        yield break;
+    }
+
+    /// <summary>
+    /// Presses the left button at (x1, y1), moves in even steps to (x2, y2) and lets go; points are
+    /// fractions of the screen, x from the left and y from the top, as on a screenshot.
+    /// </summary>
+    private static IEnumerator Drag(EngineRuntime rt, float x1, float y1, float x2, float y2)
+    {
+        Vector2 At(float fx, float fy) => new(fx * rt.Screen.Width, (1 - fy) * rt.Screen.Height);
+        var from = At(x1, y1);
+        rt.Input.Enqueue(i => { i.SetPointer(from); i.PressButton(0); });
+        yield return null;
+        for (int k = 1; k <= DragFrames; k++)
+        {
+            float t = k / (float)DragFrames;
+            var p = At(x1 + (x2 - x1) * t, y1 + (y2 - y1) * t);
+            rt.Input.Enqueue(i => i.SetPointer(p));
+            yield return null;
+        }
+        rt.Input.Enqueue(i => i.ReleaseButton(0));
+        yield return null;
+        yield return null;
     }
 
     private static IEnumerator Frames(int n)

@@ -3,9 +3,20 @@ using System.Text.Json;
 namespace Kovra.Engine.Services;
 
 /// <summary>Appends each event and screen change as one JSON line to a file.</summary>
-public sealed class JsonlAnalytics(string filePath, IClock clock) : IAnalytics
+public sealed class JsonlAnalytics(string filePath, IClock clock) : IAnalytics, IEventHistory
 {
-    public void LogEvent(string name) => Append(new Dictionary<string, string> { ["time"] = Stamp(), ["event"] = name });
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
+
+    public void LogEvent(string name)
+    {
+        lock (_written) _written.Add(name);
+        Append(new Dictionary<string, string> { ["time"] = Stamp(), ["event"] = name });
+    }
+
+    public bool HasLogged(string eventName)
+    {
+        lock (_written) return _written.Contains(eventName);
+    }
 
     public void SetCurrentScreen(string screenName, string screenClass)
         => Append(new Dictionary<string, string> { ["time"] = Stamp(), ["screen"] = screenName, ["class"] = screenClass });
