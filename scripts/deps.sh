@@ -3,6 +3,7 @@
 #   xvfb, xauth  a virtual display for the tests and for --headless-window
 #   fonts-dejavu-core  the interface font
 #   libgl1, libgl1-mesa-dri  OpenGL for the window (software rendering under Xvfb)
+#   ffmpeg       the sound tracks of videos, and the sample library's tunes and muxed tracks
 # Sourced by run.sh and test.sh; runs apt-get once, only when something is missing.
 kovra_ensure_deps() {
   local missing=()
@@ -12,6 +13,7 @@ kovra_ensure_deps() {
   [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
   dpkg -s libgl1 >/dev/null 2>&1 || missing+=(libgl1)
   dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
+  command -v ffmpeg >/dev/null 2>&1 || missing+=(ffmpeg)
   [ ${#missing[@]} -eq 0 ] && return 0
   echo "Installing system packages: ${missing[*]}"
   local sudo=""

@@ -21,6 +21,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     private readonly Dictionary<AudioClip, Voices?> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RaylibAudioStream> _streams = new();
     private readonly Action<string>? _warn;
     private bool _tried;
     private bool _opened;
@@ -48,6 +49,26 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    /// <summary>
+    /// A raylib music stream of the file; a silent stream that keeps time when there is no
+    /// device or raylib cannot read the file (said once per file in the log).
+    /// </summary>
+    public IAudioStream OpenStream(string path, double length)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_disposed || !EnsureDevice()) return new ClockedAudioStream(path, length);
+        var music = Raylib.LoadMusicStream(path);
+        if (!Raylib.IsMusicValid(music))
+        {
+            _warn?.Invoke($"The sound file '{path}' cannot be streamed; it plays silent");
+            return new ClockedAudioStream(path, length);
+        }
+        _streams.RemoveAll(s => s.IsDisposed);
+        var stream = new RaylibAudioStream(music, length);
+        _streams.Add(stream);
+        return stream;
+    }
+
     /// <summary>Linux lists its sound cards here; "no soundcards" means there is nothing to open.</summary>
     private static bool NoSoundCard()
     {
@@ -73,6 +94,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             _warn?.Invoke("No sound card on this machine; the app runs silent");
             return false;
         }
+        // Streams are fed once a frame; a buffer of 8192 frames (186 ms) rides out a slow AR frame.
+        Raylib.SetAudioStreamBufferSizeDefault(8192);
         Raylib.InitAudioDevice();
         _opened = Raylib.IsAudioDeviceReady();
         if (!_opened) _warn?.Invoke("No sound device could be opened; the app runs silent");
@@ -125,6 +148,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.UnloadSound(v.Main);
         }
         _sounds.Clear();
+        // Streams still held by sources must not outlive the device.
+        foreach (var s in _streams) s.Dispose();
+        _streams.Clear();
         Raylib.CloseAudioDevice();
         _opened = false;
     }

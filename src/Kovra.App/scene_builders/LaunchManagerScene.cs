@@ -25,6 +25,8 @@ public static class LaunchManagerScene
         var audioManager = audio.AddComponent<AudioManager>();
         audioManager.source = audio.AddComponent<AudioSource>();
         audioManager.sourceSound = audio.AddComponent<AudioSource>();
+        // Background music of a page plays on until another page or the way back stops it.
+        audioManager.sourceSound.loop = true;
         audioManager.allSounds = [UiKit.ClickSound()];
 
         new GameObject("JournalManager").AddComponent<JournalManager>();

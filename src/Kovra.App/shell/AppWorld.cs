@@ -56,6 +56,8 @@ public static class AppWorld
             UrlOpener = new ProcessUrlOpener(log),
             DeviceInfo = new Kovra.Engine.Desktop.DesktopDeviceInfo(),
             Audio = audio,
+            Video = new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(dataDir, "cache", "sound"),
+                Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg(), line => log.Write(LogType.Warning, line)),
             Http = HttpSettingsFrom(settings),
             Settings = settings,
             AppVersion = AppVersionText,

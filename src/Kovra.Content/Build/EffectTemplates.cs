@@ -84,7 +84,9 @@ public static class EffectTemplates
             }
             case "videoalpha":
                 AddQuad(w);
-                root.Add(Screen("screen", VideoAlphaShader, null, new JsonObject { ["isLooping"] = false })
+                // The library's transparent videos hold colour and alpha side by side in each frame.
+                var alphaMaterial = new JsonObject { ["shader"] = VideoAlphaShader, ["floats"] = new JsonObject { ["_SideBySideAlpha"] = 1f } };
+                root.Add(Screen("screen", VideoAlphaShader, alphaMaterial, new JsonObject { ["isLooping"] = false })
                     .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.05f, 0) })
                     .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
                     .With("AudioSource", new JsonObject { ["loop"] = true }));

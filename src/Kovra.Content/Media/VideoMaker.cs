@@ -2,7 +2,11 @@ using OpenCvSharp;
 
 namespace Kovra.Content.Media;
 
-/// <summary>Writes MP4 videos (MPEG-4 part 2, "mp4v") with OpenCV from frames drawn in code.</summary>
+/// <summary>
+/// Writes MP4 videos (MPEG-4 part 2, "mp4v") with OpenCV from frames drawn in code. A video
+/// with transparency is written side by side, as the players read it: each frame twice as
+/// wide, the colour on the left and the alpha as grey on the right.
+/// </summary>
 public static class VideoMaker
 {
     /// <param name="draw">Draws frame i (BGR) into the given picture.</param>
@@ -20,5 +24,22 @@ public static class VideoMaker
             }
         }
         File.Move(part, path, overwrite: true);
+    }
+
+    /// <param name="draw">Draws frame i: its colour (BGR) and its alpha (one channel, 255 opaque) at the given size.</param>
+    public static void WriteWithAlpha(string path, int width, int height, double fps, int frames, Action<Mat, Mat, int> draw)
+    {
+        using var colour = new Mat(height, width, MatType.CV_8UC3);
+        using var alpha = new Mat(height, width, MatType.CV_8UC1);
+        using var grey = new Mat();
+        Write(path, width * 2, height, fps, frames, (f, i) =>
+        {
+            colour.SetTo(Scalar.Black);
+            alpha.SetTo(Scalar.Black);
+            draw(colour, alpha, i);
+            using (var left = new Mat(f, new Rect(0, 0, width, height))) colour.CopyTo(left);
+            Cv2.CvtColor(alpha, grey, ColorConversionCodes.GRAY2BGR);
+            using (var right = new Mat(f, new Rect(width, 0, width, height))) grey.CopyTo(right);
+        });
     }
 }

@@ -65,6 +65,47 @@ internal static class SampleArt
         });
     }
 
+    /// <summary>
+    /// A video with transparency (written side by side): an animal-like figure that bobs and
+    /// sways over a see-through background, its caption opaque along the top.
+    /// </summary>
+    public static void AlphaVideo(string path, int seed, string caption, int seconds)
+    {
+        const int w = 320, h = 180, fps = 15;
+        var rng = new Random(seed);
+        var fur = new Scalar(rng.Next(0, 60), rng.Next(90, 150), rng.Next(200, 256));
+        VideoMaker.WriteWithAlpha(path, w, h, fps, seconds * fps, (colour, alpha, i) =>
+        {
+            double t = i / (double)fps;
+            int x = w / 2 + (int)(40 * Math.Sin(t * 1.5)), y = h / 2 + 20 + (int)(8 * Math.Sin(t * 5));
+            foreach (var m in new[] { colour, alpha })
+            {
+                bool a = ReferenceEquals(m, alpha);
+                Cv2.Ellipse(m, new Point(x, y), new Size(50, 28), 0, 0, 360, a ? Scalar.White : fur, -1, LineTypes.AntiAlias);
+                Cv2.Circle(m, new Point(x + 52, y - 24), 22, a ? Scalar.White : fur, -1, LineTypes.AntiAlias);
+                Cv2.Ellipse(m, new Point(x - 62, y - 6), new Size(28, 10), -20, 0, 360, a ? Scalar.White : new Scalar(240, 240, 250), -1, LineTypes.AntiAlias);
+                Cv2.PutText(m, $"{caption} {i / fps + 1}", new Point(10, 24), HersheyFonts.HersheySimplex, 0.7, Scalar.White, 2, LineTypes.AntiAlias);
+            }
+        });
+    }
+
+    /// <summary>
+    /// A tune of about <paramref name="seconds"/> as MP3, notes of a pentatonic scale drawn from
+    /// the seed; MP3 silence of that length when ffmpeg is not there to encode it.
+    /// </summary>
+    public static byte[] Mp3Tune(int seed, double seconds)
+        => FfmpegTool.Mp3(TuneWav(seed, seconds)) ?? Mp3Silence.Write(seconds);
+
+    /// <summary>The tune of <see cref="Mp3Tune"/> as WAV.</summary>
+    public static byte[] TuneWav(int seed, double seconds, double noteSeconds = 0.25)
+    {
+        double[] scale = [392, 440, 523.25, 587.33, 659.25, 783.99];
+        var rng = new Random(seed);
+        var notes = new double[Math.Max(1, (int)Math.Round(seconds / noteSeconds))];
+        for (int i = 0; i < notes.Length; i++) notes[i] = i % 8 == 7 ? 0 : scale[rng.Next(scale.Length)];
+        return WavWriter.Tune(notes, noteSeconds);
+    }
+
     /// <summary>An animated GIF: a star turning (or a leaf falling) over eight frames.</summary>
     public static byte[] Gif(bool leaf)
     {

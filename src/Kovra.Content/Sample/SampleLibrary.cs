@@ -91,6 +91,22 @@ public static class SampleLibrary
             return name;
         }
 
+        /// <summary>A video with a synthesised sound track (silent when ffmpeg is not there to mux it).</summary>
+        public string VideoWithSound(string name, bool green, string caption, int seconds = 3)
+        {
+            Video(name, green, caption, seconds);
+            FfmpegTool.MuxSound(Path.Combine(dir, name), SampleArt.TuneWav(seedBase + name.Length, seconds));
+            return name;
+        }
+
+        /// <summary>A video with transparency, colour and alpha side by side.</summary>
+        public string AlphaVideo(string name, string caption, int seconds)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, name))!);
+            SampleArt.AlphaVideo(Path.Combine(dir, name), seedBase + name.Length, caption, seconds);
+            return name;
+        }
+
         public void Page(JsonObject effect)
         {
             int n = _pages.Count + 1;
@@ -114,7 +130,7 @@ public static class SampleLibrary
     {
         var b = new BookWriter(dir, print, "kosmos", "KOSMOS", new Scalar(120, 40, 20), 1100);
         b.Mat("cover.jpg", SampleArt.Cover("KOSMOS", new Scalar(90, 20, 10), new Scalar(200, 80, 40), 1));
-        var music = b.File("sound/space.mp3", Mp3Silence.Write(8));
+        var music = b.File("sound/space.mp3", SampleArt.Mp3Tune(1, 8));
         b.Page(new JsonObject
         {
             ["alias"] = "kosmos_planet", ["type"] = "bundle", ["version"] = 1,
@@ -131,13 +147,13 @@ public static class SampleLibrary
         b.Page(new JsonObject
         {
             ["alias"] = "kosmos_rocket", ["type"] = "video", ["version"] = 1, ["isAutoPlay"] = false, ["typeVideo"] = "localVideo",
-            ["files"] = new JsonObject { ["video"] = b.Video("video/rocket.mp4", green: true, "ROCKET"), ["still"] = b.Mat("video/rocket.jpg", SampleArt.Picture(12, new Scalar(0, 255, 0), new Scalar(200, 200, 220))) },
+            ["files"] = new JsonObject { ["video"] = b.VideoWithSound("video/rocket.mp4", green: true, "ROCKET"), ["still"] = b.Mat("video/rocket.jpg", SampleArt.Picture(12, new Scalar(0, 255, 0), new Scalar(200, 200, 220))) },
             // Chroma distance and tolerance, luma distance and tolerance, key colour red, green, blue, alpha.
             ["chromaKey"] = "0.5|0.05|0.5|0.05|0|1|0|1",
             ["placement"] = Placement(),
             ["points"] = new JsonArray(
                 Point(1, "video", b.Video("points/launch.mp4", green: false, "LAUNCH", 2)),
-                Point(2, "audio", b.File("points/countdown.mp3", Mp3Silence.Write(3)), x: -0.06f)),
+                Point(2, "audio", b.File("points/countdown.mp3", SampleArt.Mp3Tune(2, 3)), x: -0.06f)),
         });
         b.Page(new JsonObject
         {
@@ -177,16 +193,16 @@ public static class SampleLibrary
             ["files"] = new JsonObject { ["model"] = b.File("models/owl.glb", SampleArt.Owl()), ["clip"] = b.File("sound/hoot.wav", WavWriter.Tune([392, 0, 392, 330], 0.3)) },
             ["placement"] = Placement(),
             ["parametrObject"] = "0.3|1|3|0.3|0.1|1.5|1|40|180",
-            ["sound"] = new JsonObject { ["file"] = b.File("sound/forest.mp3", Mp3Silence.Write(6)), ["alias"] = "forest_ambience", ["version"] = 1, ["volume"] = "0.6|1" },
+            ["sound"] = new JsonObject { ["file"] = b.File("sound/forest.mp3", SampleArt.Mp3Tune(3, 6)), ["alias"] = "forest_ambience", ["version"] = 1, ["volume"] = "0.6|1" },
             ["points"] = new JsonArray(
                 Point(1, "animation"),
-                Point(2, "audio", b.File("points/owl.mp3", Mp3Silence.Write(2)), x: -0.06f),
+                Point(2, "audio", b.File("points/owl.mp3", SampleArt.Mp3Tune(4, 2)), x: -0.06f),
                 Point(3, "photo", b.Mat("points/owl.png", SampleArt.Picture(21, new Scalar(40, 80, 40), new Scalar(60, 120, 160))), x: 0)),
         });
         b.Page(new JsonObject
         {
             ["alias"] = "forest_fox", ["type"] = "videoalpha", ["version"] = 1, ["isAutoPlay"] = true, ["typeVideo"] = "localVideo",
-            ["files"] = new JsonObject { ["video"] = b.Video("video/fox.mp4", green: false, "FOX CHAPTER", 6) },
+            ["files"] = new JsonObject { ["video"] = b.AlphaVideo("video/fox.mp4", "FOX CHAPTER", 6) },
             // Chapter times in seconds: three chapters of two seconds.
             ["parametrObject"] = "0|2|4|6",
             ["placement"] = Placement(),
@@ -227,7 +243,7 @@ public static class SampleLibrary
             ["files"] = new JsonObject { ["model"] = b.File("models/fish.glb", SampleArt.Fish()), ["video"] = b.Video("video/reef.mp4", green: false, "REEF") },
             ["placement"] = Placement(1.2f),
             ["parametrObject"] = "0.3|1|2|0.5|0.1|1|1|60|360",
-            ["sound"] = new JsonObject { ["file"] = b.File("sound/sea.mp3", Mp3Silence.Write(6)), ["alias"] = "akiyan_sea", ["version"] = 2, ["volume"] = "0.7" },
+            ["sound"] = new JsonObject { ["file"] = b.File("sound/sea.mp3", SampleArt.Mp3Tune(5, 6)), ["alias"] = "akiyan_sea", ["version"] = 2, ["volume"] = "0.7" },
             ["points"] = new JsonArray(Point(1, "text", text: "Рыбы дыхаюць жабрамі.")),
         });
         b.Page(new JsonObject
@@ -247,7 +263,7 @@ public static class SampleLibrary
         b.Page(new JsonObject
         {
             ["alias"] = "akiyan_shell", ["type"] = "videoalpha", ["version"] = 1, ["isAutoPlay"] = false, ["isVideo"] = true, ["typeVideo"] = "localVideo",
-            ["files"] = new JsonObject { ["video"] = b.Video("video/shell.mp4", green: false, "SHELL", 4), ["still"] = b.Mat("video/shell.jpg", SampleArt.Picture(33, new Scalar(200, 180, 160), new Scalar(120, 160, 230))) },
+            ["files"] = new JsonObject { ["video"] = b.AlphaVideo("video/shell.mp4", "SHELL", 4), ["still"] = b.Mat("video/shell.jpg", SampleArt.Picture(33, new Scalar(200, 180, 160), new Scalar(120, 160, 230))) },
             ["parametrObject"] = "0|1.5|4",
             ["placement"] = Placement(),
             ["points"] = new JsonArray(Point(1, "video", b.Video("points/shell.mp4", green: false, "PEARL", 2))),

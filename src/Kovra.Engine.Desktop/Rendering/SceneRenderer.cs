@@ -192,6 +192,9 @@ public sealed class SceneRenderer : IDisposable
                 SurfaceShaders.Set(shader, _shaders.LumaDistance, m.GetFloat(MaterialProperties.LumaDistance));
                 SurfaceShaders.Set(shader, _shaders.LumaTolerance, m.GetFloat(MaterialProperties.LumaTolerance));
                 break;
+            case SurfaceKind.VideoAlpha:
+                SurfaceShaders.Set(shader, _shaders.SideBySide, m.GetFloat(MaterialProperties.SideBySideAlpha));
+                break;
         }
         SetCulling(m);
 

@@ -11,4 +11,7 @@ internal enum SurfaceKind
 
     /// <summary>Unlit, with pixels near a key colour made see-through.</summary>
     ChromaKey,
+
+    /// <summary>Unlit video with transparency: its own alpha, or colour and alpha side by side in one frame.</summary>
+    VideoAlpha,
 }

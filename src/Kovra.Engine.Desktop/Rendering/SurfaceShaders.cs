@@ -109,6 +109,36 @@ internal sealed class SurfaceShaders : IDisposable
         }
         """;
 
+    /// <summary>
+    /// A video frame with colour on the left and alpha as grey on the right shows its left half
+    /// with the right half's grey as alpha; without the side-by-side flag the picture's own alpha counts.
+    /// </summary>
+    private const string VideoAlphaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float sideBySide;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base;
+            if (sideBySide > 0.5)
+            {
+                // Keep each half's samples inside it, so the seam does not bleed into the edge.
+                vec2 size = vec2(textureSize(texture0, 0));
+                float u = clamp(fragTexCoord.x, 0.5 / size.x, 1.0 - 0.5 / size.x) * 0.5;
+                vec3 rgb = texture(texture0, vec2(u, fragTexCoord.y)).rgb;
+                float a = texture(texture0, vec2(u + 0.5, fragTexCoord.y)).g;
+                base = vec4(rgb, a) * colDiffuse;
+            }
+            else base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (base.a < 0.004) discard;
+            finalColor = base;
+        }
+        """;
+
     private readonly Action<string> _warn;
 
     public SurfaceShaders(Action<string> warn)
@@ -117,6 +147,8 @@ internal sealed class SurfaceShaders : IDisposable
         Lit = Load("lit", LitFragment);
         Unlit = Load("unlit", UnlitFragment);
         ChromaKey = Load("chroma key", ChromaKeyFragment);
+        VideoAlpha = Load("video alpha", VideoAlphaFragment);
+        SideBySide = Location(VideoAlpha, "sideBySide");
         LitLight = Location(Lit, "lightDirection");
         LitLightColor = Location(Lit, "lightColor");
         LitAmbient = Location(Lit, "ambientColor");
@@ -132,6 +164,8 @@ internal sealed class SurfaceShaders : IDisposable
     public Shader Lit { get; }
     public Shader Unlit { get; }
     public Shader ChromaKey { get; }
+    public Shader VideoAlpha { get; }
+    public int SideBySide { get; }
 
     public int LitLight { get; }
     public int LitLightColor { get; }
@@ -148,6 +182,7 @@ internal sealed class SurfaceShaders : IDisposable
     {
         SurfaceKind.Unlit => Unlit,
         SurfaceKind.ChromaKey => ChromaKey,
+        SurfaceKind.VideoAlpha => VideoAlpha,
         _ => Lit,
     };
 
@@ -179,7 +214,7 @@ internal sealed class SurfaceShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { Lit, Unlit, ChromaKey })
+        foreach (var s in new[] { Lit, Unlit, ChromaKey, VideoAlpha })
             if (s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);
     }
 }

@@ -14,7 +14,8 @@ internal readonly record struct SurfaceStyle(SurfaceKind Kind, bool Blended)
         bool Has(string word) => name.Contains(word, StringComparison.OrdinalIgnoreCase);
         // The key's soft edge is partial alpha, so keyed surfaces are blended too.
         if (Has("ChromaKey") || Has("Chroma Key") || Has("Chroma_Key")) return new(SurfaceKind.ChromaKey, true);
-        bool blended = Has("Transparent") || Has("Fade") || Has("VideoAlpha");
-        return new(Has("Unlit") || Has("VideoAlpha") ? SurfaceKind.Unlit : SurfaceKind.Lit, blended);
+        if (Has("VideoAlpha")) return new(SurfaceKind.VideoAlpha, true);
+        bool blended = Has("Transparent") || Has("Fade");
+        return new(Has("Unlit") ? SurfaceKind.Unlit : SurfaceKind.Lit, blended);
     }
 }

@@ -211,6 +211,12 @@ internal sealed class TemplatePlanner(IReadOnlyDictionary<string, BundleAsset> a
                 return new Sprite(tex, tex.name);
             }
             if (t == typeof(AudioClip)) return v.ValueKind == JsonValueKind.Null ? null : Asset(Text(v, at), BundleAssetKind.Audio, at).Clip;
+            if (t == typeof(VideoClip))
+            {
+                if (v.ValueKind == JsonValueKind.Null) return null;
+                var video = Asset(Text(v, at), BundleAssetKind.Video, at);
+                return new VideoClip(video.Name, video.Bytes);
+            }
             if (t == typeof(Mesh)) return v.ValueKind == JsonValueKind.Null ? null : MeshRef(Text(v, at), at);
             if (t == typeof(Material)) return v.ValueKind == JsonValueKind.Null ? null : MaterialValue(v, at);
             if (t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) is not null && !typeof(EngineObject).IsAssignableFrom(t))

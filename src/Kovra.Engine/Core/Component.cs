@@ -53,8 +53,12 @@ public abstract class Component : EngineObject
         c.routines = new List<Routine>();
         c.IsDestroyed = false;
         c.DestroyPending = false;
+        c.ClearPlayback();
         return c;
     }
+
+    /// <summary>Drops what a copy must not share with its original: an open stream, a decoder.</summary>
+    internal virtual void ClearPlayback() { }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

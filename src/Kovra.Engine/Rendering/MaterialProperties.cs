@@ -17,4 +17,10 @@ public static class MaterialProperties
 
     /// <summary>Chroma-key surfaces: the colour keyed out.</summary>
     public const string KeyColor = "_KeyColor";
+
+    /// <summary>
+    /// Video surfaces: 1 when each frame holds its colour in the left half and its alpha as grey
+    /// in the right half (an mp4 has no alpha channel); the surface shows the colour with that alpha.
+    /// </summary>
+    public const string SideBySideAlpha = "_SideBySideAlpha";
 }

@@ -17,6 +17,7 @@ public sealed class EngineServices
     /// <summary>The device's facts for bug reports; none: every value is unknown.</summary>
     public IDeviceInfo? DeviceInfo { get; init; }
     public IAudioOutput Audio { get; init; } = new RecordingAudioOutput();
+    public Rendering.IVideoBackend Video { get; init; } = new Rendering.NoVideoBackend();
     public HttpSettings Http { get; init; } = new();
     public HttpClient? HttpClient { get; init; }
     public IConfiguration Settings { get; init; } = new ConfigurationBuilder().Build();

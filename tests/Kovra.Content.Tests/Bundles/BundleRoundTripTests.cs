@@ -120,7 +120,8 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Equal(new Kovra.Engine.Media.Color(0, 1, 0), mat.GetColor("_KeyColor"));
         Assert.Equal((8, 4), (mat.mainTexture!.width, mat.mainTexture.height));
         var video = screen.GetComponent<VideoPlayer>()!;
-        Assert.Equal(("clip.mp4", false), (video.clip, video.isLooping));
+        Assert.Equal(("clip.mp4", false), (video.clip!.name, video.isLooping));
+        Assert.NotEmpty(video.clip.Bytes);
 
         var lamp = t.transform.Find("lamp")!.gameObject;
         Assert.Equal((false, "Player", 3), (lamp.activeSelf, lamp.tag, lamp.layer));

@@ -152,9 +152,9 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
             var px = frame.At<Vec3b>(170, 5);
             Assert.True(px.Item1 > 200 && px.Item0 < 60 && px.Item2 < 60, "the green screen is green");
         }
-        var mp3 = File.ReadAllBytes(Path.Combine(android, "kosmos", "kosmos_music.mp3"));
-        Assert.Equal(0, mp3.Length % 417);
-        Assert.Equal([0xFF, 0xFB, 0x90, 0xC4], mp3[417..421]);
+        var mp3 = Kovra.Engine.Media.SoundFileInfo.Probe(Path.Combine(android, "kosmos", "kosmos_music.mp3"));
+        Assert.Equal("mp3", mp3?.Format);
+        Assert.InRange(mp3!.LengthSeconds, 7.5, 8.5);
         var tree = Kovra.Engine.Rendering.GltfModel.Parse(File.ReadAllBytes(Path.Combine(android, "forest", "forest_tree.glb")));
         Assert.Equal(["tree"], tree.Roots.Select(r => r.Name));
         Assert.Equal("crown", Assert.Single(tree.Roots[0].Children).Name);

@@ -1,0 +1,8 @@
+namespace Kovra.Engine.Media;
+
+public enum AudioDataLoadState
+{
+    Loading,
+    Loaded,
+    Failed,
+}
