@@ -31,7 +31,8 @@ public static class FfmpegTool
             var input = Path.Combine(dir, "in.wav");
             var output = Path.Combine(dir, "out.mp3");
             File.WriteAllBytes(input, wav);
-            Run("-i", "file:" + input, "-c:a", "libmp3lame", "-b:a", "64k", "-ac", "1", "file:" + output);
+            // No ID3 tag: the file starts with its first frame, as simple MP3 checks expect.
+            Run("-i", "file:" + input, "-c:a", "libmp3lame", "-b:a", "64k", "-ac", "1", "-id3v2_version", "0", "-write_id3v1", "0", "file:" + output);
             return File.ReadAllBytes(output);
         }
         finally

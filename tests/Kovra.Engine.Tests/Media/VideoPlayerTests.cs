@@ -57,10 +57,11 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void Play_prepares_then_shows_frames_as_its_clock_moves()
     {
-        var vp = Player(Video());
+        // Long enough that waiting for the decoder on a busy machine does not reach its end.
+        var vp = Player(Video(frames: 3000));
         vp.Play();
         Assert.True(_host.RunUntil(() => vp.isPrepared, 5, sleepMs: 0));
-        Assert.Equal((10f, 30L, 3.0, 4, 2), (vp.frameRate, vp.frameCount, vp.length, vp.width, vp.height));
+        Assert.Equal((10f, 3000L, 300.0, 4, 2), (vp.frameRate, vp.frameCount, vp.length, vp.width, vp.height));
         Assert.True(_host.RunUntil(() => vp.frame >= 0, 5));
         Assert.Equal(["prepared", "started"], _events);
 
