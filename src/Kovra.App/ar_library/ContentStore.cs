@@ -19,11 +19,39 @@ public static class ContentStore
 
     public static string Root => Application.persistentDataPath;
 
+    /// <summary>
+    /// The longest catalogue name used as a path component. File systems allow 255 bytes, and a
+    /// name is joined with prefixes ("Image_", "Video_" + an id) and extensions; a hundred
+    /// characters leaves room for all of them.
+    /// </summary>
+    public const int MaxNameLength = 100;
+
+    /// <summary>The app's own preference keys: a book's record (kept under its namePath) must not take one.</summary>
+    public static readonly IReadOnlyList<string> ReservedPreferenceKeys = ["NewGame", "DateApp", "DateMagnet", "langName"];
+
     public static bool IsSafeName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name == "." || name == "..") return false;
-        if (name.IndexOfAny(['/', '\\', '\0']) >= 0) return false;
+        if (name.Length > MaxNameLength || System.Text.Encoding.UTF8.GetByteCount(name) > 200) return false;
+        if (name.IndexOfAny(['/', '\\', '\0']) >= 0 || name.Any(char.IsControl)) return false;
         return !Path.IsPathRooted(name);
+    }
+
+    /// <summary>
+    /// Whether a book's namePath can be its folder, cover name and record key: a safe name that is
+    /// none of the app's own preference keys. A refused one is logged.
+    /// </summary>
+    public static bool IsBookKey(string? namePath)
+    {
+        if (namePath is not null && ReservedPreferenceKeys.Contains(namePath))
+        {
+            Debug.LogWarning($"ContentStore: book namePath \"{namePath}\" is one of the app's own preference names; the book is left out");
+            return false;
+        }
+        if (IsSafeName(namePath)) return true;
+        var shown = namePath is { Length: > 60 } ? namePath[..60] + "… (" + namePath.Length + " characters)" : namePath;
+        Debug.LogWarning($"ContentStore: book namePath \"{shown}\" is not a plain file name; the book is left out");
+        return false;
     }
 
     /// <summary>Passes a catalogue name through, or null (with a log line) when it is not a safe single component.</summary>

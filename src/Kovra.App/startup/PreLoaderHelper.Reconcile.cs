@@ -19,7 +19,7 @@ public sealed partial class PreLoaderHelper
     {
         var manager = xmlManager!;
         manager.isError = false;
-        manager.xmlSet = manager.LoadXmlDataJson(path);
+        manager.xmlSet = ReadCatalogue(manager, path);
         if (manager.xmlSet is null)
         {
             DeleteIfThere(path);
@@ -35,7 +35,7 @@ public sealed partial class PreLoaderHelper
             yield break;
         }
 
-        manager.xmlSetTemp = manager.LoadXmlDataJson(pathTemp);
+        manager.xmlSetTemp = ReadCatalogue(manager, pathTemp);
         if (manager.xmlSetTemp is null)
         {
             ShowFailure();
@@ -218,6 +218,14 @@ public sealed partial class PreLoaderHelper
             r => ratio = r, e => errorMessage = e, share, true, "FBX", null, null, ""));
     }
 
+    /// <summary>Reads a catalogue file and leaves out the books whose names the store refuses.</summary>
+    private static MapJournal? ReadCatalogue(XmlManager<MapJournal> manager, string file)
+    {
+        var doc = manager.LoadXmlDataJson(file);
+        CatalogueBooks.LeaveOutUnsafe(doc);
+        return doc;
+    }
+
     private static int CountFileItems(List<JournalSerialized> books)
         => books.Sum(b => b.Bundles.Sum(e => e.Item.Count(i => Array.IndexOf(FileItemTypes, i.type) >= 0)));
 
@@ -236,9 +244,9 @@ public sealed partial class PreLoaderHelper
             ShowFailure();
             yield break;
         }
-        manager.xmlSet = manager.LoadXmlDataJson(path);
+        manager.xmlSet = ReadCatalogue(manager, path);
         bool storedOk = manager.xmlSet is not null;
-        manager.xmlSetTemp = manager.LoadXmlDataJson(pathTemp);
+        manager.xmlSetTemp = ReadCatalogue(manager, pathTemp);
         if (!storedOk)
         {
             File.Delete(path);

@@ -101,8 +101,34 @@ public sealed partial class PreLoaderHelper : PreLoader
         yield return StartCoroutine(manager.DataXmlLoad(url, target, progressBarImage, texts, ratio,
             r => ratio = r, e => errorMessage = e, percentXML, null, true));
         isNewGame = !storedExisted;
+        catalogueUnreadable = false;
+        if (!manager.isError && !CatalogueReads(manager, DataPathOf(target)))
+        {
+            // An error page sent with status 200, a body cut short or a damaged document is a
+            // failed fetch like a refused one: the stored catalogue is used as it is.
+            catalogueUnreadable = true;
+            manager.isError = true;
+            errorMessage = "the catalogue could not be read";
+        }
         if (manager.isError) StartCoroutine(ErrorWWWLoad());
         else StartCoroutine(XmlVersionController());
+    }
+
+    /// <summary>True when the last catalogue fetched did not read as a catalogue; the failure then says so.</summary>
+    public bool catalogueUnreadable;
+
+    private static string DataPathOf(string name) => Application.persistentDataPath + "/" + name;
+
+    /// <summary>Whether the file just fetched reads as a catalogue; one that does not is deleted, with a log line.</summary>
+    private static bool CatalogueReads(XmlManager<MapJournal> manager, string file)
+    {
+        bool wasError = manager.isError;
+        var doc = manager.LoadXmlDataJson(file);
+        manager.isError = wasError;
+        if (doc is not null) return true;
+        Debug.LogWarning("PreLoaderHelper: the fetched catalogue could not be read; the stored one is used");
+        DeleteIfThere(file);
+        return false;
     }
 
     /// <summary>Whether the running app is older than the fetched catalogue's appVersion.</summary>
@@ -183,8 +209,23 @@ public sealed partial class PreLoaderHelper : PreLoader
     /// <summary>The failure state: "0%", the bar in its error look, the network popup and the reload button.</summary>
     private void ShowFailure()
     {
+        ShowFailureCause();
         UpdateContainer();
         isErrorLoader = true;
         buttonReload?.SetActive(true);
+    }
+
+    /// <summary>The failure popup names its cause: a catalogue that could not be read, or the connection.</summary>
+    private void ShowFailureCause()
+    {
+        if (imagePopumErrorInternet is null) return;
+        var (title, message) = catalogueUnreadable
+            ? ("Не удалось прочитать каталог", "Сервер прислал повреждённый каталог. Нажмите «Обновить», чтобы попробовать ещё раз.")
+            : ("Нет подключения к интернету", "Проверьте соединение и нажмите «Обновить».");
+        foreach (var t in imagePopumErrorInternet.GetComponentsInChildren<Text>(true))
+        {
+            if (t.gameObject.name == "Title") t.text = title;
+            else if (t.gameObject.name == "Message") t.text = message;
+        }
     }
 }

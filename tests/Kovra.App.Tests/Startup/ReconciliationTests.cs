@@ -255,13 +255,12 @@ public sealed class ReconciliationTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_unreadable_fetched_catalogue_fails_and_stays_for_the_next_start()
+    public void An_unreadable_fetched_catalogue_is_a_failed_fetch_and_the_stored_one_is_used()
     {
         StoreEverything(Catalogue(Prod));
         using var w = Start("{ not json");
-        var screen = w.Find<PreLoaderHelper>()!;
-        Assert.True(w.RunUntil(() => screen.buttonReload!.activeSelf));
-        Assert.True(File.Exists(w.Data("tempandroid.json")));
+        Assert.True(w.RunUntil(() => InHub(w)));
+        Assert.False(File.Exists(w.Data("tempandroid.json")));
         Assert.Equal(Catalogue(Prod), File.ReadAllText(w.Data("android.json")));
     }
 

@@ -31,6 +31,9 @@ public sealed class ContentStoreTests : IDisposable
     [InlineData("a\\b", false)]
     [InlineData("/etc", false)]
     [InlineData("a\0b", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("ok-but-100-characters-long-xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx", true)]
+    [InlineData("one-character-too-long-xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx", false)]
     public void Only_plain_single_names_are_safe(string? name, bool safe) => Assert.Equal(safe, ContentStore.IsSafeName(name));
 
     [Fact]
