@@ -52,7 +52,7 @@ public sealed class VideoPlayerTests : IDisposable
 
     /// <summary>Steps until the picture shows the frame the player says it is at.</summary>
     private void Settle(VideoPlayer vp)
-        => Assert.True(_host.RunUntil(() => vp.texture is { } t && CountingVideoBackend.FrameOf(t) == vp.frame, 5, sleepMs: 0));
+        => Assert.True(_host.RunUntil(() => vp.texture is { } t && CountingVideoBackend.FrameOf(t) == vp.frame, 5));
 
     [Fact]
     public void Play_prepares_then_shows_frames_as_its_clock_moves()
@@ -65,13 +65,15 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(_host.RunUntil(() => vp.frame >= 0, 5));
         Assert.Equal(["prepared", "started"], _events);
 
-        // The clock moves by the frames' time only, so with frames held back by the decoder it
-        // has not run ahead: 0.5 s of world time later the picture is at frame 5.
+        // The clock moves by the frames' time, whatever the decoder does; paused, the picture
+        // catches up with the frame the clock has reached.
         double before = vp.time;
         for (int i = 0; i < 25; i++) _host.Step();
         Assert.Equal(before + 0.5, vp.time, 3);
-        Settle(vp);
-        Assert.Equal((long)Math.Floor(vp.time * 10 + 1e-6), vp.frame);
+        vp.Pause();
+        long reached = (long)Math.Floor(vp.time * 10 + 1e-6);
+        Assert.True(_host.RunUntil(() => vp.frame == reached, 5));
+        Assert.Equal(reached, CountingVideoBackend.FrameOf(vp.texture!));
     }
 
     [Fact]
