@@ -7,6 +7,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "scene3d" => Kovra.Bench.Desktop.SceneFrameBench.Run(args[1..]),
     "startup" => Kovra.Bench.Startup.StartupFrameBench.Run(args[1..]),
     "tracker" => Kovra.Bench.Tracking.TrackerBench.Run(args[1..]),
+    "tracker-live" => Kovra.Bench.Tracking.TrackerLiveBench.Run(args[1..]),
     "lsh" => Kovra.Bench.Tracking.LshBench.Run(args[1..]),
     "tracker-diagnose" => Kovra.Bench.Tracking.TrackerDiagnosis.Run(args[1..]),
     "outline-probe" => Kovra.Bench.Tracking.OutlineProbe.Run(args[1..]),
@@ -26,6 +27,7 @@ static int Usage()
     Console.Error.WriteLine("  hub [BOOKS] [FRAMES]");
     Console.Error.WriteLine("  lsh [--targets 100,1000] [--frames N] [--reps N] [--enlarged] [--cache DIR] [--configs T:B:P:C,...]");
     Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--no-baseline] [--cache DIR] [--out FILE]");
+    Console.Error.WriteLine("  tracker-live [--targets N] [--seconds N] [--cache DIR] [--out FILE]");
     Console.Error.WriteLine("  tracker-diagnose [TARGETS] [FRAMES]");
     Console.Error.WriteLine("  outline-probe [TARGETS] [FRAMES] [MAX_HEIGHT] [SEED] [DISTRACTORS] [MIN_LAYOUT]");
     Console.Error.WriteLine("  orb-probe");

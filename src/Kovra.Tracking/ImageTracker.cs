@@ -14,7 +14,13 @@ namespace Kovra.Tracking;
 /// </summary>
 public sealed class ImageTracker : IDisposable
 {
-    private sealed record FrameResult(List<TargetStateChange> Changes, TargetPose[]? Poses, long FrameNumber);
+    /// <summary>One processed frame: its changes, and the poses found in it with that frame's own picture.</summary>
+    private sealed record FrameResult(List<TargetStateChange> Changes, TargetPose[]? Poses, long FrameNumber)
+    {
+        /// <summary>Let go by the worker once a newer frame's result is queued behind it, so a main thread that
+        /// falls behind does not gather pictures; it takes the newer one in the same drain.</summary>
+        public CameraPicture? Picture { get; set; }
+    }
 
     private readonly TrackerOptions _options;
     private readonly List<DataSet> _dataSets = [];
@@ -24,12 +30,15 @@ public sealed class ImageTracker : IDisposable
     private readonly Queue<bool> _pauseNotices = new();
     private readonly ConcurrentQueue<FrameResult> _results = new();
     private readonly FrameProcessor _processor;
+    /// <summary>The worker's latest queued result (worker thread).</summary>
+    private FrameResult? _lastQueued;
     private readonly AutoResetEvent _frameReady = new(false);
     private ActiveTargets _activeTargets = ActiveTargets.None;
     private Thread? _captureThread, _workerThread;
     private volatile bool _stopping;
     private volatile bool _pausedFlag;
     private Mat? _latestFrame;
+    /// <summary>The picture of the frame <see cref="_lastPoses"/> were found in (main thread).</summary>
     private CameraPicture? _picture;
     private TargetPose[] _lastPoses = [];
     private long _lastFrameNumber;
@@ -124,6 +133,8 @@ public sealed class ImageTracker : IDisposable
             return false;
         }
         LastError = null;
+        // OpenCV's own threads would spread one frame's work over every core: the tracker is meant to take a share of one.
+        if (_options.OpenCvThreads > 0) Cv2.SetNumThreads(_options.OpenCvThreads);
         _stopping = false;
         ApplyTargets();
         _workerThread = new Thread(WorkerLoop) { IsBackground = true, Name = "Kovra tracker" };
@@ -209,11 +220,14 @@ public sealed class ImageTracker : IDisposable
             {
                 _lastPoses = r.Poses;
                 _lastFrameNumber = r.FrameNumber;
+                if (r.Picture != null) _picture = r.Picture;
             }
         }
         var error = Interlocked.Exchange(ref _workerError, null);
         if (error != null) LastError = error;
-        return new TrackerUpdate(changes, _lastPoses, Volatile.Read(ref _picture), _lastFrameNumber);
+        // The picture handed out is the one the poses were found in, so an effect drawn over it stands
+        // on its page; a newer picture whose frame is still being processed waits for its poses.
+        return new TrackerUpdate(changes, _lastPoses, _picture, _lastFrameNumber);
     }
 
     private void CaptureLoop()
@@ -258,8 +272,10 @@ public sealed class ImageTracker : IDisposable
                     ApplyTargets();
                     long n = ++_frameNumber;
                     var (changes, poses) = _processor.Process(frame, clock.Elapsed.TotalSeconds, n);
-                    Volatile.Write(ref _picture, ToPicture(frame, n));
-                    _results.Enqueue(new FrameResult(changes, poses, n));
+                    var result = new FrameResult(changes, poses, n) { Picture = ToPicture(frame, n) };
+                    _results.Enqueue(result);
+                    if (_lastQueued != null) _lastQueued.Picture = null;
+                    _lastQueued = result;
                 }
                 catch (OpenCVException e)
                 {

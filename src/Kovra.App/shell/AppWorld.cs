@@ -77,7 +77,10 @@ public static class AppWorld
         // OpenCV warns on the terminal when there is no webcam to probe; that is normal on a desktop.
         OpenCvSharp.Cv2.SetLogLevel(OpenCvSharp.LogLevel.ERROR);
         var source = Kovra.Engine.Desktop.AR.CameraChoice.Create(camera);
-        var tracker = new Kovra.Tracking.ImageTracker(source);
+        // "Tracker:OpenCvThreads": OpenCV's threads per operation; one keeps the tracker within a core's share.
+        int threads = int.TryParse(runtime.Services.Settings["Tracker:OpenCvThreads"], System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int t) && t >= 0 ? t : 1;
+        var tracker = new Kovra.Tracking.ImageTracker(source, new Kovra.Tracking.TrackerOptions { OpenCvThreads = threads });
         var adapter = Kovra.Engine.Desktop.AR.TrackerAdapter.Install(runtime, tracker);
         runtime.Log.Write($"Camera: {source.Description}");
         return adapter;

@@ -54,6 +54,17 @@ public sealed class TrackerAdapter : ITrackerService, IDisposable
 
     public Texture2D? CameraBackground => _background;
 
+    /// <summary>The tracker's horizontal field of view turned vertical for the latest picture's shape (4:3 until the first picture).</summary>
+    public float CameraVerticalFieldOfView
+    {
+        get
+        {
+            double aspect = _background is { } b && b.width > 0 ? b.height / (double)b.width : 0.75;
+            double half = Tracker.Options.FieldOfViewDegrees * Math.PI / 360;
+            return (float)(2 * Math.Atan(Math.Tan(half) * aspect) * 180 / Math.PI);
+        }
+    }
+
     public bool Start()
     {
         bool ok = Tracker.Start();

@@ -49,6 +49,16 @@ public interface ITrackerService
 
     FocusMode FocusMode { get; }
 
-    /// <summary>The latest camera picture, for the AR screen's background; null before the first one.</summary>
+    /// <summary>
+    /// The latest camera picture, for the AR screen's background; null before the first one. It is the
+    /// picture the page poses of the same frame were found in, so an effect drawn over it stands on its page.
+    /// </summary>
     Texture2D? CameraBackground { get; }
+
+    /// <summary>
+    /// Vertical field of view, in degrees, of the camera model the page poses are solved with, for the
+    /// picture's own shape (a 16:9 webcam's is narrower than a 4:3 one's): the AR camera draws with it so
+    /// an effect lands on its page.
+    /// </summary>
+    float CameraVerticalFieldOfView => 46.83f;
 }

@@ -34,4 +34,6 @@ public sealed class ImageTracker
     public bool SetFocusMode(FocusMode mode) => _service.SetFocusMode(mode);
     public FocusMode FocusMode => _service.FocusMode;
     public Texture2D? CameraBackground => _service.CameraBackground;
+    /// <summary>Vertical field of view (degrees) the AR camera draws with, matching the tracker's camera model and the picture's shape.</summary>
+    public float CameraVerticalFieldOfView => _service.CameraVerticalFieldOfView;
 }

@@ -244,6 +244,31 @@ public sealed class DeskSimulator : ICameraSource
         return m;
     }
 
+    /// <summary>
+    /// Where the page on the desk lies in the picture <see cref="Render"/> draws now: its corners in
+    /// picture pixels (top-left, top-right, bottom-right, bottom-left), or null with no page. The truth a
+    /// tracker's corners are measured against.
+    /// </summary>
+    public Point2f[]? PageCorners()
+    {
+        float aspect;
+        double yaw, pitch, distance, sx, sy;
+        lock (_gate)
+        {
+            if (_pages.Length == 0) return null;
+            aspect = _aspects[_page];
+            (yaw, pitch, distance, sx, sy) = (_yaw, _pitch, _distance, _slideX, _slideY);
+        }
+        var plane = PlaneToImage(yaw, pitch, distance, sx, sy);
+        double w = PageWidthMetres, h = PageWidthMetres * aspect;
+        (double X, double Y)[] metres = [(-w / 2 + sx, h / 2 + sy), (w / 2 + sx, h / 2 + sy), (w / 2 + sx, -h / 2 + sy), (-w / 2 + sx, -h / 2 + sy)];
+        return metres.Select(m =>
+        {
+            double z = plane[6] * m.X + plane[7] * m.Y + plane[8];
+            return new Point2f((float)((plane[0] * m.X + plane[1] * m.Y + plane[2]) / z), (float)((plane[3] * m.X + plane[4] * m.Y + plane[5]) / z));
+        }).ToArray();
+    }
+
     public bool SetFocusMode(FocusMode mode)
     {
         FocusMode = mode;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kovra.Tracking.Cameras;
 using Kovra.Tracking.Recognition;
@@ -19,7 +20,7 @@ internal sealed class FrameProcessor : IDisposable
         /// <summary>The page's homography one frame earlier, for a constant-velocity guess.</summary>
         public double[]? PreviousH;
         public double LastSeen;
-        public readonly OneEuroFilter[] Filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(o.FilterMinCutoff, o.FilterBeta)).ToArray();
+        public readonly OneEuroFilter[] Filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(o.FilterMinCutoff, o.FilterBeta, o.FilterDerivativeCutoff)).ToArray();
         public Vector2[]? Corners;
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Translation;
@@ -35,7 +36,13 @@ internal sealed class FrameProcessor : IDisposable
     private Recognizer? _recognizer;
     private TrackState[] _states = [];
 
-    public FrameProcessor(TrackerOptions options) => _options = options;
+    public FrameProcessor(TrackerOptions options)
+    {
+        _options = options;
+        // Credit starts at enough for every look: the first frame without a page is searched whole.
+        _firstLooks = new SearchBudget(options.FirstLookShare, Math.Max(0.05, options.FirstLookShare));
+        _farLooks = new SearchBudget(options.FarLookShare, Math.Max(0.15, options.FarLookShare));
+    }
 
     public ActiveTargets Targets => _set;
 
@@ -122,11 +129,14 @@ internal sealed class FrameProcessor : IDisposable
         // steep pages would hold up the followed page's next pose by a tenth of a second, every few
         // frames. A page beside it in the book is about as near, and found by that look.
         bool anyTracked = _states.Any(s => s.Status == TrackingStatus.Tracked);
-        if (_recognizer != null && _states.Length > 0 && (!anyTracked || frameNumber % Math.Max(1, _options.RecognitionInterval) == 0))
+        if (_recognizer != null && _states.Length > 0)
         {
             // The template check confirms each proposal and sharpens its corners; a lookalike fails it.
-            var confirmed = _recognizer.Recognize(_grey, t => _states[t].Status == TrackingStatus.Tracked || refreshed[t],
-                d => _refiner.Confirm(_grey, _set.Data, d), quick: anyTracked);
+            bool Skip(int t) => _states[t].Status == TrackingStatus.Tracked || refreshed[t];
+            Detection? Confirm(Detection d) => _refiner.Confirm(_grey, _set.Data, d);
+            List<Detection> confirmed = anyTracked
+                ? frameNumber % Math.Max(1, _options.RecognitionInterval) == 0 ? _recognizer.Recognize(_grey, Skip, Confirm, quick: true) : []
+                : Search(time, Skip, Confirm);
             foreach (var d in confirmed)
             {
                 var s = _states[d.Target];
@@ -165,6 +175,43 @@ internal sealed class FrameProcessor : IDisposable
                 poses.Add(new TargetPose(_set.Targets[i], s.Status, s.Rotation, s.Translation, [.. s.Corners.Select(c => c * toPicture)]));
         }
         return (changes, poses.ToArray());
+    }
+
+    private readonly SearchBudget _firstLooks, _farLooks;
+    private int _nextFarLook;
+
+    /// <summary>
+    /// The search for pages while none is followed, on a budget: an empty desk in front of the camera
+    /// must not keep a core busy. The frame's own look, which finds a page laid near and face on, runs
+    /// on every frame its share pays for; the costly looks for far and steep pages run one at a time, in
+    /// turn, on the frames theirs pays for, so a far page is found a few costly looks later instead of
+    /// every look running on every frame.
+    /// </summary>
+    private List<Detection> Search(double time, Func<int, bool> skip, Func<Detection, Detection?> confirm)
+    {
+        var recognizer = _recognizer!;
+        _firstLooks.Earn(time);
+        _farLooks.Earn(time);
+        if (_firstLooks.Unlimited && _farLooks.Unlimited) return recognizer.Recognize(_grey, skip, confirm);
+        List<Detection> found = [];
+        if (_firstLooks.Ready)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            found = recognizer.RecognizeFirst(_grey, skip, confirm);
+            _firstLooks.Spend(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+        }
+        int looks = recognizer.FarLookCount;
+        if (found.Count > 0 || looks == 0 || !_farLooks.Ready) return found;
+        for (int tried = 0; tried < looks && found.Count == 0 && _farLooks.Ready; tried++)
+        {
+            int look = _nextFarLook % looks;
+            _nextFarLook = look + 1;
+            long t0 = Stopwatch.GetTimestamp();
+            found = recognizer.RecognizeFar(_grey, look, skip, confirm);
+            _farLooks.Spend(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+        }
+        if (found.Count > 0) _nextFarLook = 0;
+        return found;
     }
 
     /// <summary>

@@ -63,16 +63,50 @@ internal sealed class Recognizer : IDisposable
     /// for far and steep pages, together cost several times as much.</param>
     public List<Detection> Recognize(Mat frameGrey, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null, bool quick = false)
     {
-        if (Times != null) Times.Frames++;
-        var found = Confirmed(RecognizeAt(frameGrey, frameGrey, FirstLook, skip), confirm);
+        var found = RecognizeFirst(frameGrey, skip, confirm);
         if (found.Count > 0 || quick || !UpscaleWhenNothingFound) return found;
         if (Times != null) Times.SecondLooks++;
-        const float up = OrbFeatures.EnlargedScale;
-        Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
-        found = Confirmed(RecognizeAt(_large, frameGrey, EnlargedLook, skip), confirm);
-        if (found.Count > 0) return found;
-        if (SearchOutlines && (found = Confirmed(RecognizeByOutline(frameGrey, skip), confirm)).Count > 0) return found;
-        return RecognizeStretched(frameGrey, skip, confirm);
+        for (int k = 0; k < FarLookCount && found.Count == 0; k++)
+            found = RecognizeFar(frameGrey, k, skip, confirm);
+        return found;
+    }
+
+    /// <summary>The frame's own look alone: the cheap one, which finds every page near and face on enough.</summary>
+    public List<Detection> RecognizeFirst(Mat frameGrey, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null)
+    {
+        if (Times != null) Times.Frames++;
+        return Confirmed(RecognizeAt(frameGrey, frameGrey, FirstLook, skip), confirm);
+    }
+
+    /// <summary>
+    /// The costly looks for far and steep pages, in the order <see cref="Recognize"/> takes them: 0 the
+    /// enlarged look, 1 the outline search, then one per stretched direction. A caller on a budget takes
+    /// them one at a time over several frames.
+    /// </summary>
+    public int FarLookCount => UpscaleWhenNothingFound ? 2 + StretchDirections : 0;
+
+    /// <summary>One of the costly looks (see <see cref="FarLookCount"/>); none found when <paramref name="look"/> is out of range.</summary>
+    public List<Detection> RecognizeFar(Mat frameGrey, int look, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null)
+    {
+        if (look == 0)
+        {
+            const float up = OrbFeatures.EnlargedScale;
+            Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
+            return Confirmed(RecognizeAt(_large, frameGrey, EnlargedLook, skip), confirm);
+        }
+        if (look == 1) return SearchOutlines ? Confirmed(RecognizeByOutline(frameGrey, skip), confirm) : [];
+        if (look < 2 || look >= FarLookCount) return [];
+        // A page tilted steeply away from the camera is foreshortened along its tilt, and ORB, which is not
+        // affine invariant, describes its corners unlike the page's own; the tilted views stored beside the
+        // page hold only a few hundred of its features, too few to stand out among a thousand pages. Seen
+        // stretched along its tilt and shrunk across it, the page looks nearly face on again and its
+        // face-on features match. The picture keeps the frame's number of pixels, so each direction costs
+        // about what the first look does.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var toFrame = StretchFrame(frameGrey, Math.PI * (look - 2) / StretchDirections);
+        var found = Confirmed(RecognizeAt(_stretched, frameGrey, StretchedLook, skip, toFrame), confirm);
+        Times?.Add(StageTimes.Stretched, t0);
+        return found;
     }
 
     private const int FirstLook = 1, EnlargedLook = 2, StretchedLook = 3;
@@ -87,27 +121,6 @@ internal sealed class Recognizer : IDisposable
     /// half again the cost.
     /// </summary>
     public double Stretch { get; init; } = 1.3;
-
-    /// <summary>
-    /// A page tilted steeply away from the camera is foreshortened along its tilt, and ORB, which is not
-    /// affine invariant, describes its corners unlike the page's own; the tilted views stored beside the
-    /// page hold only a few hundred of its features, too few to stand out among a thousand pages. Seen
-    /// stretched along its tilt and shrunk across it, the page looks nearly face on again and its
-    /// face-on features match. The picture keeps the frame's number of pixels, so each direction costs
-    /// about what the first look does.
-    /// </summary>
-    private List<Detection> RecognizeStretched(Mat frameGrey, Func<int, bool>? skip, Func<Detection, Detection?>? confirm)
-    {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var found = new List<Detection>();
-        for (int k = 0; k < StretchDirections && found.Count == 0; k++)
-        {
-            var toFrame = StretchFrame(frameGrey, Math.PI * k / StretchDirections);
-            found = Confirmed(RecognizeAt(_stretched, frameGrey, StretchedLook, skip, toFrame), confirm);
-        }
-        Times?.Add(StageTimes.Stretched, t0);
-        return found;
-    }
 
     private readonly Mat _stretched = new();
 

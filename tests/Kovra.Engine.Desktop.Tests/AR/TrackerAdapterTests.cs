@@ -158,6 +158,36 @@ public sealed class TrackerAdapterTests(BookFixture book)
         Assert.InRange(page.transform.position.Z, 0.40f, 0.50f);
     }
 
+    [Theory]
+    [InlineData(640, 480, 46.83)]
+    [InlineData(1280, 720, 36.0)]
+    public void A_page_object_drawn_with_the_cameras_field_of_view_covers_its_page_in_the_picture(int width, int height, double fov)
+    {
+        using var world = new ArWorld(new DeskSimulator(width, height));
+        var sim = world.Simulator!;
+        sim.SetPose(10, -15, 0.42, 0.03, -0.02);
+        world.LoadAndActivate(book.Xml);
+        var page = world.Tracker.GetTrackableBehaviours()[0];
+        Assert.True(world.Host.RunUntil(() => page.CurrentStatus == TrackableStatus.Tracked, 20));
+        world.Host.RunFrames(10);
+        var picture = world.Tracker.CameraBackground!;
+        Assert.Equal((width, height), (picture.width, picture.height));
+        Assert.Equal(fov, world.Tracker.CameraVerticalFieldOfView, 1);
+
+        // The page object's corners (its local x-z plane) through an AR camera at the origin looking along +z, y up.
+        double f = height / 2.0 / Math.Tan(world.Tracker.CameraVerticalFieldOfView * Math.PI / 360);
+        var size = page.Size;
+        Vector3[] local = [new(-size.X / 2, 0, size.Y / 2), new(size.X / 2, 0, size.Y / 2), new(size.X / 2, 0, -size.Y / 2), new(-size.X / 2, 0, -size.Y / 2)];
+        var truth = sim.PageCorners()!;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = Vector3.Transform(local[k], page.transform.rotation) + page.transform.position;
+            double x = width / 2.0 + f * p.X / p.Z, y = height / 2.0 - f * p.Y / p.Z;
+            double error = Math.Sqrt(Math.Pow(x - truth[k].X, 2) + Math.Pow(y - truth[k].Y, 2));
+            Assert.True(error < 2.0 * width / 640, $"corner {k} drawn {error:F1} px from the page");
+        }
+    }
+
     [Fact]
     public void Destroying_a_targets_page_objects_removes_them_with_or_without_their_objects()
     {
