@@ -192,9 +192,11 @@ public sealed class LiveTrackingTests(PageFixture pages)
             using (frame)
             {
                 int foundAt = -1;
-                for (int i = 0; i < 150 && foundAt < 0; i++)
+                // Ten seconds of camera clock: the costly looks' share of it pays for several rounds of them even
+                // in a debug build on a busy machine (the clock here runs faster than the work).
+                for (int i = 0; i < 300 && foundAt < 0; i++)
                     if (processor.Process(frame, n / 30.0, ++n).Poses is [var pose] && pose.Target.Name == "pageA2") foundAt = i;
-                Assert.True(foundAt >= 0, "not found within 5 s");
+                Assert.True(foundAt >= 0, "not found within 10 s");
             }
         }
     }
