@@ -103,8 +103,9 @@ public sealed class DesktopDeviceInfo(string systemRoot = "/") : IDeviceInfo
         {
             // Leave the distribution out; the kernel line still says what runs.
         }
-        var kernel = RuntimeInformation.OSDescription;
-        return pretty is null ? kernel : pretty + " (" + kernel + ")";
+        var kernel = FirstLine("proc/sys/kernel/osrelease");
+        if (pretty is null) return RuntimeInformation.OSDescription;
+        return kernel is null ? pretty : pretty + " (Linux " + kernel + ")";
     }
 
     private int? MeminfoMegabytes()

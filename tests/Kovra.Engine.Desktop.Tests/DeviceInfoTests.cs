@@ -61,10 +61,11 @@ public sealed class DeviceInfoTests : IDisposable
         Write("proc/meminfo", "MemTotal:       16314208 kB\nMemFree:         1234 kB\n");
         Write("proc/cpuinfo", "processor\t: 0\nmodel name\t: AMD Ryzen 7 5800U with Radeon Graphics\ncpu MHz\t\t: 1397.240\n");
         Write("sys/class/dmi/id/product_name", "ThinkPad T14 Gen 2a\n");
+        Write("proc/sys/kernel/osrelease", "6.12.8-amd64\n");
 
         var facts = new DesktopDeviceInfo(_root).Read();
 
-        Assert.StartsWith("Debian GNU/Linux 13 (trixie) (", facts.OperatingSystem, StringComparison.Ordinal);
+        Assert.Equal("Debian GNU/Linux 13 (trixie) (Linux 6.12.8-amd64)", facts.OperatingSystem);
         Assert.Equal("Linux", facts.OperatingSystemFamily);
         Assert.Equal(15931, facts.SystemMemorySize);
         Assert.Equal("AMD Ryzen 7 5800U with Radeon Graphics", facts.ProcessorType);

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Kovra.App.BugReport;
 using Kovra.App.Utilities;
 using Kovra.Engine;
@@ -104,7 +106,8 @@ public sealed class DiscordManager : PersistentSingleton<DiscordManager>
     public static byte[] Body(string message)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // Letters of every script stay readable; quotes, markup characters and controls are escaped.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) }))
         {
             w.WriteStartObject();
             w.WriteString(nameof(JsonData.content), message);

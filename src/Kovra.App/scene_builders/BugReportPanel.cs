@@ -71,7 +71,7 @@ public static class BugReportPanel
         var square = UiKit.Box(row.transform, "Box", new Vector2(0, 0.5f), new Vector2(45, 0), new Vector2(90, 90), Look.PaperDim, Sprites.Rounded(16, "checkbox"));
         var mark = UiKit.Box(square.transform, "Checkmark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54), Look.AmberDark, Sprites.Rounded(10, "mark"));
         UiKit.Label(row.transform, "Label", "Согласен(на) отправить журнал и сведения об устройстве", Look.Small - 4, Look.Ink, TextAnchor.MiddleLeft,
-            new Vector2(0, 0.5f), new Vector2(640, 0), new Vector2(1000, 110));
+            new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(940, 110));
         var toggle = row.AddComponent<Toggle>();
         toggle.targetGraphic = square;
         toggle.graphic = mark;
@@ -82,9 +82,9 @@ public static class BugReportPanel
     {
         var panel = UiKit.Overlay(parent, "popupPanel");
         var box = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640), Look.Paper, card);
-        var textPopup = UiKit.Group(box.transform, "textPopup", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(1000, 140));
+        var textPopup = UiKit.Group(box.transform, "textPopup", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1000, 140));
         UiKit.FillLabel(textPopup.transform, "Text", "", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
-        var textDelete = UiKit.Group(box.transform, "textDelete", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 100));
+        var textDelete = UiKit.Group(box.transform, "textDelete", new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(1000, 140));
         UiKit.FillLabel(textDelete.transform, "Text", "Спасибо! Мы прочитаем его и ответим на ваш e-mail.", Look.Small, Look.Muted, TextAnchor.MiddleCenter);
         var close = UiKit.Button(box.transform, "ClosePopup", "Понятно", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, 130), Look.Amber, Look.Ink, pill);
         close.onClick.AddListener(form, f => f.ClosePopup());

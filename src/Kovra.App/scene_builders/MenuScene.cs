@@ -24,7 +24,8 @@ public static class MenuScene
     public const float LinkHeight = 170;
     public const float LinkWidth = 1200;
     public const float LinkGap = 30;
-    public const float StripTop = 360;
+    public const float StripTop = 60;
+    public const float ListHeight = StripTop + 500 + 270 + 6 * (LinkHeight + LinkGap) + 320;
     public static readonly Vector2 CoverSize = new(360, 500);
 
     /// <summary>The six links: the button's name (its operation) and its label.</summary>
@@ -45,10 +46,11 @@ public static class MenuScene
         back.targetScene = HubJournalScene.Name;
         new GameObject("DiscordManager").AddComponent<DiscordManager>();
 
+        var list = ScrollList(root);
         var menuButton = Header(root, k);
-        BookStrip(root, k, back);
-        var links = LinkList(root, k);
-        var portal = UiKit.Button(root, "buttonAR", "AR-портал", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
+        BookStrip(list, k, back);
+        var links = LinkList(list, k);
+        var portal = UiKit.Button(list, "buttonAR", "AR-портал", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
         buttons.buttonAR = portal;
 
         var side = SideMenu(root, k, canvas, out var sideButtons);
@@ -87,6 +89,22 @@ public static class MenuScene
         clearNo.onClick.AddListener(buttons, b => b.CancelClearChache());
     }
 
+    /// <summary>The menu's content in a vertical scroll view under the header, so a landscape window reaches every link.</summary>
+    private static Transform ScrollList(Transform root)
+    {
+        var view = UiKit.Fill(root, "ScrollView", Color.clear);
+        view.rectTransform.Stretch(0, 0, 0, HeaderHeight);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        var list = GameObject.CreateUI("menuList", view.transform).rectTransform;
+        list.anchorMin = new Vector2(0, 1);
+        list.anchorMax = new Vector2(1, 1);
+        list.pivot = new Vector2(0.5f, 1);
+        list.sizeDelta = new Vector2(0, ListHeight);
+        scroll.content = list;
+        scroll.viewport = view.rectTransform;
+        return list;
+    }
+
     private static Button Header(Transform root, MenuKit k)
     {
         var header = UiKit.Box(root, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1440, HeaderHeight), Look.Night);
@@ -104,8 +122,10 @@ public static class MenuScene
     /// <summary>Up to three covers of the catalogue's books (cached pictures) and the way to the library.</summary>
     private static void BookStrip(Transform root, MenuKit k, BackToScene back)
     {
-        var strip = UiKit.Group(root, "BookStrip", new Vector2(0.5f, 1), new Vector2(0, -StripTop - CoverSize.Y / 2), new Vector2(1300, CoverSize.Y));
+        var strip = UiKit.Group(root, "BookStrip", new Vector2(0.5f, 1), new Vector2(0, -StripTop), new Vector2(1300, CoverSize.Y));
         var catalogue = XmlManager<MapJournal>.Instance?.xmlSet;
+        // Both catalogues sit in "/upload/", so the content area resolves the same from either.
+        var prod = ContentAddress.Prod(AppConfig.ContentServer + "/upload/kovra.json", catalogue?.prod);
         var books = catalogue?.Journals.Take(3).ToList() ?? [];
         for (int i = 0; i < books.Count; i++)
         {
@@ -118,24 +138,24 @@ public static class MenuScene
             raw.raycastTarget = false;
             var slot = frame.gameObject.AddComponent<AllMenuItemScript>();
             slot.ri = raw;
-            slot.ImageUrl = (catalogue?.prod ?? "") + books[i].urlImage;
+            slot.ImageUrl = ContentAddress.Resolve(prod, books[i].urlImage);
             var open = frame.gameObject.AddComponent<Button>();
             open.targetGraphic = frame;
             open.onClick.AddListener(back, b => b.Back());
         }
         var label = books.Count == 0 ? "Библиотека книг" : "Мои книги";
-        var toBooks = UiKit.Button(root, "OpenLibrary", label, new Vector2(0.5f, 1), new Vector2(0, -StripTop - CoverSize.Y - 110), new Vector2(700, 130), Look.Amber, Look.Ink, k.Pill);
+        var toBooks = UiKit.Button(root, "OpenLibrary", label, new Vector2(0.5f, 1), new Vector2(0, -StripTop - CoverSize.Y - 60), new Vector2(700, 130), Look.Amber, Look.Ink, k.Pill);
         toBooks.onClick.AddListener(back, b => b.Back());
     }
 
     private static Dictionary<string, Button> LinkList(Transform root, MenuKit k)
     {
         var list = new Dictionary<string, Button>();
-        float top = StripTop + CoverSize.Y + 260;
+        float top = StripTop + CoverSize.Y + 270;
         for (int i = 0; i < Links.Length; i++)
         {
             var (op, label) = Links[i];
-            var b = UiKit.Button(root, op, label, new Vector2(0.5f, 1), new Vector2(0, -top - i * (LinkHeight + LinkGap) - LinkHeight / 2),
+            var b = UiKit.Button(root, op, label, new Vector2(0.5f, 1), new Vector2(0, -top - i * (LinkHeight + LinkGap)),
                 new Vector2(LinkWidth, LinkHeight), Look.NightLight, Look.Paper, k.Pill);
             b.GetComponentInChildren<Text>(true)!.fontSize = Look.Body;
             list[op] = b;
