@@ -17,7 +17,8 @@ public static class BugReportPanel
     public const float FieldHeight = 150;
     public const float MessageHeight = 420;
 
-    public static BugReportController Build(Transform parent, Sprite pill, Sprite card)
+    /// <summary>Builds the form into <paramref name="parent"/>, its result popup over <paramref name="popupLayer"/>.</summary>
+    public static BugReportController Build(Transform parent, Transform popupLayer, Sprite pill, Sprite card)
     {
         var box = UiKit.Box(parent, "BugReport", new Vector2(0.5f, 0.5f), new Vector2(0, -200), CardSize, Look.Paper, card);
         UiKit.Label(box.transform, "Title", "Сообщить об ошибке", Look.Heading, Look.Ink, TextAnchor.MiddleCenter,
@@ -42,7 +43,7 @@ public static class BugReportPanel
         var sending = UiKit.Label(box.transform, "popupPanelButton", "Сообщение будет отправлено вместе с журналом приложения",
             Look.Small - 6, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(1200, 60));
         form.popupPanelButton = sending.gameObject;
-        form.popupPanel = ResultPopup(parent, pill, card, form);
+        form.popupPanel = ResultPopup(popupLayer, pill, card, form);
         return form;
     }
 

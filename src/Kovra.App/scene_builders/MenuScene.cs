@@ -27,6 +27,7 @@ public static class MenuScene
     public const float StripTop = 60;
     public const float ListHeight = StripTop + 500 + 270 + 6 * (LinkHeight + LinkGap) + 320;
     public static readonly Vector2 CoverSize = new(360, 500);
+    public const float HelpHeight = 2560;
 
     /// <summary>The six links: the button's name (its operation) and its label.</summary>
     public static readonly (string Operation, string Label)[] Links =
@@ -193,15 +194,25 @@ public static class MenuScene
         return container;
     }
 
+    /// <summary>The help text and the bug report form, scrolled as one page so a landscape window reaches the send button.</summary>
     private static GameObject HelpPanel(Transform root, MenuKit k, out Button close, out Kovra.App.BugReport.BugReportController form)
     {
         var panel = UiKit.Fill(root, "help", Look.Night).gameObject;
-        UiKit.Label(panel.transform, "Title", "Помощь", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 120), FontStyle.Bold);
-        UiKit.Label(panel.transform, "Message",
+        var view = UiKit.Fill(panel.transform, "HelpScroll", Color.clear);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        var page = GameObject.CreateUI("helpPage", view.transform).rectTransform;
+        page.anchorMin = new Vector2(0, 1);
+        page.anchorMax = new Vector2(1, 1);
+        page.pivot = new Vector2(0.5f, 1);
+        page.sizeDelta = new Vector2(0, HelpHeight);
+        scroll.content = page;
+        scroll.viewport = view.rectTransform;
+        UiKit.Label(page, "Title", "Помощь", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 120), FontStyle.Bold);
+        UiKit.Label(page, "Message",
             "Скачайте книгу в библиотеке, откройте её и наведите камеру на страницу. Если что-то не работает, напишите нам: мы получим ваше сообщение и журнал приложения.",
             Look.Small, Look.PaperDim, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(1240, 260));
-        form = BugReportPanel.Build(panel.transform, k.Pill, k.Card);
-        close = UiKit.Button(panel.transform, "SupportOff", "Назад", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
+        form = BugReportPanel.Build(page, panel.transform, k.Pill, k.Card);
+        close = UiKit.Button(page, "SupportOff", "Назад", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
         panel.SetActive(false);
         return panel;
     }
