@@ -20,17 +20,23 @@ namespace Kovra.Server;
 /// at "/content/...". Query strings are ignored (the app adds "?r=NNNN" against caches), missing
 /// files and directories answer 404, and every file goes out with a Content-Length because the
 /// app's progress bars are computed from it. Range and HEAD requests work on content files.
+/// The library's own web pages (the pages its catalogue's links open) are served at "/site/..."
+/// and its printable pages at "/print/...", from the root's folders of those names when present.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
     /// <summary>The catalogue files served from the root's <c>upload/</c> folder.</summary>
     public static readonly IReadOnlyList<string> CatalogueNames = ["kovra.json", "testwin.json"];
 
+    /// <summary>Folders of the root served as they are, each at "/" + its name.</summary>
+    public static readonly IReadOnlyList<string> PageFolders = ["site", "print"];
+
     /// <summary>The text in a catalogue that is replaced by <see cref="PublishedAddress"/> when it is served.</summary>
     public const string ServerToken = CatalogueFile.Token;
 
     private readonly WebApplication app;
     private readonly PhysicalFileProvider? contentFiles;
+    private readonly List<PhysicalFileProvider> pageFiles = [];
     // The port is only known once Kestrel has bound it; a request that races the end of start-up
     // waits for the address instead of getting a catalogue with a wrong one.
     private readonly TaskCompletionSource<byte[]> publishedBytes = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -111,6 +117,14 @@ public sealed class ContentServer : IAsyncDisposable
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
+        foreach (var folder in PageFolders)
+        {
+            var dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            var files = new PhysicalFileProvider(dir);
+            server.pageFiles.Add(files);
+            app.UseStaticFiles(new StaticFileOptions { RequestPath = "/" + folder, FileProvider = files, ContentTypeProvider = CreateContentTypes() });
+        }
         app.Run(context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -125,6 +139,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
             contentFiles?.Dispose();
+            server.pageFiles.ForEach(f => f.Dispose());
             throw;
         }
 
@@ -151,6 +166,7 @@ public sealed class ContentServer : IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         contentFiles?.Dispose();
+        pageFiles.ForEach(f => f.Dispose());
     }
 
     /// <summary>Waits until the server stops (after <see cref="StopAsync"/> or the host's shutdown).</summary>
@@ -172,6 +188,7 @@ public sealed class ContentServer : IAsyncDisposable
     {
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".json"] = "application/json; charset=utf-8";
+        types.Mappings[".html"] = "text/html; charset=utf-8";
         types.Mappings[".glb"] = "model/gltf-binary";
         types.Mappings[".pack3d"] = "application/octet-stream";
         types.Mappings[".dat"] = "application/octet-stream";

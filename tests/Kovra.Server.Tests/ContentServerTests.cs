@@ -23,6 +23,8 @@ public sealed class ContentServerTests : IAsyncLifetime
         root.Write("upload/secret.txt", Secret);
         markerData = root.Write("content/android/kosmos/kosmos.dat", Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray());
         cover = root.Write("content/img/Космос обложка.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0xFF, 0xD9]);
+        root.Write("site/privacy.html", "<!doctype html><meta charset=\"utf-8\"><h1>Политика конфиденциальности</h1>");
+        root.Write("print/kosmos-01-kosmos_planet.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
         server = await ContentServer.StartAsync(new ContentServerOptions { Root = root.Path, Port = 0 });
         http.BaseAddress = server.BaseAddress;
     }
@@ -125,6 +127,9 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/upload/KOVRA.JSON")]
     [InlineData("/secret.txt")]
     [InlineData("/kovra.json")]
+    [InlineData("/site/missing.html")]
+    [InlineData("/site/")]
+    [InlineData("/print")]
     public async Task Answers_404_for_anything_that_is_not_a_served_file(string target)
     {
         using var response = await http.GetAsync(target);
@@ -149,12 +154,33 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/upload/%2e%2e/secret.txt")]
     [InlineData("/upload/..%2fsecret.txt")]
     [InlineData("//etc/passwd")]
+    [InlineData("/site/../secret.txt")]
+    [InlineData("/site/%2e%2e/secret.txt")]
+    [InlineData("/print/..%2fsecret.txt")]
+    [InlineData("/print/%2e%2e/%2e%2e/etc/passwd")]
     public async Task Never_serves_anything_outside_the_content_area(string target)
     {
         var (status, response) = await RawHttp.GetAsync(server.BaseAddress, target);
         Assert.True(status is 400 or 404, $"{target} answered {status}");
         Assert.DoesNotContain(Secret, response, StringComparison.Ordinal);
         Assert.DoesNotContain("root:", response, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/site/privacy.html", "text/html")]
+    [InlineData("/site/privacy.html?r=12", "text/html")]
+    [InlineData("/print/kosmos-01-kosmos_planet.png", "image/png")]
+    public async Task Serves_the_library_s_web_pages_and_printable_pages(string target, string type)
+    {
+        var file = target.Split('?')[0].TrimStart('/');
+        var expected = await File.ReadAllBytesAsync(Path.Combine(root.Path, file));
+
+        using var response = await http.GetAsync(target);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+        if (type == "text/html") Assert.Equal("utf-8", response.Content.Headers.ContentType?.CharSet);
     }
 
     [Fact]

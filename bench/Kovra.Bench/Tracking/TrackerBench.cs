@@ -38,8 +38,11 @@ internal static class TrackerBench
         bool noBaseline = args.Contains("--no-baseline");
         bool oneLook = args.Contains("--one-look");
         string? outFile = StringArg(args, "--out");
-        var counts = (StringArg(args, "--targets") ?? (quick ? "1,10,100,1000" : "1,10,100,1000"))
-            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        // --pages DIR: the suite's pages are the PNG/JPEG files of DIR (a book's print sheets) instead of generated ones.
+        var pageFiles = StringArg(args, "--pages") is { } pagesDir ? PageFiles(pagesDir) : null;
+        var counts = (StringArg(args, "--targets") ?? (pageFiles != null ? pageFiles.Count.ToString(CultureInfo.InvariantCulture) : "1,10,100,1000"))
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture))
+            .Select(n => pageFiles == null ? n : Math.Min(n, pageFiles.Count)).Distinct().ToArray();
         Cv2.SetNumThreads(1);
         var report = new StringBuilder();
         void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
@@ -60,7 +63,7 @@ internal static class TrackerBench
         if (fromCache) targets.AddRange(MarkerDatabaseIo.Read(cached!));
         for (int i = 0; i < maxTargets; i++)
         {
-            var page = SyntheticPage.Generate(1000 + i, 600, 800);
+            var page = pageFiles == null ? SyntheticPage.Generate(1000 + i, 600, 800) : ReadPage(pageFiles[i]);
             pages.Add(page);
             if (fromCache) continue;
             sw.Restart();
@@ -174,6 +177,20 @@ internal static class TrackerBench
         if (outFile != null) File.WriteAllText(outFile, report.ToString());
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    private static List<string> PageFiles(string dir) =>
+        [.. Directory.EnumerateFiles(dir).Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal)];
+
+    /// <summary>A page image at the generated pages' width (600 pixels), so its frames are rendered as theirs are.</summary>
+    private static Mat ReadPage(string file)
+    {
+        using var full = Cv2.ImRead(file, ImreadModes.Color);
+        if (full.Empty()) throw new InvalidDataException($"Cannot read page image '{file}'.");
+        var page = new Mat();
+        Cv2.Resize(full, page, new Size(600, (int)Math.Round(600.0 * full.Rows / full.Cols)), 0, 0, InterpolationFlags.Area);
+        return page;
     }
 
     private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed) =>

@@ -8,38 +8,6 @@ namespace Kovra.Content.Sample;
 /// <summary>The sample library's pictures, videos, sounds and models, all drawn or synthesised in code.</summary>
 internal static class SampleArt
 {
-    /// <summary>A4 at 150 dpi: what a page prints at.</summary>
-    public const int PageWidth = 1240, PageHeight = 1754, PrintDpi = 150;
-
-    /// <summary>
-    /// A printed page: the tracker's synthetic page (text columns, pictures, shapes) with a book
-    /// banner, a page number and a frame, so every page differs and tracks well.
-    /// </summary>
-    public static Mat Page(int seed, string banner, int number, Scalar accent)
-    {
-        var page = SyntheticPage.Generate(seed, PageWidth, PageHeight);
-        Cv2.Rectangle(page, new Rect(0, PageHeight - 110, PageWidth, 110), accent, -1);
-        Cv2.PutText(page, $"{banner}  -  page {number}", new Point(60, PageHeight - 40), HersheyFonts.HersheyDuplex, 1.6, Scalar.White, 2, LineTypes.AntiAlias);
-        Cv2.Rectangle(page, new Rect(8, 8, PageWidth - 16, PageHeight - 16), accent, 6);
-        return page;
-    }
-
-    public static Mat Cover(string title, Scalar a, Scalar b, int seed)
-    {
-        var m = new Mat(560, 400, MatType.CV_8UC3);
-        const int rows = 560, cols = 400;
-        for (int y = 0; y < rows; y++)
-        {
-            double t = y / (double)rows;
-            Cv2.Line(m, new Point(0, y), new Point(cols, y), new Scalar(a.Val0 * (1 - t) + b.Val0 * t, a.Val1 * (1 - t) + b.Val1 * t, a.Val2 * (1 - t) + b.Val2 * t));
-        }
-        var rng = new Random(seed);
-        for (int i = 0; i < 12; i++)
-            Cv2.Circle(m, new Point(rng.Next(400), 150 + rng.Next(380)), 8 + rng.Next(40), new Scalar(rng.Next(256), rng.Next(256), rng.Next(256)), -1, LineTypes.AntiAlias);
-        Cv2.PutText(m, title, new Point(30, 90), HersheyFonts.HersheyTriplex, 1.4, Scalar.White, 3, LineTypes.AntiAlias);
-        return m;
-    }
-
     public static Mat Picture(int seed, Scalar background, Scalar shape)
     {
         var m = new Mat(400, 600, MatType.CV_8UC3, background);

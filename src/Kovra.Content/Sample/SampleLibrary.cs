@@ -9,7 +9,8 @@ namespace Kovra.Content.Sample;
 /// <summary>
 /// `kovra-content sample OUT`: writes the sample library's sources (three books, one in each
 /// interface language, covering every effect type and content point type) into OUT/sources,
-/// builds them into the content root OUT, and puts printable pages into OUT/print.
+/// builds them into the content root OUT, puts printable pages into OUT/print and the web pages
+/// the catalogue's links open into OUT/site.
 /// </summary>
 public static class SampleLibrary
 {
@@ -20,6 +21,7 @@ public static class SampleLibrary
         if (Directory.Exists(sources)) Directory.Delete(sources, recursive: true);
         Directory.CreateDirectory(sources);
         var print = Path.Combine(outDir, "print");
+        if (Directory.Exists(print)) Directory.Delete(print, recursive: true);
         Directory.CreateDirectory(print);
 
         WriteJson(Path.Combine(sources, "library.json"), new JsonObject
@@ -29,15 +31,7 @@ public static class SampleLibrary
             ["isSupport"] = true,
             ["isLoadScene"] = false,
             ["textsUpdate"] = "Вышла новая версия Kovra.",
-            ["Info"] = new JsonObject
-            {
-                ["urlGoogleApp"] = "https://example.org/kovra/app", ["urlIosApp"] = "https://example.org/kovra/app-ios",
-                ["urlBuy"] = "https://example.org/kovra/buy", ["urlPolitic"] = "https://example.org/kovra/privacy",
-                ["urlTest"] = "https://example.org/kovra/test-markers", ["urlSite"] = "https://example.org/kovra/",
-                ["urlShop"] = "https://example.org/kovra/shop", ["urlSupport"] = "https://example.org/kovra/support",
-                ["urlShare"] = "https://example.org/kovra/share", ["textLoad"] = "Подождите, книга загружается...",
-                ["urlCooperation"] = "https://example.org/kovra/cooperation",
-            },
+            ["Info"] = SampleSite.Info(SampleSite.Address(prod ?? LibraryBuilder.DefaultProd), "Подождите, книга загружается..."),
             ["Settings"] = new JsonObject { ["parametrs"] = "0.3|0.001|0.001|0.1" },
             ["books"] = new JsonArray("kosmos", "forest", "akiyan"),
         });
@@ -47,6 +41,7 @@ public static class SampleLibrary
         Forest(Path.Combine(sources, "forest"), print);
         Akiyan(Path.Combine(sources, "akiyan"), print);
 
+        SampleSite.Write(outDir, [.. Directory.GetFiles(print, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal)!]);
         var builder = prod is null ? new LibraryBuilder() : new LibraryBuilder { Prod = prod };
         return builder.Build(sources, outDir, log);
     }
@@ -67,7 +62,10 @@ public static class SampleLibrary
         return p;
     }
 
-    private sealed class BookWriter(string dir, string print, string namePath, string banner, Scalar accent, int seedBase)
+    /// <summary>What a printed page shows: its title, its text, where they go, and its picture at a given width and height.</summary>
+    private sealed record PageArt(string Title, string Text, PageLayout Layout, Func<int, int, Mat> Picture);
+
+    private sealed class BookWriter(string dir, string print, string namePath, BookStyle style, int seedBase)
     {
         private readonly JsonArray _pages = new();
 
@@ -107,15 +105,20 @@ public static class SampleLibrary
             return name;
         }
 
-        public void Page(JsonObject effect)
+        public void Cover(string title, string ribbon, Mat picture)
+        {
+            using (picture) Mat("cover.jpg", BookCover.Draw(style, title, ribbon, picture));
+        }
+
+        public void Page(PageArt art, JsonObject effect)
         {
             int n = _pages.Count + 1;
-            using var page = SampleArt.Page(seedBase + n, banner, n, accent);
+            using var page = PrintedPage.Draw(style, art.Title, art.Text, n, art.Layout, art.Picture, seedBase + n);
             var image = $"pages/{n:00}.png";
             var png = SampleArt.Png(page);
             File(image, png);
             var alias = (string)effect["alias"]!;
-            System.IO.File.WriteAllBytes(Path.Combine(print, $"{namePath}-{n:00}-{alias}.png"), PngDpi.WithDpi(png, SampleArt.PrintDpi));
+            System.IO.File.WriteAllBytes(Path.Combine(print, $"{namePath}-{n:00}-{alias}.png"), PngDpi.WithDpi(png, PrintedPage.Dpi));
             _pages.Add(new JsonObject { ["image"] = image, ["effect"] = effect });
         }
 
@@ -126,12 +129,24 @@ public static class SampleLibrary
         }
     }
 
+    private static readonly BookStyle SpaceStyle = new("Космос для детей",
+        Paint.Rgb(250, 248, 240), Paint.Rgb(30, 30, 50), Paint.Rgb(40, 60, 150), Paint.Rgb(20, 24, 70), BookStyle.Ornament.Stars);
+
+    private static readonly BookStyle ForestStyle = new("Forest Animals",
+        Paint.Rgb(248, 246, 232), Paint.Rgb(40, 36, 24), Paint.Rgb(50, 110, 40), Paint.Rgb(60, 100, 40), BookStyle.Ornament.Leaves);
+
+    private static readonly BookStyle SeaStyle = new("Свет акіяна",
+        Paint.Rgb(240, 248, 250), Paint.Rgb(20, 40, 60), Paint.Rgb(20, 100, 170), Paint.Rgb(20, 90, 150), BookStyle.Ornament.Bubbles);
+
     private static void Kosmos(string dir, string print)
     {
-        var b = new BookWriter(dir, print, "kosmos", "KOSMOS", new Scalar(120, 40, 20), 1100);
-        b.Mat("cover.jpg", SampleArt.Cover("KOSMOS", new Scalar(90, 20, 10), new Scalar(200, 80, 40), 1));
+        var b = new BookWriter(dir, print, "kosmos", SpaceStyle, 1100);
+        b.Cover("Космос для детей", "Книга с живыми картинками", SpaceArt.Saturn(BookCover.Width, BookCover.Height, 1));
         var music = b.File("sound/space.mp3", SampleArt.Mp3Tune(1, 8));
-        b.Page(new JsonObject
+        b.Page(new PageArt("Сатурн",
+            "Сатурн — шестая планета от Солнца и вторая по величине в Солнечной системе. " +
+            "Его знаменитые кольца состоят из кусочков льда и камня. Сатурн такой лёгкий, что мог бы плавать в огромной ванне с водой.",
+            PageLayout.PictureTop, (w, h) => SpaceArt.Saturn(w, h, 101)), new JsonObject
         {
             ["alias"] = "kosmos_planet", ["type"] = "bundle", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/planet.glb", SampleArt.Planet()), ["clip"] = b.File("sound/chime.wav", WavWriter.Tune([523.25, 659.25, 783.99, 1046.5])) },
@@ -141,10 +156,14 @@ public static class SampleLibrary
             ["parametrObject"] = "0.3|1|2|0.5|0.1|1|1|60|360",
             ["sound"] = new JsonObject { ["file"] = music, ["alias"] = "kosmos_music", ["version"] = 1, ["volume"] = "0.8" },
             ["points"] = new JsonArray(
-                Point(1, "photo", b.Mat("points/saturn.jpg", SampleArt.Picture(11, new Scalar(30, 10, 10), new Scalar(80, 180, 230)))),
+                Point(1, "photo", b.Mat("points/saturn.jpg", SpaceArt.Saturn(600, 400, 11))),
                 Point(2, "text", text: "Сатурн — шестая планета от Солнца.", x: -0.06f)),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Ракета",
+            "Ракета летит вверх, потому что с огромной силой выбрасывает вниз горячие газы. " +
+            "Чтобы подняться на орбиту, ей нужно разогнаться почти до восьми километров в секунду. " +
+            "12 апреля 1961 года Юрий Гагарин первым облетел Землю на корабле «Восток».",
+            PageLayout.SideColumn, (w, h) => SpaceArt.Rocket(w, h, 102)), new JsonObject
         {
             ["alias"] = "kosmos_rocket", ["type"] = "video", ["version"] = 1, ["isAutoPlay"] = false, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.VideoWithSound("video/rocket.mp4", green: true, "ROCKET"), ["still"] = b.Mat("video/rocket.jpg", SampleArt.Picture(12, new Scalar(0, 255, 0), new Scalar(200, 200, 220))) },
@@ -155,26 +174,40 @@ public static class SampleLibrary
                 Point(1, "video", b.Video("points/launch.mp4", green: false, "LAUNCH", 2)),
                 Point(2, "audio", b.File("points/countdown.mp3", SampleArt.Mp3Tune(2, 3)), x: -0.06f)),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Луна",
+            "Луна — естественный спутник Земли. На ней нет ни воздуха, ни ветра, поэтому следы астронавтов сохранятся там миллионы лет. " +
+            "Тёмные пятна на Луне называют морями, но воды в них нет.",
+            PageLayout.PictureBottom, (w, h) => SpaceArt.Moon(w, h, 103)), new JsonObject
         {
             ["alias"] = "kosmos_moon", ["type"] = "img", ["version"] = 1,
-            ["files"] = new JsonObject { ["picture"] = b.Mat("pictures/moon.jpg", SampleArt.Picture(13, new Scalar(20, 20, 20), new Scalar(200, 200, 200))) },
+            ["files"] = new JsonObject { ["picture"] = b.Mat("pictures/moon.jpg", SpaceArt.Moon(600, 400, 13)) },
             ["placement"] = Placement(),
             ["points"] = new JsonArray(Point(1, "textmono", text: "Луна — спутник Земли.")),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Космическая станция",
+            "Международная космическая станция облетает Землю за полтора часа. " +
+            "Космонавты живут на ней по полгода и ставят опыты в невесомости. За одни сутки экипаж видит шестнадцать восходов Солнца.",
+            PageLayout.FullBleed, (w, h) => SpaceArt.Station(w, h, 104)), new JsonObject
         {
             ["alias"] = "kosmos_station", ["type"] = "bundlevideo", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/rocket.glb", SampleArt.Rocket()), ["video"] = b.Video("video/station.mp4", green: false, "STATION") },
             ["placement"] = Placement(),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Звёзды",
+            "Звёзды — это огромные раскалённые шары газа, такие же, как наше Солнце. " +
+            "Они кажутся крошечными, потому что находятся очень далеко. Яркие звёзды люди соединили в созвездия, например в Большую Медведицу.",
+            PageLayout.PictureTop, (w, h) => SpaceArt.NightSky(w, h, 105)), new JsonObject
         {
             ["alias"] = "kosmos_stars", ["type"] = "gif", ["version"] = 1,
             ["files"] = new JsonObject { ["gif"] = b.File("pictures/star.gif", SampleArt.Gif(leaf: false)) },
             ["placement"] = Placement(),
         });
-        b.Page(new JsonObject { ["alias"] = "kosmos_notes", ["type"] = "none", ["version"] = 1 });
+        string[] planets = ["Меркурий", "Венера", "Земля", "Марс", "Юпитер", "Сатурн", "Уран", "Нептун"];
+        b.Page(new PageArt("Солнечная система",
+            "Вокруг Солнца движутся восемь планет. Ближе всех к Солнцу Меркурий, а дальше всех — Нептун. " +
+            "Земля — третья планета и пока единственная, на которой известна жизнь.",
+            PageLayout.PictureBottom, (w, h) => SpaceArt.SolarSystem(w, h, 106, planets)),
+            new JsonObject { ["alias"] = "kosmos_notes", ["type"] = "none", ["version"] = 1 });
         b.Finish(new JsonObject
         {
             ["id"] = 1, ["version"] = 1, ["name"] = "Космос для детей", ["namePath"] = "kosmos", ["type"] = "book",
@@ -185,9 +218,12 @@ public static class SampleLibrary
 
     private static void Forest(string dir, string print)
     {
-        var b = new BookWriter(dir, print, "forest", "FOREST ANIMALS", new Scalar(40, 110, 30), 2200);
-        b.Mat("cover.jpg", SampleArt.Cover("FOREST", new Scalar(30, 90, 20), new Scalar(120, 200, 140), 2));
-        b.Page(new JsonObject
+        var b = new BookWriter(dir, print, "forest", ForestStyle, 2200);
+        b.Cover("Forest Animals", "A book that comes alive", ForestArt.Fox(BookCover.Width * 2, BookCover.Height * 2, 2));
+        b.Page(new PageArt("The Owl",
+            "Owls hunt at night and sleep during the day. Their soft feathers let them fly almost without a sound. " +
+            "An owl cannot move its eyes, so it turns its whole head to look around.",
+            PageLayout.PictureTop, (w, h) => ForestArt.Owl(w, h, 201)), new JsonObject
         {
             ["alias"] = "forest_owl", ["type"] = "bundle", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/owl.glb", SampleArt.Owl()), ["clip"] = b.File("sound/hoot.wav", WavWriter.Tune([392, 0, 392, 330], 0.3)) },
@@ -197,9 +233,12 @@ public static class SampleLibrary
             ["points"] = new JsonArray(
                 Point(1, "animation"),
                 Point(2, "audio", b.File("points/owl.mp3", SampleArt.Mp3Tune(4, 2)), x: -0.06f),
-                Point(3, "photo", b.Mat("points/owl.png", SampleArt.Picture(21, new Scalar(40, 80, 40), new Scalar(60, 120, 160))), x: 0)),
+                Point(3, "photo", b.Mat("points/owl.png", ForestArt.Owl(600, 400, 21)), x: 0)),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("The Red Fox",
+            "The red fox hunts at dawn and dusk. It can hear a mouse moving under the snow and pounces on it from above. " +
+            "In spring a mother fox raises her cubs in a den under the ground.",
+            PageLayout.FullBleed, (w, h) => ForestArt.Fox(w, h, 202)), new JsonObject
         {
             ["alias"] = "forest_fox", ["type"] = "videoalpha", ["version"] = 1, ["isAutoPlay"] = true, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.AlphaVideo("video/fox.mp4", "FOX CHAPTER", 6) },
@@ -208,19 +247,29 @@ public static class SampleLibrary
             ["placement"] = Placement(),
             ["points"] = new JsonArray(Point(1, "text", text: "The red fox hunts at dawn and dusk.")),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("The Oak Tree",
+            "An oak tree can live for hundreds of years. Squirrels, jays and mice eat its acorns and bury some for the winter. " +
+            "An acorn that is forgotten may grow into a new oak.",
+            PageLayout.SideColumn, (w, h) => ForestArt.Oak(w, h, 203)), new JsonObject
         {
             ["alias"] = "forest_tree", ["type"] = "3d", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/tree.glb", SampleArt.Tree()) },
             ["placement"] = Placement(),
         });
-        b.Page(new JsonObject
+        string[] places = ["Owl's Oak", "Fox Den", "Old Bridge", "Deer Meadow"];
+        b.Page(new PageArt("Forest Trails",
+            "Follow the trails to meet the animals of the forest. The north trail climbs to the old oak where the owl sleeps. " +
+            "The river trail passes the fox's den and crosses the old bridge.",
+            PageLayout.PictureBottom, (w, h) => ForestArt.TrailMap(w, h, 204, places)), new JsonObject
         {
             ["alias"] = "forest_map", ["type"] = "text", ["version"] = 1, ["textGeneral"] = "Trails of the forest",
             ["placement"] = Placement(),
             ["points"] = new JsonArray(Point(1, "textmono", text: "North trail: 2 km")),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Autumn Leaves",
+            "In autumn the leaves of many trees turn yellow, orange and red. Trees let them fall to save water through the cold winter. " +
+            "Fallen leaves are food for worms and turn into new soil.",
+            PageLayout.PictureTop, (w, h) => ForestArt.Leaves(w, h, 205)), new JsonObject
         {
             ["alias"] = "forest_leaf", ["type"] = "gif", ["version"] = 1,
             ["files"] = new JsonObject { ["gif"] = b.File("pictures/leaf.gif", SampleArt.Gif(leaf: true)) },
@@ -235,9 +284,12 @@ public static class SampleLibrary
 
     private static void Akiyan(string dir, string print)
     {
-        var b = new BookWriter(dir, print, "akiyan", "AKIYAN", new Scalar(150, 90, 20), 3300);
-        b.Mat("cover.jpg", SampleArt.Cover("AKIYAN", new Scalar(140, 60, 10), new Scalar(230, 180, 90), 3));
-        b.Page(new JsonObject
+        var b = new BookWriter(dir, print, "akiyan", SeaStyle, 3300);
+        b.Cover("Свет акіяна", "Кніга з жывымі малюнкамі", SeaArt.Reef(BookCover.Width * 2, BookCover.Height * 2, 3));
+        b.Page(new PageArt("Рыбы каралавага рыфа",
+            "Рыбы дыхаюць жабрамі: яны бяруць кісларод з вады. Каралавы рыф — дом для тысяч яркіх рыб. " +
+            "Многія рыбы плаваюць зграямі, каб уратавацца ад драпежнікаў.",
+            PageLayout.PictureTop, (w, h) => SeaArt.Reef(w, h, 301)), new JsonObject
         {
             ["alias"] = "akiyan_fish", ["type"] = "bundle", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/fish.glb", SampleArt.Fish()), ["video"] = b.Video("video/reef.mp4", green: false, "REEF") },
@@ -246,21 +298,30 @@ public static class SampleLibrary
             ["sound"] = new JsonObject { ["file"] = b.File("sound/sea.mp3", SampleArt.Mp3Tune(5, 6)), ["alias"] = "akiyan_sea", ["version"] = 2, ["volume"] = "0.7" },
             ["points"] = new JsonArray(Point(1, "text", text: "Рыбы дыхаюць жабрамі.")),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Сіні кіт",
+            "Сіні кіт — самая вялікая жывёла на Зямлі. Ён дыхае паветрам і выплывае на паверхню, каб зрабіць удых. " +
+            "Кіты спяваюць доўгія песні, якія чуваць за сотні кіламетраў.",
+            PageLayout.PictureBottom, (w, h) => SeaArt.Whale(w, h, 302)), new JsonObject
         {
             ["alias"] = "akiyan_whale", ["type"] = "img", ["version"] = 2,
-            ["files"] = new JsonObject { ["picture"] = b.Mat("pictures/whale.png", SampleArt.Picture(31, new Scalar(120, 60, 10), new Scalar(160, 120, 90))) },
+            ["files"] = new JsonObject { ["picture"] = b.Mat("pictures/whale.png", SeaArt.Whale(600, 400, 31)) },
             ["placement"] = Placement(),
-            ["points"] = new JsonArray(Point(1, "photo", b.Mat("points/whale.jpg", SampleArt.Picture(32, new Scalar(90, 40, 0), new Scalar(200, 200, 200))))),
+            ["points"] = new JsonArray(Point(1, "photo", b.Mat("points/whale.jpg", SeaArt.Whale(600, 400, 32)))),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Хвалі",
+            "Хвалі нараджае вецер, які дзьме над акіянам. Чым мацнейшы вецер, тым вышэйшыя хвалі. " +
+            "Каля берага хваля становіцца крутой, перакульваецца і разбіваецца белай пенай.",
+            PageLayout.FullBleed, (w, h) => SeaArt.Wave(w, h, 303)), new JsonObject
         {
             ["alias"] = "akiyan_wave", ["type"] = "video", ["version"] = 1, ["isAutoPlay"] = true, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.Video("video/wave.mp4", green: true, "WAVE") },
             ["chromaKey"] = "0.45|0.08|0.5|0.05|0|1|0|1",
             ["placement"] = Placement(),
         });
-        b.Page(new JsonObject
+        b.Page(new PageArt("Ракавіна і жамчужына",
+            "Ракавіна — гэта дом малюска, які ён будуе сам усё жыццё. Унутры некаторых ракавін вырастаюць жамчужыны. " +
+            "Калі прыкласці ракавіну да вуха, можна пачуць шум, падобны на шум мора.",
+            PageLayout.SideColumn, (w, h) => SeaArt.Shells(w, h, 304)), new JsonObject
         {
             ["alias"] = "akiyan_shell", ["type"] = "videoalpha", ["version"] = 1, ["isAutoPlay"] = false, ["isVideo"] = true, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.AlphaVideo("video/shell.mp4", "SHELL", 4), ["still"] = b.Mat("video/shell.jpg", SampleArt.Picture(33, new Scalar(200, 180, 160), new Scalar(120, 160, 230))) },

@@ -1,10 +1,15 @@
 using System.Buffers.Binary;
 using Kovra.Content.Build;
 using Kovra.Content.Markers;
+using Kovra.Content.Sample;
 using Kovra.Content.Sources;
 using Kovra.Content.Tests.Support;
 using Kovra.Engine.Bundles;
 using Kovra.Tracking;
+using Kovra.Tracking.Database;
+using Kovra.Tracking.Processing;
+using Kovra.Tracking.Recognition;
+using Kovra.Tracking.Synthetic;
 using OpenCvSharp;
 
 namespace Kovra.Content.Tests.Sample;
@@ -122,6 +127,59 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
         }
     }
 
+    [Fact]
+    public void The_tracker_finds_every_page_under_the_tracker_bench_s_frame_conditions()
+    {
+        // Frames drawn as the tracker bench draws them: tilted up to 65 degrees, turned, the page 15 to 100%
+        // of the frame's height, half of them partly covered, noise, blur, JPEG and uneven light.
+        const int framesPerPage = 4;
+        var rng = new Random(77);
+        var missed = new List<string>();
+        var wrong = new List<string>();
+        int frames = 0;
+        foreach (var book in sample.Catalogue["Journals"]!.AsArray())
+        {
+            var namePath = (string)book!["namePath"]!;
+            var targets = MarkerDatabaseIo.Read(Path.Combine(sample.Root, "content", "android", namePath, namePath + ".xml"));
+            using var recognizer = new Recognizer(targets, new LshIndex(targets));
+            using var refiner = new TemplateRefiner();
+            for (int p = 0; p < targets.Count; p++)
+            {
+                using var page = BenchPage(Path.Combine(sample.Root, "sources", namePath, "pages", $"{p + 1:00}.png"));
+                for (int k = 0; k < framesPerPage; k++)
+                {
+                    var c = FrameConditions.Random(rng, 5000 + frames++);
+                    var corners = SyntheticFrames.Corners(c, page.Rows / (double)page.Cols);
+                    using var frame = SyntheticFrames.Render(page, corners, c);
+                    using var grey = new Mat();
+                    Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+                    var found = recognizer.Recognize(grey, null, d => refiner.Confirm(grey, targets, d));
+                    string what = $"{targets[p].Name} {c}";
+                    if (found.Count == 0) { missed.Add(what); continue; }
+                    var t = targets[found[0].Target];
+                    var at = Homography.Corners(found[0].H, t.RefWidth, t.RefHeight);
+                    double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(at[i].X - corners[i].X, 2) + Math.Pow(at[i].Y - corners[i].Y, 2)));
+                    if (found[0].Target != p || error > 20) wrong.Add($"{what}: {t.Name}, {error:F0} px off");
+                }
+            }
+            foreach (var t in targets) t.DisposeImages();
+        }
+        Assert.Empty(wrong);
+        // The bench's own generated pages are found in about 99% of such frames; a far, steep or
+        // blurred frame may be missed now and then, a weak page would be missed again and again.
+        Assert.True(missed.Count <= frames / 20, string.Join("\n", missed));
+        Assert.All(missed.GroupBy(m => m.Split(' ')[0]), g => Assert.True(g.Count() < framesPerPage / 2, string.Join("\n", g)));
+    }
+
+    /// <summary>A page at the width of the bench's generated pages, so its frames are rendered as theirs are.</summary>
+    private static Mat BenchPage(string file)
+    {
+        using var full = Cv2.ImRead(file);
+        var page = new Mat();
+        Cv2.Resize(full, page, new OpenCvSharp.Size(600, (int)Math.Round(600.0 * full.Rows / full.Cols)), 0, 0, InterpolationFlags.Area);
+        return page;
+    }
+
     /// <summary>The page seen from straight above, filling most of a 640x480 camera picture on a plain desk.</summary>
     private static Mat StraightOn(Mat page)
     {
@@ -170,6 +228,39 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
         Assert.Equal(0, MarkersCommand.Run(pages, dir.Path, "forest", 0.21f, o, e));
         Assert.True(File.Exists(Path.Combine(dir.Path, "forest.xml")));
         Assert.True(File.Exists(Path.Combine(dir.Path, "forest.dat")));
+    }
+
+    [Fact]
+    public void Every_link_of_the_catalogue_opens_a_page_of_the_library_s_site_that_says_what_it_is()
+    {
+        var info = sample.Catalogue["Info"]!.AsObject();
+        var links = info.Where(kv => kv.Key.StartsWith("url", StringComparison.Ordinal)).ToList();
+        Assert.Equal(10, links.Count);
+        foreach (var (key, value) in links)
+        {
+            var address = (string)value!;
+            Assert.StartsWith("${SERVER}/site/", address);
+            var file = Path.Combine(sample.Root, "site", address["${SERVER}/site/".Length..]);
+            Assert.True(File.Exists(file), $"{key}: {address}");
+            var html = File.ReadAllText(file);
+            Assert.Contains("<meta charset=\"utf-8\">", html);
+            Assert.Matches("<h1>[^<]{5,}</h1>", html);
+        }
+        Assert.DoesNotContain("example.org", File.ReadAllText(Path.Combine(sample.Root, "upload", "kovra.json")));
+        // The test pages' page lists every printable page, at the address the server gives it.
+        var tests = File.ReadAllText(Path.Combine(sample.Root, "site", "test-pages.html"));
+        foreach (var sheet in Directory.GetFiles(Path.Combine(sample.Root, "print")))
+            Assert.Contains($"href=\"../print/{Path.GetFileName(sheet)}\"", tests);
+    }
+
+    [Fact]
+    public void The_site_lies_beside_the_content_area_wherever_that_is()
+    {
+        Assert.Equal("${SERVER}/site/", SampleSite.Address(LibraryBuilder.DefaultProd));
+        Assert.Equal("${SERVER}/site/", SampleSite.Address("../content/"));
+        Assert.Equal("${SERVER}/site/", SampleSite.Address("${SERVER}/content/"));
+        Assert.Equal("http://127.0.0.1:8000/site/", SampleSite.Address("http://127.0.0.1:8000/content/"));
+        Assert.Equal("https://books.example/kovra/site/", SampleSite.Address("https://books.example/kovra/content"));
     }
 
     [Fact]
