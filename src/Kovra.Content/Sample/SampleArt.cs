@@ -1,6 +1,5 @@
 using Kovra.Content.Media;
 using Kovra.Content.Models;
-using Kovra.Tracking.Synthetic;
 using OpenCvSharp;
 
 namespace Kovra.Content.Sample;
