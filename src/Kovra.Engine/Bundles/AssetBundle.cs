@@ -61,6 +61,12 @@ public sealed class AssetBundle
             {
                 error = e.Message;
             }
+            catch (Exception e)
+            {
+                // The file is outside input: whatever it makes the reader trip over ends this
+                // load with an error instead of leaving the request open for good.
+                error = "it could not be read (" + e.GetType().Name + ": " + e.Message + ")";
+            }
             rt.Post(() => FinishLoad(rt, request, full, content, error));
         });
         return request;
@@ -85,6 +91,11 @@ public sealed class AssetBundle
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return e.Message;
+        }
+        catch (Exception e)
+        {
+            // As for a load: a file that trips the reader is a damaged file.
+            return "it could not be read (" + e.GetType().Name + ": " + e.Message + ")";
         }
     }
 

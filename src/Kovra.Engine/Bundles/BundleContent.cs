@@ -44,10 +44,11 @@ internal sealed class BundleContent
             if (version != BundleFormat.Version)
                 throw new AssetBundleException($"format version {version} is not supported (this reader knows version {BundleFormat.Version})");
 
-            var assets = new Dictionary<string, BundleAsset>(StringComparer.Ordinal);
+            var listed = new List<(string Name, BundleAssetKind Kind, byte[] Bytes)>();
             if (root.TryGetProperty("assets", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) throw new AssetBundleException("\"assets\" is not a list");
+                var names = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var a in list.EnumerateArray())
                 {
                     var name = a.ValueKind == JsonValueKind.Object && a.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new AssetBundleException("an asset has no \"name\"");
@@ -55,9 +56,13 @@ internal sealed class BundleContent
                     var kind = BundleFormat.KindOf(name) ?? throw new AssetBundleException($"asset '{name}' is not a model, picture, sound or video (by its extension)");
                     if (!entries.TryGetValue(BundleFormat.AssetFolder + name, out var bytes))
                         throw new AssetBundleException($"asset '{name}' is listed but {BundleFormat.AssetFolder}{name} is not in the zip");
-                    if (!assets.TryAdd(name, Decode(name, kind, bytes, limits))) throw new AssetBundleException($"asset '{name}' is listed twice");
+                    if (!names.Add(name)) throw new AssetBundleException($"asset '{name}' is listed twice");
+                    listed.Add((name, kind, bytes));
                 }
             }
+            CheckDecodedBudget(listed, limits);
+            var assets = new Dictionary<string, BundleAsset>(StringComparer.Ordinal);
+            foreach (var (name, kind, bytes) in listed) assets.Add(name, Decode(name, kind, bytes, limits));
 
             var planner = new TemplatePlanner(assets, limits);
             var templates = new Dictionary<string, TemplatePlan>(StringComparer.Ordinal);
@@ -91,43 +96,85 @@ internal sealed class BundleContent
         using (zip)
         {
             if (zip.Entries.Count > limits.MaxEntries) throw new AssetBundleException($"it has more than {limits.MaxEntries} entries");
-            long total = 0;
+            // Every entry's declared size is checked before a byte is unpacked, so a zip bomb is
+            // refused from its directory alone.
+            long declared = 0;
             foreach (var entry in zip.Entries)
             {
                 var name = entry.FullName;
                 if (!IsSafeEntryName(name)) throw new AssetBundleException($"entry '{name}' climbs out of the bundle or is not a plain relative path");
                 if (name.EndsWith('/')) continue; // a folder entry
                 if (entry.Length > limits.MaxEntryBytes) throw new AssetBundleException($"entry '{name}' is larger than the limit of {limits.MaxEntryBytes} bytes");
-                // The sizes in the zip's directory can lie: count what actually comes out.
-                var bytes = ReadBounded(entry, Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total), name, limits);
-                total += bytes.Length;
+                if (entry.Length > 1 << 20 && entry.Length > Math.Max(1, entry.CompressedLength) * limits.MaxCompressionRatio)
+                    throw new AssetBundleException($"entry '{name}' unpacks {entry.Length / Math.Max(1, entry.CompressedLength)} times its packed size (a zip bomb?)");
+                declared += entry.Length;
+                if (declared > limits.MaxTotalBytes) throw new AssetBundleException($"its entries together are larger than the limit of {limits.MaxTotalBytes} bytes");
+            }
+            foreach (var entry in zip.Entries)
+            {
+                var name = entry.FullName;
+                if (name.EndsWith('/')) continue;
+                // The sizes in the zip's directory can lie: an entry that unpacks to more than it declares is damaged.
+                var bytes = ReadBounded(entry, name);
                 if (!result.TryAdd(name, bytes)) throw new AssetBundleException($"entry '{name}' is in the zip twice");
             }
         }
         return result;
     }
 
-    private static byte[] ReadBounded(ZipArchiveEntry entry, long limit, string name, BundleLimits limits)
+    /// <summary>Unpacks an entry into a buffer of exactly its declared size; more or fewer bytes mean a damaged entry.</summary>
+    private static byte[] ReadBounded(ZipArchiveEntry entry, string name)
     {
         try
         {
             using var s = entry.Open();
-            using var ms = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), 1 << 20));
-            var buffer = new byte[81920];
-            int n;
-            while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+            var bytes = new byte[entry.Length];
+            int read = 0;
+            while (read < bytes.Length)
             {
-                if (ms.Length + n > limit)
-                    throw new AssetBundleException(limit < limits.MaxEntryBytes
-                        ? $"its entries together are larger than the limit of {limits.MaxTotalBytes} bytes"
-                        : $"entry '{name}' is larger than the limit of {limits.MaxEntryBytes} bytes");
-                ms.Write(buffer, 0, n);
+                int n = s.Read(bytes, read, bytes.Length - read);
+                if (n == 0) throw new AssetBundleException($"entry '{name}' is damaged: it unpacks to fewer bytes than it declares");
+                read += n;
             }
-            return ms.ToArray();
+            Span<byte> probe = stackalloc byte[1];
+            if (s.Read(probe) > 0) throw new AssetBundleException($"entry '{name}' is damaged: it unpacks to more bytes than it declares");
+            return bytes;
         }
         catch (InvalidDataException e)
         {
             throw new AssetBundleException($"entry '{name}' is damaged: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The pictures and sounds of a bundle, counted and summed by what they declare (a picture's
+    /// header, a WAV's data chunk) before any is decoded: a bundle over its budget is refused
+    /// without the memory it asks for.
+    /// </summary>
+    private static void CheckDecodedBudget(List<(string Name, BundleAssetKind Kind, byte[] Bytes)> assets, BundleLimits limits)
+    {
+        int pictures = 0, sounds = 0;
+        long total = 0;
+        foreach (var (name, kind, bytes) in assets)
+        {
+            if (kind == BundleAssetKind.Texture)
+            {
+                if (++pictures > limits.MaxPictures) throw new AssetBundleException($"it has more than {limits.MaxPictures} pictures");
+                ImageInfo? info;
+                using (var ms = new MemoryStream(bytes)) info = ImageInfo.FromStream(ms);
+                if (info is null) throw new AssetBundleException($"asset '{name}' is not a PNG or JPEG picture");
+                if ((long)info.Value.Width * info.Value.Height > limits.MaxTexturePixels)
+                    throw new AssetBundleException($"picture '{name}' is {info.Value.Width}x{info.Value.Height}, larger than the limit of {limits.MaxTexturePixels} pixels");
+                total += 4L * info.Value.Width * info.Value.Height;
+            }
+            else if (kind == BundleAssetKind.Audio)
+            {
+                if (++sounds > limits.MaxSounds) throw new AssetBundleException($"it has more than {limits.MaxSounds} sounds");
+                // A WAV becomes 16-bit samples: at most twice its bytes; an MP3 stays as its bytes.
+                total += name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? 2L * bytes.Length : 0;
+            }
+            if (total > limits.MaxDecodedBytes)
+                throw new AssetBundleException($"its pictures and sounds would take more than {limits.MaxDecodedBytes / (1024 * 1024)} MB once decoded");
         }
     }
 

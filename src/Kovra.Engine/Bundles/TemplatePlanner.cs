@@ -48,7 +48,7 @@ internal sealed class TemplatePlanner(IReadOnlyDictionary<string, BundleAsset> a
             Path = where,
             Active = !e.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False,
             Tag = e.TryGetProperty("tag", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "Untagged",
-            Layer = e.TryGetProperty("layer", out var l) && l.ValueKind == JsonValueKind.Number ? l.GetInt32() : 0,
+            Layer = Layer(e, template, where),
             IsUi = ui,
         };
         if (components.ValueKind == JsonValueKind.Array)
@@ -67,6 +67,13 @@ internal sealed class TemplatePlanner(IReadOnlyDictionary<string, BundleAsset> a
             }
         }
         return node;
+    }
+
+    private static int Layer(JsonElement e, string template, string where)
+    {
+        if (!e.TryGetProperty("layer", out var l) || l.ValueKind is JsonValueKind.Null) return 0;
+        if (l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int layer) && layer is >= 0 and < 32) return layer;
+        throw new AssetBundleException($"template '{template}', object '{Show(where)}': \"layer\" is not a whole number from 0 to 31");
     }
 
     private ComponentPlan Component(JsonElement c, string template, NodePlan node)

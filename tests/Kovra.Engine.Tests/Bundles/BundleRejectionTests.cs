@@ -118,4 +118,84 @@ public sealed class BundleRejectionTests : IDisposable
         Assert.True(_w.RunUntil(() => t.IsDone));
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), t.asset!.GetComponent<Rendering.BoxCollider>()!.size);
     }
+
+    public static TheoryData<string, (string, byte[])[], string> WorkerTraps => new()
+    {
+        { "a layer of 1.5", [Entry("bundle.json", Manifest("""{"name":"t","root":{"name":"t","layer":1.5}}"""))], "\"layer\" is not a whole number" },
+        { "a number where a list belongs", [Entry("bundle.json", Manifest("""{"name":"t","root":{"name":"t","children":7}}"""))], "\"children\" is not a list" },
+        { "a number for the templates", [Entry("bundle.json", """{"formatVersion":1,"templates":[7]}""")], "Cannot load asset bundle" },
+        { "a WAV whose format chunk runs past the file", [Entry("bundle.json", Manifest(assets: """[{"name":"s.wav"}]""")), ("assets/s.wav", WavHeaderOnly())], "Cannot load asset bundle" },
+    };
+
+    private static byte[] WavHeaderOnly()
+    {
+        var b = new byte[26];
+        "RIFF"u8.CopyTo(b);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        b[16] = 16; // a 16-byte format chunk, of which only 10 bytes are there
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(WorkerTraps))]
+    public void Whatever_trips_the_reader_ends_the_load_with_an_error(string what, (string, byte[])[] entries, string expected)
+    {
+        var op = Load(Zip(entries));
+        Assert.Null(op.assetBundle);
+        Assert.Contains(expected, op.error ?? "", StringComparison.Ordinal);
+        Assert.True(op.error is not null, what);
+        Assert.Equal(op.error is null, AssetBundle.Check(Zip(entries)) is null);
+    }
+
+    /// <summary>A real one-pixel PNG whose header says it is width x height: it declares a size it does not hold.</summary>
+    private static byte[] PngHeader(int width, int height)
+    {
+        var b = Kovra.Engine.Media.Texture2D.Solid(1, 1, new Kovra.Engine.Media.Color(1, 0, 0)).EncodeToPNG();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), Crc(b.AsSpan(12, 17)));
+        return b;
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte x in data)
+        {
+            crc ^= x;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc ^ 0xFFFFFFFFu;
+    }
+
+    [Fact]
+    public void Pictures_over_the_decoded_budget_or_count_are_refused_from_their_headers()
+    {
+        var names = Enumerable.Range(0, 40).Select(i => $"p{i}.png").ToArray();
+        var assets = "[" + string.Join(",", names.Select(n => $$"""{"name":"{{n}}"}""")) + "]";
+        var entries = new[] { Entry("bundle.json", Manifest(assets: assets)) }.Concat(names.Select(n => ("assets/" + n, PngHeader(8000, 8000)))).ToArray();
+        var op = Load(Zip(entries));
+        Assert.True(op.error?.Contains("would take more than 512 MB once decoded") == true, op.error);
+
+        var many = Load(Zip(entries), new BundleLimits { MaxPictures = 10, MaxDecodedBytes = long.MaxValue });
+        Assert.Contains("it has more than 10 pictures", many.error);
+    }
+
+    [Fact]
+    public void A_zip_bomb_is_refused_from_its_directory_before_it_is_unpacked()
+    {
+        var path = Path.Combine(_w.DataDir, "bomb.pack3d");
+        using (var fs = File.Create(path))
+        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        {
+            using (var m = zip.CreateEntry("bundle.json").Open()) m.Write(Encoding.UTF8.GetBytes(Manifest(assets: """[{"name":"v.mp4"}]""")));
+            using var s = zip.CreateEntry("assets/v.mp4", CompressionLevel.Optimal).Open();
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < 64; i++) s.Write(zeros);
+        }
+        Assert.True(new FileInfo(path).Length < 1 << 20);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        Assert.Contains("unpacks", AssetBundle.Check(path));
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 16 << 20, "the bomb was unpacked before it was refused");
+    }
 }
