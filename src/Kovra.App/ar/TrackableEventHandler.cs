@@ -27,7 +27,11 @@ public sealed class TrackableEventHandler : Component, ITrackableEventHandler
     {
         gameLoader = GetComponent<MiniGameLoader>();
         mTrackableBehaviour = GetComponent<TrackableBehaviour>();
-        mTrackableBehaviour?.RegisterTrackableEventHandler(this);
+        if (mTrackableBehaviour is null) return;
+        mTrackableBehaviour.RegisterTrackableEventHandler(this);
+        // Pages are set up one by one while the tracker runs: one already in view has told nobody yet.
+        if (mTrackableBehaviour.CurrentStatus != TrackableStatus.NoPose)
+            OnTrackableStateChanged(TrackableStatus.NoPose, mTrackableBehaviour.CurrentStatus);
     }
 
     protected override void OnDestroy() => mTrackableBehaviour?.UnregisterTrackableEventHandler(this);

@@ -19,11 +19,14 @@ public static class MainScene
 {
     public const string Name = "main";
 
-    private const float TopBarY = -110;
-    private const float BottomBarY = 200;
+    private const float TopBarY = -60;
+    private const float BottomBarY = 120;
+    private const float EdgeMargin = 60;
+    private const float RoundStep = 260;
     private static readonly Vector2 RoundButton = new(220, 220);
     private static readonly Vector2 WideButton = new(640, 150);
-    private static readonly Vector2 BorderSize = new(1100, 1500);
+    private static readonly Vector2 BorderMin = new(0.12f, 0.22f);
+    private static readonly Vector2 BorderMax = new(0.88f, 0.8f);
     private static readonly Vector2 PanelSize = new(1240, 900);
 
     public static void Build(Scene scene)
@@ -37,9 +40,9 @@ public static class MainScene
         var root = canvas.transform;
         var border = BuildBorder(root);
         var textInit = UiKit.Label(root, "textInit", DynamicMarkerHelper.InitText + "0%", Look.Body, Look.Paper,
-            TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(1300, 120), FontStyle.Bold);
+            TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
         var instruction = UiKit.Label(root, "instruction", "Наведите камеру на страницу книги", Look.Small, Look.PaperDim,
-            TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(1300, 100)).gameObject;
+            TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 100)).gameObject;
 
         var manager = new GameObject("MarkerManager").AddComponent<MarkerManager>();
         var help = new GameObject("HelpScreenScript").AddComponent<HelpScreenScript>();
@@ -90,11 +93,13 @@ public static class MainScene
     /// <summary>The frame that asks the user to aim at a page.</summary>
     private static GameObject BuildBorder(Transform root)
     {
-        var frame = UiKit.Box(root, "border", new Vector2(0.5f, 0.5f), new Vector2(0, 60), BorderSize, new Color(1, 1, 1, 0.85f),
-            Sprites.Outline(60, 12));
+        var frame = UiKit.Fill(root, "border", new Color(1, 1, 1, 0.85f), Sprites.Outline(60, 12));
+        // A share of the screen, so the frame fits in portrait and in landscape alike.
+        frame.rectTransform.anchorMin = BorderMin;
+        frame.rectTransform.anchorMax = BorderMax;
+        frame.rectTransform.sizeDelta = Vector2.Zero;
+        frame.rectTransform.anchoredPosition = Vector2.Zero;
         frame.raycastTarget = false;
-        UiKit.Label(frame.transform, "borderText", "Наведите камеру на страницу", Look.Small, Look.Paper, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 0), new Vector2(0, -90), new Vector2(1100, 100));
         return frame.gameObject;
     }
 
@@ -103,16 +108,16 @@ public static class MainScene
     {
         var layer = GameObject.CreateUI("screenShare", root);
         layer.rectTransform.Stretch();
-        var back = UiKit.Button(layer.transform, "OnBackHub", "Назад", new Vector2(0, 1), new Vector2(360, TopBarY), new Vector2(560, 150),
-            Look.Amber, Look.Ink, Sprites.Rounded(48));
+        var back = UiKit.Button(layer.transform, "OnBackHub", "Назад", new Vector2(0, 1), new Vector2(EdgeMargin, TopBarY),
+            new Vector2(420, 150), Look.Amber, Look.Ink, Sprites.Rounded(48));
         back.onClick.AddListener(help, h => h.OnBackHub());
-        var focus = UiKit.Button(layer.transform, "OnFocusMode", "◎", new Vector2(1, 1), new Vector2(-180, TopBarY), RoundButton,
+        var focus = UiKit.Button(layer.transform, "OnFocusMode", "AF", new Vector2(1, 1), new Vector2(-EdgeMargin, TopBarY), RoundButton,
             Look.Shade, Look.Paper, Sprites.Rounded(110));
         focus.onClick.AddListener(help, h => h.OnFocusMode());
-        var howTo = UiKit.Button(layer.transform, "ToInstructionPanel", "?", new Vector2(1, 1), new Vector2(-430, TopBarY), RoundButton,
+        var howTo = UiKit.Button(layer.transform, "ToInstructionPanel", "?", new Vector2(1, 1), new Vector2(-EdgeMargin - RoundStep, TopBarY), RoundButton,
             Look.Shade, Look.Paper, Sprites.Rounded(110));
         howTo.onClick.AddListener(help, h => h.ToInstructionPanel());
-        var stats = UiKit.Button(layer.transform, "ToStatisticsPanel", "i", new Vector2(1, 1), new Vector2(-680, TopBarY), RoundButton,
+        var stats = UiKit.Button(layer.transform, "ToStatisticsPanel", "i", new Vector2(1, 1), new Vector2(-EdgeMargin - 2 * RoundStep, TopBarY), RoundButton,
             Look.Shade, Look.Paper, Sprites.Rounded(110));
         stats.onClick.AddListener(help, h => h.ToStatisticsPanel());
 
@@ -122,13 +127,13 @@ public static class MainScene
         helpButton.gameObject.SetActive(false);
         help.helpButton = helpButton.gameObject;
 
-        var support = UiKit.Button(layer.transform, "buttonSupport", "Поддержка", new Vector2(0, 0), new Vector2(360, BottomBarY),
-            new Vector2(560, 150), Look.Shade, Look.Paper, Sprites.Rounded(48));
+        var support = UiKit.Button(layer.transform, "buttonSupport", "Поддержка", new Vector2(0, 0), new Vector2(EdgeMargin, BottomBarY),
+            new Vector2(520, 150), Look.Shade, Look.Paper, Sprites.Rounded(48));
         support.gameObject.SetActive(false);
         help.buttonSupport = support.gameObject;
 
-        var delete = UiKit.Button(layer.transform, "uiDeleteGO", "Удалить", new Vector2(1, 0), new Vector2(-360, BottomBarY),
-            new Vector2(560, 150), Look.Error, Look.Paper, Sprites.Rounded(48));
+        var delete = UiKit.Button(layer.transform, "uiDeleteGO", "Удалить", new Vector2(1, 0), new Vector2(-EdgeMargin, BottomBarY),
+            new Vector2(520, 150), Look.Error, Look.Paper, Sprites.Rounded(48));
         delete.gameObject.SetActive(false);
         manager.uiDeleteGO = delete.gameObject;
         return layer;

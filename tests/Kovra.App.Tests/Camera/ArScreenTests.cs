@@ -63,6 +63,20 @@ public sealed class ArScreenTests
     }
 
     [Fact]
+    public void A_page_already_in_view_while_the_pages_are_set_up_is_found_once_its_handler_starts()
+    {
+        using var ar = new ArWorld(emptyDesk: false);
+        // World time about as fast as real time, so the tracker finds the page before its object is set up.
+        ar.World.Host.FrameSeconds = 0.001f;
+        ar.OpenScreenAndWaitForPages();
+        Assert.True(ar.Logged("Trackable kosmos_planet found"));
+        var planet = ar.Pages.Single(p => p.TrackableName == "kosmos_planet");
+        Assert.True(ar.RunUntil(() => ar.Logged("MiniGameLoader: load kosmos_planet"), 10));
+        var handler = planet.GetComponent<TrackableEventHandler>()!;
+        Assert.True(ar.RunUntil(() => TrackableEventHandler.IsFound(handler.status), 10), handler.status + " / " + planet.CurrentStatus);
+    }
+
+    [Fact]
     public void Leaving_for_the_hub_destroys_the_books_data_set_and_coming_back_loads_exactly_one()
     {
         using var ar = new ArWorld();

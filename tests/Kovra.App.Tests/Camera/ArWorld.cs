@@ -13,7 +13,7 @@ namespace Kovra.App.Tests.Camera;
 
 /// <summary>
 /// The app in a headless world with the desk simulator, started up to the start-up screen, with
-/// the sample book "kosmos" chosen as the hub would choose it and an empty desk.
+/// the sample book "kosmos" chosen as the hub would choose it, and an empty desk (or the book's first page).
 /// </summary>
 public sealed class ArWorld : IDisposable
 {
@@ -22,12 +22,12 @@ public sealed class ArWorld : IDisposable
 
     private readonly IDisposable _tracker;
 
-    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true)
+    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true)
     {
         World = new TestWorld(contentServer);
         _tracker = AppWorld.InstallTracker(World.Runtime, "sim");
         Simulator = (DeskSimulator)((TrackerAdapter)_tracker).Tracker.Camera;
-        Simulator.ShowEmptyDesk();
+        if (emptyDesk) Simulator.ShowEmptyDesk();
         World.Launch();
         if (layDownMarkers) LayDownMarkers();
         var journal = JournalManager.instance!;
