@@ -90,7 +90,8 @@ public abstract class PreLoader : Component
         }
         else
         {
-            if (texts is not null) texts.text = "0%";
+            // The bar is full in its error look, so its text says so rather than "0%".
+            if (texts is not null) texts.text = "Ошибка";
             SetBarWhole(1f);
             if (progressBarImage is not null && spriteUI.Count > 1) progressBarImage.sprite = spriteUI[1];
             imagePopumErrorInternet?.SetActive(true);

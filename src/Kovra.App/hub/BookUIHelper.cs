@@ -19,6 +19,10 @@ public sealed class BookUIHelper : Component
     public GameObject? helpPanel;
     public GameObject? buttonSupport;
     public Text? textVersion;
+    public GameObject? buttonBuy;
+    public GameObject? buttonTest;
+    public ScrollContent? pager;
+    public MenuColumn? menuColumn;
 
     private static Kovra.Engine.Services.IAnalytics Analytics => EngineRuntime.Current.Services.Analytics;
 
@@ -26,10 +30,23 @@ public sealed class BookUIHelper : Component
 
     protected override void Start()
     {
-        buttonSupport?.SetActive(Catalogue?.isSupport == true);
-        var version = Application.version + "|" + (Catalogue?.version ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (textVersion is not null) textVersion.text = version;
+        var info = Catalogue?.Info;
+        // A control is shown only when it can do what its label says: the links need an address.
+        buttonSupport?.SetActive(Catalogue?.isSupport == true && !string.IsNullOrEmpty(info?.urlSupport));
+        buttonBuy?.SetActive(!string.IsNullOrEmpty(info?.urlBuy));
+        buttonTest?.SetActive(!string.IsNullOrEmpty(info?.urlTest));
+        menuColumn?.Arrange();
+        var catalogueVersion = (Catalogue?.version ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var version = Application.version + "|" + catalogueVersion;
+        if (textVersion is not null) textVersion.text = "Версия приложения " + Application.version + ", каталог " + catalogueVersion;
         Debug.Log("App version " + version);
+    }
+
+    /// <summary>The support control: the catalogue's support page.</summary>
+    public void OnSupport()
+    {
+        AudioManager.PlaySound(0);
+        if (Catalogue?.Info.urlSupport is { Length: > 0 } url) Application.OpenURL(url);
     }
 
     public void OnSearthBook()
@@ -51,7 +68,12 @@ public sealed class BookUIHelper : Component
 
     public void OnInfoBook() => TogglePanel(infoPanel, "glo_hub_info_panel", "glo_hub_close_info_panel");
 
-    public void OnHowToUse() => TogglePanel(howToUsePanel, "glo_hub_how_to_use", "glo_hub_close_how_to_use");
+    public void OnHowToUse()
+    {
+        TogglePanel(howToUsePanel, "glo_hub_how_to_use", "glo_hub_close_how_to_use");
+        // The pager opens on its first page, laid out for the screen as it is now.
+        if (howToUsePanel?.activeSelf == true) pager?.Relayout(toFirst: true);
+    }
 
     public void OnHelpBook() => TogglePanel(helpPanel, "glo_hub_help_panel", "glo_hub_close_help_panel");
 

@@ -29,6 +29,7 @@ public sealed class HubManager : Component
     public GameObject? journalListOpened;
     public GameObject? panelScene;
     public GameObject? textLoad;
+    public Text? textNothingFound;
 
     private CoverLoader? _covers;
 
@@ -78,7 +79,7 @@ public sealed class HubManager : Component
         return size;
     }
 
-    public static string FormatSize(float megabytes) => megabytes.ToString("0", CultureInfo.InvariantCulture);
+    public static string FormatSize(float megabytes) => SizeText.Megabytes(megabytes);
 
     public void GenerateBookContainer()
     {
@@ -132,6 +133,13 @@ public sealed class HubManager : Component
                 || (card.nameBook?.text ?? "").ToLower(CultureInfo.InvariantCulture).Contains(search.ToLower(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             card.gameObject.SetActive(show);
         }
+        // A search that matches no book says so instead of leaving an empty screen.
+        bool none = search.Length > 0 && !journalContainers.Any(c => c && c.gameObject.activeSelf);
+        if (textNothingFound is not null)
+        {
+            textNothingFound.text = none ? "Ничего не найдено по запросу «" + search + "»" : "";
+            textNothingFound.gameObject.SetActive(none);
+        }
     }
 
     public IEnumerator OpenBook(string name)
@@ -151,6 +159,7 @@ public sealed class HubManager : Component
         card.journalSerialized = book;
         bookSize = SizeOf(book);
         if (card.sizeBook is not null) card.sizeBook.text = FormatSize(bookSize) + "мб";
+        if (card.textDescription is not null) card.textDescription.text = book.text;
         SetCover(card, book);
         foreach (var child in journalListOpened.transform.Children.ToArray()) Destroy(child.gameObject);
         go.transform.SetParent(journalListOpened.transform, false);
@@ -168,7 +177,8 @@ public sealed class HubManager : Component
         }
         foreach (var card in journalContainers)
         {
-            if (!card) continue;
+            // A card whose own download is running keeps drawing its progress.
+            if (!card || card.IsDownloading) continue;
             card.UpdateContainer();
             card.OnUpdateContainer();
         }

@@ -54,9 +54,13 @@ public sealed partial class JournalContainer
         AudioManager.PlaySound(0);
         Debug.Log("DonwloadingContent");
         Event("_startupload");
+        bool retry = isErrorDonwload;
         isErrorDonwload = false;
+        errorMessage = "";
         if (PopupManager.instance?.PanelInfoInternet is { } internet) internet.SetActive(false);
         UpdateContainer();
+        // After a failure the card says that it tries again until the new run ends either way.
+        ShowReason(retry ? "Пробуем скачать ещё раз…" : null);
         Show(btnClose, true);
         Show(btnLoad, true);
         if (isLoadBundle) _download = StartCoroutine(DonwloadMarkerAndBundles());
@@ -208,6 +212,7 @@ public sealed partial class JournalContainer
         if (contentScroll is not null && contentScroll)
         {
             SetImage(contentScroll, false);
+            if (contentScroll.GetComponentInChildren<Text>(true) is { } t) t.enabled = false;
             if (contentScroll.transform.childCount > 0) SetImage(contentScroll.transform.GetChild(0).gameObject, false);
         }
         (hubManager ?? HubManager.Instance)?.CloseBook();

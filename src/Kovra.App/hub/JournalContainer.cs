@@ -58,6 +58,10 @@ public sealed partial class JournalContainer : Component
     public GameObject? contentScroll;
     public Image? progressBarImage;
     public Text? progressBarText;
+    public Text? textDescription;
+    public GameObject? reasonPanel;
+    public Text? reasonText;
+    public Sprite? barWhole;
 
     public JournalSerialized? JournaltSerialized { get => journalSerialized; set => journalSerialized = value; }
     public JournalSerialized? JournaltSerializedLocal { get => journalSerializedLocal; set => journalSerializedLocal = value; }
@@ -202,9 +206,10 @@ public sealed partial class JournalContainer : Component
             UpdateContainer();
             return;
         }
+        // Never downloaded (or its marker database is gone): it is offered for download, which
+        // is no failure, so the card does not turn to its error look on a later redraw.
         isNotFoundFiles = isNotFoundMarker = true;
         UpdateContainer();
-        isErrorDonwload = true;
         SetBackground(0);
         Show(btnLoad, true);
         ShowObject(imageNotActive, true);
@@ -241,6 +246,7 @@ public sealed partial class JournalContainer : Component
             SetBackground(1);
             Show(btnLoad, false);
             Show(btnClose, false);
+            ShowReason(null);
             ShowObject(imageNotActive, false);
             ShowObject(sizeBook, true);
             Show(btnDelete, true);
@@ -252,13 +258,30 @@ public sealed partial class JournalContainer : Component
         {
             SetBar(progressbarColorError, "Ошибка", 1);
             Show(btnClose, false);
+            ShowReason(FailureText(errorMessage));
             StartCoroutine(LoadLocalString());
         }
         else
         {
             SetBar(progressbarColor, "Скачать", 0);
+            if (!IsDownloading) ShowReason(null);
             StartCoroutine(LoadLocalString());
         }
+    }
+
+    /// <summary>What the card says about a failed download: the reason the download gave, and what the reader can do.</summary>
+    public static string FailureText(string? reason)
+    {
+        var why = string.IsNullOrWhiteSpace(reason) || reason == "null" ? "Не удалось скачать книгу." : "Не удалось скачать: " + reason.Trim();
+        if (!why.EndsWith('.')) why += ".";
+        return why + " Нажмите «Ошибка», чтобы повторить.";
+    }
+
+    /// <summary>Shows a line over the bottom of the cover (a failure, a retry), or hides it.</summary>
+    private void ShowReason(string? text)
+    {
+        if (reasonText is not null) reasonText.text = text ?? "";
+        reasonPanel?.SetActive(text is not null);
     }
 
     public void OnClearContainer()
@@ -276,6 +299,13 @@ public sealed partial class JournalContainer : Component
         {
             progressBarImage.color = color;
             progressBarImage.transform.localScale = new Vector3(scale, 1, 1);
+            // A whole bar takes the rounded shape of its control; a growing one stays plain,
+            // since rounded ends cannot shrink to nothing.
+            if (barWhole is not null)
+            {
+                progressBarImage.sprite = scale >= 1 ? barWhole : null;
+                progressBarImage.type = scale >= 1 ? ImageType.Sliced : ImageType.Simple;
+            }
         }
         if (progressBarText is not null) progressBarText.text = text;
     }

@@ -68,6 +68,8 @@ public sealed class PopupManager : Singleton<PopupManager>
                     SetChildText(h.textDelete, "Удалить эффекты для книги");
                 }
                 one.onClick.AddListener(methodButtonTwo);
+                // The corner "×" cancels, as the second button does.
+                three.onClick.AddListener(methodButtonTwo);
                 SetSprite(one, SpriteAt(4));
                 one.transition = Transition.ColorTint;
                 SetSprite(two, SpriteAt(3));
@@ -76,6 +78,7 @@ public sealed class PopupManager : Singleton<PopupManager>
             case TypeMessage.Load:
                 h.textDelete?.SetActive(false);
                 two.onClick.AddListener(ClosePopupMessages);
+                three.onClick.AddListener(ClosePopupMessages);
                 one.onClick.AddListener(OnLoadContent);
                 one.transition = Transition.SpriteSwap;
                 one.spriteState = new SpriteState { disabledSprite = SpriteAt(9) };

@@ -16,31 +16,14 @@ public sealed class PopupScriptHelper : Component
     public Image? progressBarImage;
     public Text? progressBarText;
 
-    /// <summary>Toggles the panel; when shown, it tells how many megabytes the complete books take.</summary>
+    /// <summary>Toggles the panel; when shown, it tells how many megabytes the downloaded books take on disk.</summary>
     public void OnShowAndHidePopup()
     {
         gameObject.SetActive(!gameObject.activeSelf);
         if (!gameObject.activeSelf) return;
-        int total = 0;
-        foreach (var card in FindObjectsOfType<JournalContainer>())
-            if (card.isComplete) total += SizeShown(card.sizeBook?.text);
-        Debug.Log(total);
-        if (size is not null) size.text = total.ToString(CultureInfo.InvariantCulture) + "Мб";
-    }
-
-    /// <summary>
-    /// The whole megabytes a card's size text shows: the number between "Эффекты / " and "мб" on a
-    /// grid card, before "мб" on the opened card. A text that holds no number counts as 0.
-    /// </summary>
-    public static int SizeShown(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return 0;
-        var s = text;
-        int prefix = s.IndexOf("Эффекты / ", StringComparison.Ordinal);
-        if (prefix >= 0) s = s[(prefix + "Эффекты / ".Length)..];
-        int unit = s.IndexOf("мб", StringComparison.Ordinal);
-        if (unit >= 0) s = s[..unit];
-        return int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        double total = CanvasHelper.DownloadedMegabytes(ArLib.XmlManager<Kovra.App.Catalogue.MapJournal>.Instance?.xmlSet);
+        Debug.Log(total.ToString(CultureInfo.InvariantCulture));
+        if (size is not null) size.text = SizeText.Megabytes(total) + "Мб";
     }
 
     public void OnShowAndHide() => gameObject.SetActive(!gameObject.activeSelf);

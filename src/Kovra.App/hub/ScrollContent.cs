@@ -43,6 +43,8 @@ public sealed class ScrollContent : Component
     public Vector3 fingMove;
     public int[] CircleMass = new int[5];
     public bool isSignal = true;
+    public float circleSpacing = 70f;
+    public Button? closeOnLast;
 
     private static Kovra.Engine.Services.IAnalytics Analytics => EngineRuntime.Current.Services.Analytics;
 
@@ -238,21 +240,51 @@ public sealed class ScrollContent : Component
         }
     }
 
-    /// <summary>Lights the dot whose pages hold the current one.</summary>
+    /// <summary>
+    /// Lights the dot whose pages hold the current one. A dot that stands for no page (fewer than
+    /// five pages) is hidden, and the dots shown are centred <see cref="circleSpacing"/> apart, so
+    /// there are as many dots as pages up to five.
+    /// </summary>
     public void UpdateCircle()
     {
         if (scrollPanelCircle is null || circles.Length < 2) return;
         int current = CurrentDot();
-        int i = 0;
-        foreach (var child in scrollPanelCircle.Children)
+        var dots = scrollPanelCircle.Children.ToList();
+        int shown = 0;
+        for (int i = 0; i < dots.Count; i++)
+            if (i < CircleMass.Length && CircleMass[i] > 0) shown++;
+        int k = 0;
+        for (int i = 0; i < dots.Count; i++)
         {
-            if (child.gameObject.GetComponent<Image>() is { } img)
-            {
-                img.sprite = i == current ? circles[1] : circles[0];
-                img.SetNativeSize();
-            }
-            i++;
+            bool used = i < CircleMass.Length && CircleMass[i] > 0;
+            if (dots[i].gameObject.activeSelf != used) dots[i].gameObject.SetActive(used);
+            if (!used || dots[i].gameObject.GetComponent<Image>() is not { } img) continue;
+            img.sprite = i == current ? circles[1] : circles[0];
+            img.SetNativeSize();
+            if (dots[i] is RectTransform rt) rt.anchoredPosition = new Vector2((k - (shown - 1) / 2f) * circleSpacing, 0);
+            k++;
         }
+    }
+
+    /// <summary>Next page; on the last page the next control closes the pager with <see cref="closeOnLast"/>.</summary>
+    public void OnNext()
+    {
+        if (index >= maxIndex - 1 && closeOnLast is not null && closeOnLast)
+        {
+            closeOnLast.Press();
+            return;
+        }
+        OnClickButtonScroll(true);
+    }
+
+    /// <summary>Lays the pages out again for the root's present width, staying on the current page.</summary>
+    public void Relayout(bool toFirst = false)
+    {
+        if (toFirst) index = 0;
+        Init();
+        NavigateTo(0, true, true);
+        if (menuContainer is not null) menuContainer.anchoredPosition3D = desiredMenuPosition + desiredMenuPositionOffset;
+        for (int i = 0; i < pages.Count; i++) pages[i].anchoredPosition3D = new Vector3(SCREEN_WIDTH * i, 0, i == index ? 0 : PARALAX_Z);
     }
 
     /// <summary>The first dot whose running total of pages reaches the current page number.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kovra.App.Hub;
+using Kovra.App.Shell;
 using Kovra.Engine;
 using Kovra.Engine.Media;
 using Kovra.Engine.UI;
@@ -52,6 +53,8 @@ public static class HubJournalScene
         grid.columns = 2;
         scroll.content = list;
         scroll.viewport = view.rectTransform;
+        var nothing = UiKit.Label(view.transform, "textNothingFound", "", Look.Body, Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1300, 300));
+        nothing.gameObject.SetActive(false);
 
         // Header drawn after the grid, so cards scrolled up pass under it.
         var header = UiKit.Box(root, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1440, HeaderHeight), Look.Night);
@@ -59,7 +62,9 @@ public static class HubJournalScene
         header.rectTransform.anchorMax = new Vector2(1, 1);
         header.rectTransform.pivot = new Vector2(0.5f, 1);
         header.rectTransform.sizeDelta = new Vector2(0, HeaderHeight);
-        UiKit.Box(header.transform, "HeaderLine", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1440, 4), Look.NightLight);
+        var headerLine = UiKit.Box(header.transform, "HeaderLine", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 4), Look.NightLight);
+        headerLine.rectTransform.anchorMin = new Vector2(0, 0);
+        headerLine.rectTransform.anchorMax = new Vector2(1, 0);
         var titleGroup = UiKit.Group(header.transform, "imageHeader", new Vector2(0, 0.5f), new Vector2(60, -10), new Vector2(800, 160));
         UiKit.FillLabel(titleGroup.transform, "Title", "Мои книги", Look.Heading + 10, Look.Paper, TextAnchor.MiddleLeft, 0, FontStyle.Bold);
         var searchBtn = UiKit.Button(header.transform, "searthBtn", "Поиск", new Vector2(1, 0.5f), new Vector2(-380, -10), new Vector2(300, 130), Look.NightLight, Look.Paper, s.Pill);
@@ -84,7 +89,8 @@ public static class HubJournalScene
         // Backdrop of the opened book and the panel that holds the one opened card.
         var loadBook = UiKit.Fill(root, "LoadBook", Look.Shade);
         loadBook.enabled = false;
-        var frame = UiKit.Box(loadBook.transform, "LoadBookFrame", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1300, 2200), Look.NightLight, s.Card);
+        var frame = UiKit.Box(loadBook.transform, "LoadBookFrame", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1300, 2140), Look.NightLight, s.Card);
+        frame.gameObject.AddComponent<FitInParent>().margin = new Vector2(20, 20);
         frame.enabled = false;
         frame.raycastTarget = false;
         var loadText = UiKit.Label(loadBook.transform, "LoadBookText", "Открываем книгу...", Look.Body, Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 120));
@@ -95,13 +101,17 @@ public static class HubJournalScene
 
         var menu = BuildMenu(root, s, out var menuButtons);
         var info = BuildTextPanel(root, s, "infoPanel", "О приложении",
-            "Kovra оживляет печатные книги и журналы: скачайте книгу, откройте её и наведите камеру на страницу.", out var closeInfo, out var version);
+            "Kovra оживляет печатные книги и журналы. Скачайте книгу в библиотеке, откройте её и наведите камеру на страницу: " +
+            "на ней появятся модели, видео и картинки, которые можно вращать, увеличивать и рассматривать.", out var closeInfo, out var version);
         var help = BuildTextPanel(root, s, "helpPanel", "Помощь",
-            "Если эффект не появляется, проверьте освещение и держите страницу целиком в кадре. Книгу можно удалить и скачать заново.", out var closeHelp, out _);
+            "Эффект не появляется? Включите свет поярче, держите страницу целиком в кадре и не закрывайте её рукой. " +
+            "Книга не скачивается? Проверьте подключение и нажмите «Ошибка» на её карточке, чтобы повторить. " +
+            "Книгу можно удалить и скачать заново.", out var closeHelp, out _);
         var howTo = BuildPager(root, s, out var pager, out var closeHowTo, out var prev, out var next);
 
         var storage = UiKit.Overlay(root, "popupStorage");
         var storageCard = UiKit.Box(storage.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 560), Look.Paper, s.Card);
+        storageCard.gameObject.AddComponent<FitInParent>();
         UiKit.Label(storageCard.transform, "Title", "Загруженные книги", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 110), FontStyle.Bold);
         var storageSize = UiKit.Label(storageCard.transform, "size", "0Мб", Look.Title, Look.AmberDark, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1000, 160), FontStyle.Bold);
         var storageClose = UiKit.Button(storageCard.transform, "CloseStorage", "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, 130), Look.PaperDim, Look.Ink, s.Pill);
@@ -112,6 +122,7 @@ public static class HubJournalScene
         // Clear-all confirmation.
         var clear = UiKit.Overlay(root, "panelClear");
         var clearCard = UiKit.Box(clear.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 820), Look.Paper, s.Card);
+        clearCard.gameObject.AddComponent<FitInParent>();
         UiKit.Label(clearCard.transform, "Title", "Удалить всё?", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1060, 110), FontStyle.Bold);
         UiKit.Label(clearCard.transform, "Message", "Будут удалены все загруженные книги и настройки приложения", Look.Body, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(1000, 200));
         var clearSize = UiKit.Label(clearCard.transform, "textSize", "", Look.Heading, Look.Error, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1000, 110), FontStyle.Bold);
@@ -148,6 +159,12 @@ public static class HubJournalScene
         hub.journalListOpened = opened;
         hub.panelScene = overlay;
         hub.textLoad = textLoad.gameObject;
+        hub.textNothingFound = nothing;
+        var layout = hubObject.AddComponent<HubLayout>();
+        layout.hub = hub;
+        layout.grid = grid;
+        layout.view = view.rectTransform;
+        layout.pager = pager;
 
         var bookUi = hubObject.AddComponent<BookUIHelper>();
         bookUi.searthBtn = searchBtn;
@@ -159,6 +176,10 @@ public static class HubJournalScene
         bookUi.buttonSupport = menuButtons["buttonSupport"].gameObject;
         bookUi.textVersion = version;
         bookUi.infoBtn = menuButtons["OnInfoBook"];
+        bookUi.buttonBuy = menuButtons["OnBuyBook"].gameObject;
+        bookUi.buttonTest = menuButtons["OnTestBook"].gameObject;
+        bookUi.pager = pager;
+        bookUi.menuColumn = menu.GetComponent<MenuColumn>();
 
         searchBtn.onClick.AddListener(bookUi, b => b.OnSearthBook());
         closeSearch.onClick.AddListener(bookUi, b => b.OnSearthBook());
@@ -174,7 +195,7 @@ public static class HubJournalScene
         Item("OnInfoBook", b => b.OnInfoBook());
         Item("OnBuyBook", b => b.OnBuyBook());
         Item("OnTestBook", b => b.OnTestBook());
-        Item("buttonSupport", b => b.OnHelpBook());
+        Item("buttonSupport", b => b.OnSupport());
         Item("OnBackMenu", b => b.OnBackMenu());
         menuButtons["OnShowAndHidePopup"].onClick.AddListener(menu, m => m.SetActive(false));
         menuButtons["OnShowAndHidePopup"].onClick.AddListener(storageHelper, p => p.OnShowAndHidePopup());
@@ -185,12 +206,23 @@ public static class HubJournalScene
         closeHelp.onClick.AddListener(bookUi, b => b.OnHelpBook());
         closeHowTo.onClick.AddListener(bookUi, b => b.OnHowToUse());
         prev.onClick.AddListener(pager, p => p.OnClickButtonScroll(false));
-        next.onClick.AddListener(pager, p => p.OnClickButtonScroll(true));
+        next.onClick.AddListener(pager, p => p.OnNext());
+        pager.closeOnLast = closeHowTo;
         storageClose.onClick.AddListener(storageHelper, p => p.OnShowAndHidePopup());
         clearOk.onClick.AddListener(hub, h => h.ClearBookContainer());
         clearNo.onClick.AddListener(canvasHelper, c => c.AudioTap());
         clearNo.onClick.AddListener(clearPanelHelper, p => p.OnShowAndHide());
         _ = popups;
+
+        // Escape closes the topmost open panel, as its own close control does.
+        var back = canvas.AddComponent<BackKeyPanels>();
+        back.panels =
+        [
+            (popups.panelMessage[1], "ButtonPopupThree"), (popups.panelMessage[0], "CloseInternet"),
+            (clear, "ClosePanelClear"), (storage, "CloseStorage"), (menu, "CloseMenu"),
+            (info, "CloseinfoPanel"), (help, "ClosehelpPanel"), (howTo, "CloseHowToUse"),
+            (opened, "CloseUIBook"), (inputBox.gameObject, "CloseSearch"),
+        ];
     }
 
     /// <summary>A grid card (or the larger opened card); its listeners follow each copy.</summary>
@@ -199,6 +231,7 @@ public static class HubJournalScene
         var size = opened ? new Vector2(1240, 2000) : CardSize;
         var go = GameObject.CreateUI(opened ? "journalContainerOpened" : "journalContainer", parent);
         go.rectTransform.Place(new Vector2(0.5f, 0.5f), opened ? new Vector2(0, -40) : Vector2.Zero, size);
+        if (opened) go.AddComponent<FitInParent>().margin = new Vector2(40, 60);
         var card = go.AddComponent<JournalContainer>();
 
         var background = UiKit.Fill(go.transform, "backgroundImage", Color.white, s.CardIdle);
@@ -206,7 +239,7 @@ public static class HubJournalScene
         card.backgroundUI = [s.CardIdle, s.CardDone];
 
         float pad = opened ? 60 : 36;
-        float coverH = opened ? 1260 : 610;
+        float coverH = opened ? 1100 : 610;
         var coverFrame = UiKit.Box(go.transform, "CoverFrame", new Vector2(0.5f, 1), new Vector2(0, -pad), new Vector2(size.X - 2 * pad, coverH), Look.Night, s.Soft);
         coverFrame.rectTransform.pivot = new Vector2(0.5f, 1);
         var cover = UiKit.Fill(coverFrame.transform, "ImageJournal", Look.NightLight, null, 12);
@@ -215,6 +248,18 @@ public static class HubJournalScene
         var dim = UiKit.Fill(coverFrame.transform, "imageNotActive", new Color(0.06f, 0.1f, 0.16f, 0.45f), s.Soft);
         dim.raycastTarget = false;
         card.imageNotActive = dim;
+        // Why a download failed (or that it is tried again), over the bottom of the cover.
+        var reason = UiKit.Box(coverFrame.transform, "reasonPanel", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size.X - 2 * pad, opened ? 300 : 250), Look.Error.WithAlpha(0.92f), s.Soft);
+        reason.rectTransform.pivot = new Vector2(0.5f, 0);
+        reason.raycastTarget = false;
+        var reasonText = UiKit.FillLabel(reason.transform, "reasonText", "", opened ? Look.Small : 40, Look.Paper, TextAnchor.MiddleCenter, 0);
+        reasonText.rectTransform.Stretch(24, 12, 24, 12);
+        reasonText.bestFit = true;
+        reasonText.minFontSize = 26;
+        reasonText.raycastTarget = false;
+        card.reasonPanel = reason.gameObject;
+        card.reasonText = reasonText;
+        reason.gameObject.SetActive(false);
 
         float rowW = size.X - 2 * pad;
         float rowH = opened ? 160 : 112;
@@ -230,6 +275,17 @@ public static class HubJournalScene
             new Vector2(0.5f, 1), new Vector2(0, y - nameH - 6), new Vector2(rowW, opened ? 70 : 52));
         sizeText.rectTransform.pivot = new Vector2(0.5f, 1);
         card.sizeBook = sizeText;
+        if (opened)
+        {
+            // The catalogue's words about the book, between its size and the controls.
+            var about = UiKit.Label(go.transform, "textDescription", "", Look.Small, Look.PaperDim, TextAnchor.UpperLeft,
+                new Vector2(0.5f, 1), new Vector2(0, y - nameH - 6 - 70 - 16), new Vector2(rowW, size.Y - pad - coverH - 40 - nameH - 92 - rowH - pad - 30));
+            about.rectTransform.pivot = new Vector2(0.5f, 1);
+            about.bestFit = true;
+            about.minFontSize = 30;
+            about.raycastTarget = false;
+            card.textDescription = about;
+        }
 
         // One row of controls at the bottom: the main control (open, or update) with delete beside
         // it; the download control spans the whole row and covers both while it shows.
@@ -294,6 +350,7 @@ public static class HubJournalScene
         bar.raycastTarget = false;
         bar.transform.localScale = new Vector3(0, 1, 1);
         card.progressBarImage = bar;
+        card.barWhole = s.Pill;
         card.progressbarColor = Look.Amber;
         card.progressbarColorError = Look.Error;
         var barText = UiKit.FillLabel(load.transform, "progressBarText", "Скачать", buttonFont, Look.Paper, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
@@ -317,6 +374,11 @@ public static class HubJournalScene
         var menu = UiKit.Overlay(root, "bookMenu");
         var card = UiKit.Box(menu.transform, "Card", new Vector2(1, 1), new Vector2(-40, -HeaderHeight - 10), new Vector2(820, 1560), Look.Paper, s.Card);
         card.rectTransform.pivot = new Vector2(1, 1);
+        var fit = card.gameObject.AddComponent<FitInParent>();
+        fit.margin = new Vector2(40, 10);
+        fit.reserveTop = HeaderHeight;
+        var column = menu.AddComponent<MenuColumn>();
+        column.card = card.rectTransform;
         buttons = new Dictionary<string, Button>();
         (string Name, string Label)[] items =
         [
@@ -332,6 +394,7 @@ public static class HubJournalScene
             b.gameObject.rectTransform.pivot = new Vector2(0.5f, 1);
             b.GetComponentInChildren<Text>(true)!.fontSize = Look.Body;
             buttons[n] = b;
+            column.items.Add(b.gameObject.rectTransform);
             y -= 150;
         }
         var close = UiKit.Button(card.transform, "CloseMenu", "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(720, 120), Look.Night, Look.Paper, s.Pill);
@@ -344,9 +407,13 @@ public static class HubJournalScene
     private static GameObject BuildTextPanel(Transform root, Kit s, string name, string title, string body, out Button close, out Text version)
     {
         var panel = UiKit.Overlay(root, name);
-        var card = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1200), Look.Paper, s.Card);
+        var card = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1000), Look.Paper, s.Card);
+        card.gameObject.AddComponent<FitInParent>();
         UiKit.Label(card.transform, "Title", title, Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1100, 120), FontStyle.Bold);
-        UiKit.Label(card.transform, "Message", body, Look.Body, Look.Ink, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(1060, 600));
+        var message = UiKit.Label(card.transform, "Message", body, Look.Body, Look.Ink, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1060, 430));
+        message.rectTransform.pivot = new Vector2(0.5f, 1);
+        message.bestFit = true;
+        message.minFontSize = 36;
         version = UiKit.Label(card.transform, "textVersion", "", Look.Small, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(1000, 70));
         close = UiKit.Button(card.transform, "Close" + name, "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 130), Look.Amber, Look.Ink, s.Pill);
         panel.SetActive(false);
@@ -359,17 +426,18 @@ public static class HubJournalScene
         var group = panel.AddComponent<CanvasGroup>();
         UiKit.Label(panel.transform, "Title", "Как пользоваться", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(1300, 120), FontStyle.Bold);
         var container = GameObject.CreateUI("menuContainer", panel.transform).rectTransform;
-        container.Stretch(0, 500, 0, 400);
+        container.Stretch(0, 400, 0, 300);
         for (int i = 0; i < HowToPages.Length; i++)
         {
             var page = GameObject.CreateUI("Page" + (i + 1), container);
             page.rectTransform.Stretch();
-            var card = UiKit.Box(page.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1400), Look.NightLight, s.Card);
-            UiKit.Label(card.transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 200, Look.Amber, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(400, 260), FontStyle.Bold);
-            UiKit.Label(card.transform, "Text", HowToPages[i], Look.Heading, Look.Paper, TextAnchor.UpperCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(1040, 700));
+            var card = UiKit.Box(page.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1000), Look.NightLight, s.Card);
+            card.gameObject.AddComponent<FitInParent>().margin = new Vector2(40, 10);
+            UiKit.Label(card.transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 200, Look.Amber, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(400, 220), FontStyle.Bold);
+            UiKit.Label(card.transform, "Text", HowToPages[i], Look.Heading, Look.Paper, TextAnchor.UpperCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1040, 480));
         }
-        var counter = UiKit.Label(panel.transform, "scrollCountText", "", Look.Body, Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(400, 80));
-        var dots = UiKit.Group(panel.transform, "scrollPanelCircle", new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(400, 60));
+        var counter = UiKit.Label(panel.transform, "scrollCountText", "", Look.Body, Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(300, 80));
+        var dots = UiKit.Group(panel.transform, "scrollPanelCircle", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(400, 60));
         for (int i = 0; i < 5; i++)
         {
             var d = UiKit.Box(dots.transform, "Circle" + i, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 70, 0), new Vector2(28, 28), Look.Paper, s.Dot);
@@ -396,12 +464,14 @@ public static class HubJournalScene
     {
         var internet = UiKit.Overlay(root, "panelInternet");
         var icard = UiKit.Box(internet.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 600), Look.Paper, s.Card);
+        icard.gameObject.AddComponent<FitInParent>();
         UiKit.Label(icard.transform, "Title", "Нет подключения к интернету", Look.Heading, Look.Error, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1000, 120), FontStyle.Bold);
         var iclose = UiKit.Button(icard.transform, "CloseInternet", "Понятно", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 130), Look.Amber, Look.Ink, s.Pill);
         internet.SetActive(false);
 
         var message = UiKit.Overlay(root, "panelMessage");
         var card = UiKit.Box(message.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 980), Look.Paper, s.Card);
+        card.gameObject.AddComponent<FitInParent>();
         var textDelete = UiKit.Group(card.transform, "textDelete", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1000, 120));
         UiKit.FillLabel(textDelete.transform, "Text", "", 62, Look.Ink, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
         var textPopup = UiKit.Group(card.transform, "textPopup", new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1080, 140));

@@ -11,6 +11,10 @@ public static class WindowRunner
 {
     public static bool HasDisplay() => DisplayCheck.HasDisplay();
 
+    /// <summary>A window side from the settings ("Window:Width", "Window:Height"), within 160..8192 pixels.</summary>
+    private static int Size(string? setting, int fallback)
+        => int.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v is >= 160 and <= 8192 ? v : fallback;
+
     public static int Run(string dataDir, IConfiguration settings, ILogSink log, List<ScriptStep>? script, LaunchOptions options)
     {
         using var audio = new RaylibAudioOutput(m => log.Write(LogType.Warning, m));
@@ -20,6 +24,8 @@ public static class WindowRunner
         {
             MaxRunSeconds = options.MaxSeconds > 0 ? options.MaxSeconds : null,
             Background = "#0F1B2D",
+            Width = Size(settings["Window:Width"], 540),
+            Height = Size(settings["Window:Height"], 960),
         });
         try
         {

@@ -35,6 +35,11 @@ public sealed partial class PreLoaderHelper : PreLoader
     /// <summary>Where the catalogue was fetched from (without the query): relative content addresses resolve against it.</summary>
     public string catalogueAddress = "";
 
+    /// <summary>A line under the bar that says what start-up is doing; the failure popup's message; the privacy card's note.</summary>
+    public Text? textStatus;
+    public Text? textFailure;
+    public Text? textPrivacyNote;
+
     private static Kovra.Engine.Services.IAnalytics Analytics => EngineRuntime.Current.Services.Analytics;
 
     protected override void Start()
@@ -97,6 +102,7 @@ public sealed partial class PreLoaderHelper : PreLoader
         string url = catalogueAddress + "?r="
             + EngineRuntime.Current.Services.Random.Range(0, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool storedExisted = File.Exists(path);
+        SetStatus("Загружаем каталог книг…");
         string target = storedExisted ? "temp" + nameXml : nameXml;
         yield return StartCoroutine(manager.DataXmlLoad(url, target, progressBarImage, texts, ratio,
             r => ratio = r, e => errorMessage = e, percentXML, null, true));
@@ -168,9 +174,27 @@ public sealed partial class PreLoaderHelper : PreLoader
         if (string.IsNullOrEmpty(url))
         {
             Debug.Log("PreLoaderHelper: no privacy policy address yet");
+            SetNote("Политика ещё загружается, попробуйте через несколько секунд.");
             return;
         }
-        Application.OpenURL(url);
+        // Without a browser (no "xdg-open") the reader gets the address to open elsewhere.
+        if (!EngineRuntime.Current.Services.UrlOpener.Open(url)) SetNote("Не удалось открыть браузер. Политика: " + url);
+        else SetNote(null);
+    }
+
+    private void SetNote(string? text)
+    {
+        if (textPrivacyNote is null) return;
+        textPrivacyNote.text = text ?? "";
+        textPrivacyNote.gameObject.SetActive(text is not null);
+    }
+
+    /// <summary>Shows what start-up is doing under the bar; none hides the line.</summary>
+    public void SetStatus(string? text)
+    {
+        if (textStatus is null) return;
+        textStatus.text = text ?? "";
+        textStatus.gameObject.SetActive(text is not null);
     }
 
     /// <summary>The update notice's buttons: open the store page, or skip and go on.</summary>
@@ -192,6 +216,8 @@ public sealed partial class PreLoaderHelper : PreLoader
     {
         AudioManager.PlaySound(0);
         ResetBar();
+        errorMessage = "";
+        if (texts is not null) texts.text = "0%";
         if (progressBarImage is not null && spriteUI.Count > 0) progressBarImage.sprite = spriteUI[0];
         isErrorLoader = false;
         isComplete = false;
@@ -210,22 +236,35 @@ public sealed partial class PreLoaderHelper : PreLoader
     private void ShowFailure()
     {
         ShowFailureCause();
+        SetStatus(null);
         UpdateContainer();
         isErrorLoader = true;
         buttonReload?.SetActive(true);
     }
 
-    /// <summary>The failure popup names its cause: a catalogue that could not be read, or the connection.</summary>
+    /// <summary>
+    /// The failure popup names its cause: a catalogue that could not be read, or the reason the
+    /// download gave (the server's answer, no connection, a damaged file).
+    /// </summary>
     private void ShowFailureCause()
     {
-        if (imagePopumErrorInternet is null) return;
         var (title, message) = catalogueUnreadable
             ? ("Не удалось прочитать каталог", "Сервер прислал повреждённый каталог. Нажмите «Обновить», чтобы попробовать ещё раз.")
-            : ("Нет подключения к интернету", "Проверьте соединение и нажмите «Обновить».");
+            : ("Не удалось загрузить книги", FailureText(errorMessage));
+        if (textFailure is not null) textFailure.text = message;
+        if (imagePopumErrorInternet is null) return;
         foreach (var t in imagePopumErrorInternet.GetComponentsInChildren<Text>(true))
         {
             if (t.gameObject.name == "Title") t.text = title;
             else if (t.gameObject.name == "Message") t.text = message;
         }
+    }
+
+    /// <summary>The failure popup's message: the reason the download gave, and what to do.</summary>
+    public static string FailureText(string? reason)
+    {
+        var why = string.IsNullOrWhiteSpace(reason) || reason == "null" ? "Книги не загрузились." : reason.Trim();
+        if (!why.EndsWith('.')) why += ".";
+        return why + " Нажмите «Обновить», чтобы попробовать ещё раз.";
     }
 }

@@ -95,6 +95,18 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
         Assert.Equal(0, _server.RequestCount(Url(book, 0)));
         Assert.True(card.btnLoad.gameObject.activeSelf);
         Assert.False(card.btnClose!.gameObject.activeSelf);
+        // The card says why, and that pressing tries again; the retry says that it is trying.
+        Assert.True(card.reasonPanel!.activeSelf);
+        Assert.StartsWith("Не удалось скачать: ", card.reasonText!.text);
+        Assert.Contains("повторить", card.reasonText.text);
+        Assert.Equal(JournalContainer.FailureText(card.errorMessage), card.reasonText.text);
+        _server.Stall("/c/android/kosmos/kosmos.xml", Books.Body("x"));
+        h.Press(card.btnLoad.gameObject);
+        h.Frames(2);
+        Assert.Equal("Пробуем скачать ещё раз…", card.reasonText.text);
+        Assert.True(card.btnClose.gameObject.activeSelf);
+        Assert.NotEqual("Ошибка", card.progressBarText.text);
+        card.OnStopDonwload();
     }
 
     [Fact]

@@ -142,15 +142,16 @@ public sealed class BookCardStateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_card_never_downloaded_shows_the_error_look_on_a_later_redraw()
+    public void A_card_never_downloaded_still_offers_the_download_on_a_later_redraw()
     {
         var book = Books.Book("Книга", "kniga", effects: Books.Effect("a"));
         using var h = new HubWorld(_server, Books.Catalogue(book)).Open();
         var card = h.Card("kniga");
         Assert.Equal("Скачать", card.progressBarText!.text);
         h.Hub.CloseBook();
-        Assert.Equal("Ошибка", card.progressBarText.text);
-        Assert.Equal(card.progressbarColorError, card.progressBarImage!.color);
+        Assert.Equal("Скачать", card.progressBarText.text);
+        Assert.Equal(card.progressbarColor, card.progressBarImage!.color);
+        Assert.False(card.reasonPanel!.activeSelf);
     }
 
     [Fact]

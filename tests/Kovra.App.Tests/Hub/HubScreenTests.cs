@@ -44,7 +44,7 @@ public sealed class HubScreenTests : IAsyncLifetime
         var k = h.Card("kosmos");
         Assert.Equal("Космос", k.nameBook!.text);
         Assert.Equal("Эффекты / 16мб", k.sizeBook!.text);
-        Assert.Equal("Эффекты / 0мб", h.Card("zveri").sizeBook!.text);
+        Assert.Equal("Эффекты / 0,4мб", h.Card("zveri").sizeBook!.text);
         Assert.True(h.RunUntil(() => k.ImageJournal!.sprite is not null, 5), "the cover was not set");
         Assert.Equal(300, k.ImageJournal!.sprite!.width);
         Assert.True(k.ImageJournal.preserveAspect);
@@ -113,7 +113,7 @@ public sealed class HubScreenTests : IAsyncLifetime
         Assert.Equal(1, panel.transform.childCount);
         var opened = panel.transform.Children.Last().GetComponent<JournalContainer>()!;
         Assert.Equal("first", opened.journalSerialized!.namePath);
-        Assert.Equal("2мб", opened.sizeBook!.text);
+        Assert.Equal("2,2мб", opened.sizeBook!.text);
         Assert.True(opened.isDonwloadStart);
         // The opened card starts the download of a book that was never downloaded by itself.
         Assert.Contains("glo_hub_first_upload", h.World.Analytics.Events);
@@ -124,8 +124,8 @@ public sealed class HubScreenTests : IAsyncLifetime
         h.Frames(2);
         Assert.False(panel.activeSelf);
         Assert.False(h.World.Object("LoadBook") is { } lb && lb.GetComponent<Image>()!.enabled);
-        // After the panel closes, a never-downloaded grid card redraws in its error look.
-        Assert.Equal("Ошибка", card.progressBarText!.text);
+        // After the panel closes, a never-downloaded grid card still offers the download.
+        Assert.Equal("Скачать", card.progressBarText!.text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kovra.App.SceneBuilders;
 using Kovra.App.Hub;
 using Kovra.App.Tests.Support;
 using Kovra.Engine;
@@ -67,33 +68,41 @@ public sealed class HubSmallPartsTests : IAsyncLifetime
         Assert.False(h.World.Object("panelClear") is { activeSelf: true });
     }
 
-    [Theory]
-    [InlineData("Эффекты / 16мб", 16)]
-    [InlineData("7мб", 7)]
-    [InlineData("Эффекты / мб", 0)]
-    [InlineData("16,5 мб", 0)]
-    [InlineData("", 0)]
-    [InlineData("какой-то текст", 0)]
-    public void The_size_total_reads_the_number_of_a_size_text_and_passes_over_what_it_cannot_read(string text, int megabytes)
-        => Assert.Equal(megabytes, PopupScriptHelper.SizeShown(text));
-
     [Fact]
-    public void The_storage_popup_adds_up_the_complete_books()
+    public void The_storage_popup_adds_up_what_is_on_disk()
     {
         using var data = new TempDir();
-        var one = Books.Book("Один", "one", effects: Books.Effect("a", size: 12.4f));
-        var two = Books.Book("Два", "two", effects: Books.Effect("c", size: 3.3f));
+        var one = Books.Book("Один", "one", markerSize: 0.5f, effects: Books.Effect("a", size: 1.2f));
+        var two = Books.Book("Два", "two", markerSize: 0.5f, effects: [Books.Effect("c", size: 3.3f), Books.Effect("e", size: 2f)]);
         var three = Books.Book("Три", "three", effects: Books.Effect("d", size: 40f));
         Books.LayDown(data.Path, one);
-        Books.LayDown(data.Path, two);
+        // Half of book two is on disk: its record is there, one bundle is not.
+        Books.LayDown(data.Path, two, skip: ["e.pack3d"]);
         using var h = new HubWorld(_server, Books.Catalogue(one, two, three), data.Path);
         h.World.Runtime.Prefs.SetString("one", BookRecord.Format(one));
         h.World.Runtime.Prefs.SetString("two", BookRecord.Format(two));
         h.Open();
-        h.Card("two").sizeBook!.text = "Эффекты / ?мб";
         h.Press(h.World.Object("MenuButton"));
         h.Press(h.World.Object("OnShowAndHidePopup"));
-        Assert.Equal("12Мб", h.World.Object("popupStorage")!.transform.Find("Card/size")!.GetComponent<Text>()!.text);
+        Assert.Equal("5,5Мб", h.World.Object("popupStorage")!.transform.Find("Card/size")!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(0.28, false, "0,3")]
+    [InlineData(0.02, false, "0,1")]
+    [InlineData(0.0, false, "0")]
+    [InlineData(9.96, false, "10")]
+    [InlineData(9.96, true, "9,9")]
+    [InlineData(12.4, false, "12")]
+    [InlineData(17.8, true, "17")]
+    [InlineData(17.8, false, "18")]
+    public void Sizes_under_ten_megabytes_show_one_decimal(double megabytes, bool truncate, string expected)
+    {
+        using var w = new TestWorld("http://127.0.0.1:9");
+        w.Runtime.MakeCurrent();
+        Assert.Equal(expected, SizeText.Megabytes(megabytes, truncate));
+        w.Runtime.Prefs.SetInt("langName", 1);
+        Assert.Equal(expected.Replace(',', '.'), SizeText.Megabytes(megabytes, truncate));
     }
 
     [Fact]
@@ -224,7 +233,8 @@ public sealed class HubSmallPartsTests : IAsyncLifetime
         cat.Info.urlTest = "https://example.org/test";
         using var h = new HubWorld(_server, cat).Open();
         Assert.False(h.World.Object("buttonSupport") is not null);
-        Assert.Equal("1.0.0|7", h.World.Runtime.AllObjects(true).First(o => o.name == "textVersion").GetComponent<Text>()!.text);
+        Assert.Equal("Версия приложения 1.0.0, каталог 7", h.World.Runtime.AllObjects(true).First(o => o.name == "textVersion").GetComponent<Text>()!.text);
+        Assert.Contains("App version 1.0.0|7", h.World.Log.Lines.Select(l => l.Message));
         h.Press(h.World.Object("MenuButton"));
         h.Press(h.World.Object("OnInfoBook"));
         Assert.True(h.World.Object("infoPanel")!.activeSelf);
@@ -244,5 +254,112 @@ public sealed class HubSmallPartsTests : IAsyncLifetime
         Assert.Equal([FocusMode.TriggerAuto], focus.Requests);
         h.World.Host.RunFor(1.1f);
         Assert.Equal([FocusMode.TriggerAuto, FocusMode.Normal], focus.Requests);
+    }
+
+    [Fact]
+    public void Menu_links_without_an_address_are_not_shown_and_the_shown_ones_close_up()
+    {
+        var cat = Books.Catalogue(Books.Book("К", "k"));
+        cat.isSupport = true;
+        cat.Info.urlSupport = "https://kovra.app/support";
+        cat.Info.urlBuy = "";
+        cat.Info.urlTest = "https://kovra.app/test";
+        using var h = new HubWorld(_server, cat).Open();
+        h.Press(h.World.Object("MenuButton"));
+        Assert.Null(h.World.Object("OnBuyBook"));
+        var test = h.World.Object("OnTestBook")!.rectTransform;
+        var help = h.World.Object("OnInfoBook")!.rectTransform;
+        // "Тестовые страницы" moves up into the place "Купить книгу" would have taken.
+        Assert.Equal(help.anchoredPosition.Y - 2 * 150, test.anchoredPosition.Y, 1);
+        h.Press(h.World.Object("buttonSupport"));
+        Assert.Equal(["https://kovra.app/support"], h.World.Urls.Opened);
+        Assert.False(h.World.Object("helpPanel") is { activeSelf: true });
+    }
+
+    [Fact]
+    public void Escape_closes_the_topmost_panel_and_the_delete_popup_closes_with_its_cross()
+    {
+        var book = Books.Book("Книга", "k", effects: Books.Effect("a"));
+        using var h = new HubWorld(_server, Books.Catalogue(book)).Open();
+        var input = h.World.Runtime.Input;
+        void Escape()
+        {
+            input.PressKey(Kovra.Engine.Devices.Key.Escape);
+            h.Frames(1);
+            input.ReleaseKey(Kovra.Engine.Devices.Key.Escape);
+            h.Frames(1);
+        }
+        h.Press(h.World.Object("MenuButton"));
+        h.Press(h.World.Object("OnHelpBook"));
+        Assert.True(h.World.Object("helpPanel")!.activeSelf);
+        Escape();
+        Assert.Null(h.World.Object("helpPanel"));
+        h.Press(h.World.Object("MenuButton"));
+        Assert.True(h.World.Object("bookMenu")!.activeSelf);
+        Escape();
+        Assert.Null(h.World.Object("bookMenu"));
+
+        PopupManager.instance!.ShowPopup(TypeMessage.Remove, "Книга", "1мб", () => { }, PopupManager.instance.ClosePopupMessages, () => { });
+        Assert.True(h.World.Object("panelMessage")!.activeSelf);
+        h.Press(h.World.Object("ButtonPopupThree"));
+        Assert.Null(h.World.Object("panelMessage"));
+        PopupManager.instance.ShowPopup(TypeMessage.Remove, "Книга", "1мб", () => { }, PopupManager.instance.ClosePopupMessages, () => { });
+        Escape();
+        Assert.Null(h.World.Object("panelMessage"));
+
+        h.Press(h.World.Object("searthBtn"));
+        Assert.True(h.World.Object("inputField")!.activeSelf);
+        Escape();
+        Assert.Null(h.World.Object("inputField"));
+        Assert.True(h.World.Object("searthBtn")!.activeSelf);
+        // Nothing open: Escape does nothing.
+        Escape();
+        Assert.Equal("HubJournal", h.World.Runtime.Scenes.ActiveScene.name);
+    }
+
+    [Fact]
+    public void The_how_to_pager_has_a_dot_a_page_and_its_last_next_closes_it()
+    {
+        using var h = new HubWorld(_server, Books.Catalogue(Books.Book("К", "k"))).Open();
+        h.Press(h.World.Object("MenuButton"));
+        h.Press(h.World.Object("OnHowToUse"));
+        var panel = h.World.Object("howToUsePanel")!;
+        h.Frames(2);
+        var dots = h.World.Object("scrollPanelCircle")!.transform.Children.Where(c => c.gameObject.activeSelf).ToList();
+        Assert.Equal(HubJournalScene.HowToPages.Length, dots.Count);
+        var pager = panel.GetComponent<ScrollContent>()!;
+        for (int i = 1; i < HubJournalScene.HowToPages.Length; i++)
+        {
+            h.Press(h.World.Object("ScrollNext"));
+            h.Frames(2);
+            Assert.Equal(i, pager.index);
+        }
+        Assert.True(panel.activeSelf);
+        h.Press(h.World.Object("ScrollNext"));
+        h.Frames(2);
+        Assert.False(panel.activeSelf);
+        // Opened again, it starts on its first page.
+        h.Press(h.World.Object("MenuButton"));
+        h.Press(h.World.Object("OnHowToUse"));
+        Assert.Equal(0, pager.index);
+        Assert.Equal("1/" + HubJournalScene.HowToPages.Length, h.World.Object("scrollCountText")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_search_without_a_match_says_so_and_clearing_it_shows_the_books_again()
+    {
+        using var h = new HubWorld(_server, Books.Catalogue(Books.Book("Космос", "k"), Books.Book("Звери", "z"))).Open();
+        h.Hub.input!.text = "дракон";
+        h.Hub.SortContainerByName();
+        var nothing = h.Hub.textNothingFound!;
+        Assert.True(nothing.gameObject.activeSelf);
+        Assert.Equal("Ничего не найдено по запросу «дракон»", nothing.text);
+        h.Hub.input.text = "кос";
+        h.Hub.SortContainerByName();
+        Assert.False(nothing.gameObject.activeSelf);
+        h.Hub.input.text = "";
+        h.Hub.SortContainerByName();
+        Assert.False(nothing.gameObject.activeSelf);
+        Assert.All(h.Cards, c => Assert.True(c.gameObject.activeSelf));
     }
 }

@@ -128,8 +128,11 @@ public sealed class PreloaderFlowTests : IAsyncLifetime
         w.Launch();
         var screen = Screen(w);
         Assert.True(w.RunUntil(() => screen.buttonReload!.activeSelf));
-        Assert.Equal("0%", screen.texts!.text);
+        // The bar is full and red, and its text agrees; the popup gives the download's reason.
+        Assert.Equal("Ошибка", screen.texts!.text);
         Assert.Same(screen.spriteUI[1], screen.progressBarImage!.sprite);
+        Assert.Equal(PreLoaderHelper.FailureText(screen.errorMessage), screen.textFailure!.text);
+        Assert.Contains("503", screen.textFailure.text);
         Assert.True(screen.imagePopumErrorInternet!.activeSelf);
         Assert.True(screen.isErrorLoader);
         Assert.Contains("glo_preloader_error", w.Analytics.Events);
@@ -139,6 +142,9 @@ public sealed class PreloaderFlowTests : IAsyncLifetime
         w.Object("buttonReload")!.GetComponent<Button>()!.Press();
         Assert.False(screen.buttonReload!.activeSelf);
         Assert.False(screen.imagePopumErrorInternet.activeSelf);
+        // The reload says that it is trying.
+        Assert.True(screen.textStatus!.gameObject.activeSelf);
+        Assert.Equal("Загружаем каталог книг…", screen.textStatus.text);
         Assert.Same(screen.spriteUI[0], screen.progressBarImage.sprite);
         Assert.Equal(0f, screen.progressBarImage.fillAmount);
         Assert.True(w.RunUntil(() => File.Exists(w.Data("android.json"))));
@@ -188,7 +194,7 @@ public sealed class PreloaderFlowTests : IAsyncLifetime
         var screen = Screen(w);
         Assert.True(w.RunUntil(() => screen.buttonReload!.activeSelf));
         Assert.False(screen.isComplete);
-        Assert.Equal("0%", screen.texts!.text);
+        Assert.Equal("Ошибка", screen.texts!.text);
         Assert.Equal("Preloader", w.Runtime.Scenes.ActiveScene.name);
     }
 
