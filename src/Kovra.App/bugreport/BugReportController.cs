@@ -24,6 +24,7 @@ public sealed class BugReportController : Component
     public const string SentText = "Сообщение отправлено.";
     public const string FailedText = "Ошибка отправки!";
     public const string BadEmailText = "Проверьте адрес электронной почты";
+    public const string MailPurpose = "откроется письмо в службу поддержки";
 
     public DiscordBugReportScript? bugReportScript;
     public InputField? InpF_Email;
@@ -49,18 +50,44 @@ public sealed class BugReportController : Component
         screenShot = new Texture2D(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
     }
 
+    private bool _pressed;
+
+    // Routines stop with the form; a capture cut short must not leave the button dead.
+    protected override void OnDisable() => _pressed = false;
+
     public void BugReportButton()
     {
         AudioManager.PlaySound(0);
+        // A second press before the capture is done (the button turns off only after it) sends nothing more.
+        if (_pressed) return;
+        _pressed = true;
         StartCoroutine(CaptureAndSend());
     }
 
     private IEnumerator CaptureAndSend()
     {
-        yield return new WaitForEndOfFrame();
+        try
+        {
+            yield return new WaitForEndOfFrame();
+            yield return StartCoroutine(Capture());
+            fileName = ScreenShotName();
+            SendReportButton();
+        }
+        finally
+        {
+            _pressed = false;
+        }
+        if (!isSend) yield break;
+        loadImage?.SetActive(true);
+        if (buttonMessage is not null) buttonMessage.interactable = false;
+        OfferMail();
+    }
+
+    /// <summary>Reads the drawn screen into <see cref="screenShot"/>; the window hands it out as a file.</summary>
+    private IEnumerator Capture()
+    {
         if (EngineRuntime.Current.ScreenCapture is { } capture)
         {
-            // The window hands out its picture as a file; it is read back into the form's picture.
             var path = Path.Combine(Path.GetTempPath(), "kovra-" + Guid.NewGuid().ToString("N") + ".png");
             bool? written = null;
             capture.Capture(path, ok => written = ok);
@@ -72,12 +99,6 @@ public sealed class BugReportController : Component
             }
             JournalContainer.DeleteIfThere(path);
         }
-        fileName = ScreenShotName();
-        SendReportButton();
-        if (!isSend) yield break;
-        loadImage?.SetActive(true);
-        if (buttonMessage is not null) buttonMessage.interactable = false;
-        OfferMail();
     }
 
     /// <summary>Checks the fields and starts the report; <see cref="isSend"/> tells whether it went.</summary>
@@ -104,7 +125,7 @@ public sealed class BugReportController : Component
             Debug.Log("BugReportController: no parent gate on the form; the mail link is not offered");
             return;
         }
-        parentGate.Guard(parentGate, g => g.OpenURL());
+        parentGate.Guard(parentGate, g => g.OpenURL(), MailPurpose);
     }
 
     public void SystemInfoLogs()

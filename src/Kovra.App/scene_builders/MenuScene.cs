@@ -28,6 +28,7 @@ public static class MenuScene
     public const float ListHeight = StripTop + 500 + 270 + 6 * (LinkHeight + LinkGap) + 320;
     public static readonly Vector2 CoverSize = new(360, 500);
     public const float HelpHeight = 2560;
+    public const string LinkPurpose = "откроется страница в браузере";
 
     /// <summary>The six links: the button's name (its operation) and its label.</summary>
     public static readonly (string Operation, string Label)[] Links =
@@ -77,7 +78,7 @@ public static class MenuScene
                 "OpenCooperation" => b => b.OpenCooperation(),
                 _ => b => b.OpenPolitic(),
             };
-            links[op].onClick.AddListener(gate, g => g.Guard(buttons, open));
+            links[op].onClick.AddListener(gate, g => g.Guard(buttons, open, LinkPurpose));
         }
         sideButtons["OpenBooks"].onClick.AddListener(back, b => b.Back());
         sideButtons["SupportOn"].onClick.AddListener(side, s => s.Menu());
@@ -237,7 +238,8 @@ public static class MenuScene
         gate.parents = ParentGateQuestions.Copies();
         gate.parentBG = panel;
         var card = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1300), Look.Paper, k.Card);
-        UiKit.Label(card.transform, "Title", "Для взрослых", Look.Small, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1100, 80));
+        gate.purposeText = UiKit.Label(card.transform, "purposeText", ParentGate.ForAdults, Look.Small, Look.Muted, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1100, 80));
         gate.AnswerQuestionText = UiKit.Label(card.transform, "AnswerQuestionText", "", Look.Heading, Look.Ink, TextAnchor.MiddleCenter,
             new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1100, 160), FontStyle.Bold);
         string[] names = ["buttonOneText", "buttonTwoText", "buttonThreeText", "buttonFourText"];

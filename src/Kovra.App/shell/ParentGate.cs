@@ -23,13 +23,22 @@ public sealed class ParentGate : Component
     public UiEvent packEvent = new();
     public int r;
 
+    /// <summary>The caption that says what a right answer opens.</summary>
+    public Text? purposeText;
+
+    public const string ForAdults = "Для взрослых";
+
     private Button?[] Answers => [buttonOneText, buttonTwoText, buttonThreeText, buttonFourText];
 
-    /// <summary>Puts <paramref name="action"/> behind the gate in place of what it guarded before, and opens it.</summary>
-    public void Guard<T>(T target, Action<T> action) where T : EngineObject
+    /// <summary>
+    /// Puts <paramref name="action"/> behind the gate in place of what it guarded before, and opens
+    /// it; <paramref name="purpose"/> tells the grown-up what a right answer opens.
+    /// </summary>
+    public void Guard<T>(T target, Action<T> action, string purpose = "") where T : EngineObject
     {
         packEvent.RemoveAllListeners();
         packEvent.AddListener(target, action);
+        if (purposeText is not null) purposeText.text = purpose.Length == 0 ? ForAdults : ForAdults + " · " + purpose;
         GenerateQuestion();
     }
 

@@ -54,6 +54,19 @@ public sealed partial class BugReportTests
     }
 
     [Fact]
+    public async Task Two_presses_in_one_frame_send_one_report()
+    {
+        await using var m = await MenuWorld.StartAsync();
+        m.Open();
+        m.Fill(MenuWorld.Email, "Текст", consent: true);
+        m.Press("BugReportButton");
+        Assert.True(m.SendAndWait());
+        m.Frames(10);
+        Assert.Single(m.StandIns.Uploads);
+        Assert.Single(m.StandIns.Messages);
+    }
+
+    [Fact]
     public async Task Mail_program_opens_through_the_parent_gate_after_the_check_passed()
     {
         await using var m = await MenuWorld.StartAsync();
@@ -62,6 +75,7 @@ public sealed partial class BugReportTests
         Assert.True(m.SendAndWait());
         Assert.Empty(m.World.Urls.Opened);
         Assert.True(m.Object("parentBG").activeSelf);
+        Assert.EndsWith(BugReportController.MailPurpose, m.Gate.purposeText!.text, StringComparison.Ordinal);
 
         m.Answer(right: true);
 

@@ -31,6 +31,7 @@ public sealed class ParentGateTests
         Assert.True(m.Object("parentBG").activeSelf);
         Assert.Empty(m.World.Urls.Opened);
         Assert.False(string.IsNullOrEmpty(m.Gate.AnswerQuestionText!.text));
+        Assert.Equal("Для взрослых · " + MenuScene.LinkPurpose, m.Gate.purposeText!.text);
 
         m.Answer(right: false);
         Assert.Empty(m.World.Urls.Opened);
