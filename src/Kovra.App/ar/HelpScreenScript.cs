@@ -59,6 +59,8 @@ public sealed class HelpScreenScript : Component
 
     protected override void Start()
     {
+        // No page is in view yet: the help timer runs from the screen's start, not only after a first loss.
+        if (JournalManager.instance is { } journal) journal.IsHelp = true;
         CloseScreen();
         lastRefresh = Now;
         buttonSupport?.SetActive(xmlManager?.xmlSet?.isSupport == true);
