@@ -17,6 +17,9 @@ public sealed class AudioManager : PersistentSingleton<AudioManager>
 
     private Routine? _musicLoad;
 
+    /// <summary>The file of the background music asked for last, or empty once stopped.</summary>
+    public string musicUrl = "";
+
     /// <summary>Plays clip <paramref name="soundIndex"/> once; a missing manager or clip plays nothing.</summary>
     public static void PlaySound(int soundIndex)
     {
@@ -35,6 +38,7 @@ public sealed class AudioManager : PersistentSingleton<AudioManager>
     /// </summary>
     public void PlaySoundMusic(string url, float volume)
     {
+        musicUrl = url;
         if (sourceSound is null) return;
         StopCoroutine(_musicLoad);
         _musicLoad = null;
@@ -66,5 +70,14 @@ public sealed class AudioManager : PersistentSingleton<AudioManager>
     {
         const string scheme = "file://";
         return url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? url[scheme.Length..] : url;
+    }
+
+    /// <summary>Stops the shared sound source and the background music.</summary>
+    public void StopMusic()
+    {
+        musicUrl = "";
+        StopCoroutine(_musicLoad);
+        _musicLoad = null;
+        sourceSound?.Stop();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kovra.Content.Bundles;
+using Kovra.Content.Media;
 using Kovra.Content.Models;
 using Kovra.Content.Sources;
 
@@ -90,6 +91,13 @@ public static class EffectTemplates
                     .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.05f, 0) })
                     .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
                     .With("AudioSource", new JsonObject { ["loop"] = true }));
+                // The chapter controls: the loader moves "ui" out beside the page and fills the
+                // panel with one copy of the (hidden) chapter button per chapter.
+                root.Add(ChapterControls());
+                root.With("VideoPlayerHelper", new JsonObject
+                {
+                    ["videoPlayer"] = "screen", ["uiRootVideo"] = "ui", ["panelBtn"] = "ui/panel", ["btnTemplate"] = "ui/panel/chapter",
+                });
                 break;
             case "img":
             {
@@ -102,14 +110,64 @@ public static class EffectTemplates
                 break;
             }
             case "gif":
+            {
                 AddQuad(w);
-                root.Add(Screen("picture", UnlitShader, null, null)
-                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.12f, 0.12f, 1), ["localPosition"] = BundleNode.Vec(0, 0.001f, 0), ["localEulerAngles"] = BundleNode.Vec(90, 0, 0) }));
+                // The picture's frames go in as pictures of their own, each shown for its delay.
+                var frames = GifFrames.Read(readFile(e.Files["gif"]));
+                var names = new JsonArray();
+                for (int i = 0; i < frames.Count; i++)
+                {
+                    var frame = $"{e.Alias}_frame{i:00}.png";
+                    w.AddAsset(frame, frames[i].Png);
+                    names.Add(frame);
+                }
+                var first = names.Count > 0 ? new JsonObject { ["shader"] = UnlitShader, ["mainTexture"] = (string)names[0]! } : null;
+                root.Add(Screen("picture", UnlitShader, first, null)
+                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.12f, 0.12f, 1), ["localPosition"] = BundleNode.Vec(0, 0.001f, 0), ["localEulerAngles"] = BundleNode.Vec(90, 0, 0) })
+                    .With("TextureAnimation", new JsonObject { ["frames"] = names, ["delays"] = new JsonArray(frames.Select(f => (JsonNode)f.Seconds).ToArray()) }));
                 break;
+            }
             // "3d" and "text" effects build nothing from their bundle; it still has to exist and load.
         }
         w.AddTemplate(name, root);
         return w;
+    }
+
+    /// <summary>Screen size of a chapter button, in the interface's reference pixels (1440 x 2560).</summary>
+    private const float ChapterButtonSize = 150f;
+    private const float ChapterSpacing = 30f;
+    private const float ChapterPanelHeight = 200f;
+    private const float ChapterPanelLift = 560f;
+
+    /// <summary>A screen canvas with a row of chapter buttons above the bottom edge; the one button inside is the template.</summary>
+    private static BundleNode ChapterControls()
+    {
+        var label = new BundleNode("label")
+            .With("RectTransform", new JsonObject { ["anchorMin"] = BundleNode.Vec2(0, 0), ["anchorMax"] = BundleNode.Vec2(1, 1), ["sizeDelta"] = BundleNode.Vec2(0, 0) })
+            .With("Text", new JsonObject { ["text"] = "1", ["fontSize"] = 64, ["alignment"] = "MiddleCenter", ["fontStyle"] = "Bold", ["color"] = "#1B1F2A", ["raycastTarget"] = false });
+        var chapter = new BundleNode("chapter") { Active = false }
+            .With("RectTransform", new JsonObject { ["sizeDelta"] = BundleNode.Vec2(ChapterButtonSize, ChapterButtonSize) })
+            .With("Image", new JsonObject { ["color"] = "#F2A93B" })
+            .With("Button")
+            .With("VideoButtonPlay")
+            .Add(label);
+        var panel = new BundleNode("panel")
+            .With("RectTransform", new JsonObject
+            {
+                ["anchorMin"] = BundleNode.Vec2(0, 0), ["anchorMax"] = BundleNode.Vec2(1, 0), ["pivot"] = BundleNode.Vec2(0.5f, 0),
+                ["anchoredPosition"] = BundleNode.Vec2(0, ChapterPanelLift), ["sizeDelta"] = BundleNode.Vec2(0, ChapterPanelHeight),
+            })
+            .With("GridLayoutGroup", new JsonObject
+            {
+                ["cellSize"] = BundleNode.Vec2(ChapterButtonSize, ChapterButtonSize), ["spacing"] = BundleNode.Vec2(ChapterSpacing, ChapterSpacing),
+                ["columns"] = 8, ["centerColumns"] = true,
+            })
+            .Add(chapter);
+        return new BundleNode("ui")
+            .With("RectTransform", new JsonObject { ["anchorMin"] = BundleNode.Vec2(0, 0), ["anchorMax"] = BundleNode.Vec2(1, 1), ["sizeDelta"] = BundleNode.Vec2(0, 0) })
+            .With("Canvas", new JsonObject { ["sortingOrder"] = 5 })
+            .With("CanvasScaler", new JsonObject { ["referenceResolution"] = BundleNode.Vec2(1440, 2560), ["matchWidthOrHeight"] = 0.5f })
+            .Add(panel);
     }
 
     private static void AddQuad(BundleWriter w)

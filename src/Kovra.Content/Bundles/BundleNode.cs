@@ -39,6 +39,8 @@ public sealed class BundleNode
         return o;
     }
 
+    public static JsonObject Vec2(float x, float y) => new() { ["x"] = x, ["y"] = y };
+
     public static JsonObject Vec(float x, float y, float z) => new() { ["x"] = x, ["y"] = y, ["z"] = z };
 
     public static JsonObject Rgba(float r, float g, float b, float a = 1f) => new() { ["r"] = r, ["g"] = g, ["b"] = b, ["a"] = a };

@@ -33,6 +33,8 @@ public static class ComponentRegistry
         Register<ModelSource>("ModelSource");
         Register<TextureAnimation>("TextureAnimation");
         Register<UI.Button>("Button");
+        Register<UI.CanvasScaler>("CanvasScaler");
+        Register<UI.GridLayoutGroup>("GridLayoutGroup");
     }
 
     public static void Register<T>(string kind) where T : Component, new() => Register(kind, typeof(T));
