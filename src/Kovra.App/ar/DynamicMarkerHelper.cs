@@ -66,7 +66,7 @@ public sealed class DynamicMarkerHelper : DynamicMarker
     public void RegisterMarkers(bool UnRegister)
     {
         if (UnRegister) DestroyDataSets();
-        Register(LoadDataSetTest<MiniGameLoader, MiniGameLoader, TrackableEventHandler>);
+        Register(LoadDataSetTest<MiniGameLoaderHelper, MiniGameLoaderHelper, TrackableEventHandler>);
     }
 
     /// <summary>Removes the loading callback from the tracker; the screen calls it when the user leaves for the hub.</summary>
@@ -196,7 +196,7 @@ public sealed class DynamicMarkerHelper : DynamicMarker
     {
         if (!this) return;
         textInit?.gameObject.SetActive(true);
-        LoadDataSet<MiniGameLoader, MiniGameLoader, TrackableEventHandler>();
+        LoadDataSet<MiniGameLoaderHelper, MiniGameLoaderHelper, TrackableEventHandler>();
         FinishInit();
     }
 

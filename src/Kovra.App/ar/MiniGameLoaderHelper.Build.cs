@@ -94,6 +94,8 @@ public sealed partial class MiniGameLoaderHelper
     private GameObject BuildBundle(GameObject template, BundleSerializedJson record)
     {
         var model = Instantiate(template);
+        // Named as in the bundle, so the container is "container_" + the template name.
+        model.name = template.name;
         model.transform.localRotation = Quaternion.Identity;
         model.transform.localPosition = Vector3.Zero;
         model.transform.localScale = Vector3.One;

@@ -46,9 +46,8 @@ public sealed partial class MiniGameLoaderHelper : MiniGameLoader
     private bool LockHeld => Manager is { theLockMarker: true };
 
     /// <summary>Whether this page is still in view: any found status counts, extended tracking too.</summary>
-    private bool InView => tracableEH is not null && IsFound(tracableEH.status);
+    private bool InView => tracableEH is not null && TrackableEventHandler.IsFound(tracableEH.status);
 
-    internal static bool IsFound(TrackableStatus s) => s is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
 
     public override IEnumerator LoadAssetsCor()
     {

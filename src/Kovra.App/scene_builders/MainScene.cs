@@ -54,6 +54,7 @@ public static class MainScene
         help.screenShare = share;
         BuildPanels(root, help);
         BuildHints(root, manager);
+        ArContentPieces.Build(root);
         (help.canvasGroupFoto, help.shareFoto) = SharingLayout(root, "canvasGroupFoto");
         (help.canvasGroupFotoLandscape, help.shareFotoLandscape) = SharingLayout(root, "canvasGroupFotoLandscape");
 

@@ -92,6 +92,7 @@ public static class AppWorld
         runtime.MakeCurrent();
         RecordLog.Line = line => runtime.Log.Write(line);
         SceneCatalog.RegisterAll(runtime);
+        Kovra.App.Ar.AppComponentKinds.RegisterAll();
         runtime.Scenes.LoadScene(LaunchManagerScene.Name);
         return runtime;
     }

@@ -183,23 +183,22 @@ public sealed class ContentLoaderTests
         Assert.False(s.Delete.activeSelf);
     }
 
-    public static TheoryData<string, Action<ArStage, MiniGameLoaderHelper>, bool> Failures => new()
+    public static TheoryData<string, Action<ArStage, MiniGameLoaderHelper>> Failures => new()
     {
         // The page has no effect record (its name has a capital letter the alias has not).
-        { "no record", (_, l) => l.bundleSerialized = null, true },
-        { "bundle missing", (s, _) => File.Delete(Path.Combine(s.BookFolder, "kosmos_moon.pack3d")), true },
-        { "bundle damaged", (s, _) => File.WriteAllText(Path.Combine(s.BookFolder, "kosmos_moon.pack3d"), "not a zip"), false },
-        { "bad volume", (_, l) => l.bundleSerialized!.paramAudio = "loud", false },
-        { "volume with a comma", (_, l) => l.bundleSerialized!.paramAudio = "0,5", false },
-        { "bad chroma list", (s, l) => { l.bundleSerialized!.typeContent = "video"; l.bundleSerialized.type = "0.5|0.05|x|0.05|0|1|0|1"; }, false },
-        { "short chroma list", (s, l) => { l.bundleSerialized!.typeContent = "video"; l.bundleSerialized.type = "0.5|0.05|0.5"; }, false },
-        { "bad chapter list", (s, l) => { l.bundleSerialized!.typeContent = "videoalpha"; l.bundleSerialized.parametrObject = "0|2,5|6"; }, false },
-        { "template missing", (s, l) => l.bundleSerialized!.typeContent = "gif", true },
+        { "no record", (_, l) => l.bundleSerialized = null },
+        { "bundle missing", (s, _) => File.Delete(Path.Combine(s.BookFolder, "kosmos_moon.pack3d")) },
+        { "bundle damaged", (s, _) => File.WriteAllText(Path.Combine(s.BookFolder, "kosmos_moon.pack3d"), "not a zip") },
+        { "bad volume", (_, l) => l.bundleSerialized!.paramAudio = "loud" },
+        { "volume with a comma", (_, l) => l.bundleSerialized!.paramAudio = "0,5" },
+        { "bad chroma list", (s, l) => { l.bundleSerialized!.typeContent = "video"; l.bundleSerialized.type = "0.5|0.05|x|0.05|0|1|0|1"; } },
+        { "short chroma list", (s, l) => { l.bundleSerialized!.typeContent = "video"; l.bundleSerialized.type = "0.5|0.05|0.5"; } },
+        { "bad chapter list", (s, l) => { l.bundleSerialized!.typeContent = "videoalpha"; l.bundleSerialized.parametrObject = "0|2,5|6"; } },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_load_shows_nothing_and_leaves_neither_the_routine_flag_nor_a_bad_list_lock(string why, Action<ArStage, MiniGameLoaderHelper> spoil, bool lockStays)
+    public void A_failed_load_shows_nothing_and_leaves_neither_the_routine_flag_nor_the_lock_set(string why, Action<ArStage, MiniGameLoaderHelper> spoil)
     {
         using var s = new ArStage();
         var l = s.Page("kosmos_moon");
@@ -209,7 +208,19 @@ public sealed class ContentLoaderTests
         Assert.False(l.loadingInProcess, why);
         Assert.False(s.Loader.activeSelf, why);
         Assert.Null(s.Manager.stabilizationGO);
-        if (!lockStays) Assert.False(s.Manager.theLockMarker, why);
+        Assert.False(s.Manager.theLockMarker, why);
+    }
+
+    [Fact]
+    public void A_template_the_bundle_lacks_builds_nothing_but_the_scan_is_recorded()
+    {
+        using var s = new ArStage();
+        var l = s.Page("kosmos_moon");
+        l.bundleSerialized!.typeContent = "gif";
+        s.Find("kosmos_moon");
+        Assert.Empty(l.transform.Children);
+        Assert.Contains("kosmos_scan_kosmos_moon", s.World.Analytics.Events);
+        Assert.False(l.loadingInProcess);
     }
 
     [Fact]

@@ -51,13 +51,15 @@ public sealed class ArScreenTests
         var planet = ar.Pages.Single(p => p.TrackableName == "kosmos_planet").GetComponent<TrackableEventHandler>()!;
         Assert.True(ar.RunUntil(() => planet.status == TrackableStatus.Tracked, 10), planet.status.ToString());
         Assert.True(ar.Logged("Trackable kosmos_planet found"));
-        Assert.True(ar.Logged("MiniGameLoader: load kosmos_planet"));
+        // This book has no effect records: the loader ends at once and leaves nothing locked.
+        Assert.True(ar.RunUntil(() => planet.gameLoader is MiniGameLoaderHelper { loadingInProcess: false }, 5));
+        Assert.Empty(planet.transform.Children);
         Assert.True(planet.gameLoader!.loadGame);
         Assert.False(JournalManager.instance!.IsHelp);
 
         ar.Simulator.ShowEmptyDesk();
         Assert.True(ar.RunUntil(() => !TrackableEventHandler.IsFound(planet.status), 10));
-        Assert.True(ar.RunUntil(() => ar.Logged("MiniGameLoader: unload kosmos_planet"), 5));
+        Assert.False(MarkerManager.Instance!.theLockMarker);
         Assert.True(JournalManager.instance.IsHelp);
         Assert.True(ar.Object("border")!.activeSelf);
     }

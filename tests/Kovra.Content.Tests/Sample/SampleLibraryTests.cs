@@ -61,6 +61,7 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
     public void Every_bundle_loads_and_holds_the_template_the_content_loader_asks_for()
     {
         using var w = new World();
+        Kovra.App.Ar.AppComponentKinds.RegisterAll();
         foreach (var (book, effect) in sample.Effects)
         {
             var type = (string)effect["typeContent"]!;
@@ -85,6 +86,22 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
                 {
                     var mat = t.asset.GetComponentsInChildren<Kovra.Engine.Rendering.MeshRenderer>(true)[0].sharedMaterial!;
                     Assert.All(new[] { "_DChroma", "_DChromaT", "_DLuma", "_DLumaT", "_KeyColor" }, p => Assert.True(mat.HasProperty(p), p));
+                }
+                if (type == "videoalpha")
+                {
+                    var helper = t.asset.GetComponent<Kovra.App.Ar.VideoPlayerHelper>()!;
+                    Assert.NotNull(helper.videoPlayer);
+                    Assert.False(helper.btnTemplate!.activeSelf);
+                    Assert.Same(helper.panelBtn, helper.btnTemplate.transform.parent);
+                    Assert.NotNull(helper.btnTemplate.GetComponent<Kovra.App.Ar.VideoButtonPlay>());
+                    Assert.True(helper.uiRootVideo!.transform.IsChildOf(t.asset.transform));
+                }
+                if (type == "gif")
+                {
+                    var anim = t.asset.GetComponentInChildren<Kovra.Engine.Rendering.TextureAnimation>(true)!;
+                    Assert.True(anim.frames.Length > 1);
+                    Assert.Equal(anim.frames.Length, anim.delays.Length);
+                    Assert.All(anim.frames, f => Assert.True(f.width > 0));
                 }
                 if (type == "bundle")
                     Assert.NotEmpty(t.asset.transform.GetChild(0).gameObject.GetComponentsInChildren<Kovra.Engine.Rendering.MeshFilter>(true));
