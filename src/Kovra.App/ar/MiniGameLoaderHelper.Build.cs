@@ -185,6 +185,7 @@ public sealed partial class MiniGameLoaderHelper
     private static void Play(VideoPlayer player, string? path)
     {
         player.url = path ?? "";
+        player.Play();
     }
 
     /// <summary>Where an effect's tips hang: the model inside a "bundle" container, else the effect itself.</summary>
