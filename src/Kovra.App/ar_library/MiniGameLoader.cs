@@ -28,6 +28,7 @@ public class MiniGameLoader : Component
     public virtual void LoadAssets()
     {
         if (loadingInProcess) return;
+        Debug.Log("MiniGameLoader: load " + name);
         try
         {
             _loading = StartCoroutine(LoadAssetsCor());
@@ -63,6 +64,7 @@ public class MiniGameLoader : Component
     /// <summary>Destroys everything under the page object.</summary>
     public virtual void UnloadAll()
     {
+        Debug.Log("MiniGameLoader: unload " + name);
         foreach (var child in transform.Children.ToArray()) Destroy(child.gameObject);
     }
 
