@@ -1,5 +1,6 @@
 using Kovra.Engine;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Json;
 
 namespace Kovra.App.BugReport;
 
@@ -24,15 +25,30 @@ public static class BugReportSettings
 
     public static string UploadUrl => Value(UploadUrlKey);
     public static string DirectoryUrl => Value(DirectoryUrlKey);
-    public static string WebhookUrl => Value(WebhookUrlKey);
+    public static string WebhookUrl => Secret(WebhookUrlKey);
 
     /// <summary>The webhook for reports whose e-mail address passes the check; the other one when it is not set.</summary>
-    public static string WebhookUrlTrue => Value(WebhookUrlTrueKey) is { Length: > 0 } v ? v : WebhookUrl;
+    public static string WebhookUrlTrue => Secret(WebhookUrlTrueKey) is { Length: > 0 } v ? v : WebhookUrl;
+
+    /// <summary>The name of the settings file that ships with the app; a secret found there is not used.</summary>
+    public const string ShippedSettingsFile = "appsettings.json";
+
+    /// <summary>A secret setting from any source but the shipped settings file (the newest source wins, as usual).</summary>
+    private static string Secret(string key)
+    {
+        if (Settings is not IConfigurationRoot root) return Value(key);
+        foreach (var provider in root.Providers.Reverse())
+        {
+            if (provider is JsonConfigurationProvider json && Path.GetFileName(json.Source.Path) == ShippedSettingsFile) continue;
+            if (provider.TryGet(key, out var v) && !string.IsNullOrWhiteSpace(v)) return v.Trim();
+        }
+        return "";
+    }
 
     public static string SupportEmail => Value(SupportEmailKey);
 
     /// <summary>The values that must never appear in a log or an uploaded file.</summary>
-    public static IEnumerable<string> Secrets => new[] { Value(WebhookUrlKey), Value(WebhookUrlTrueKey) }.Where(s => s.Length > 0);
+    public static IEnumerable<string> Secrets => new[] { Value(WebhookUrlKey), Value(WebhookUrlTrueKey), WebhookUrl, WebhookUrlTrue }.Where(s => s.Length > 0).Distinct();
 
     /// <summary>An address fit for a "mailto:" link: one "@", no spaces, no query or header markup.</summary>
     public static bool IsPlainAddress(string address)

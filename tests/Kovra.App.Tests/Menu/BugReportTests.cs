@@ -6,6 +6,7 @@ using Kovra.App.BugReport;
 using Kovra.App.Tests.Support;
 using Kovra.Engine;
 using Kovra.Engine.Services;
+using Microsoft.Extensions.Configuration;
 
 namespace Kovra.App.Tests.Menu;
 
@@ -178,6 +179,45 @@ public sealed partial class BugReportTests
         var own = m.World.Log.Lines.Where(l => !l.Message.StartsWith("retrying ", StringComparison.Ordinal)).ToList();
         Assert.DoesNotContain(own, l => l.Message.Contains(MenuWorld.WebhookToken, StringComparison.Ordinal) || l.Message.Contains("/api/webhooks/", StringComparison.Ordinal));
         Assert.DoesNotContain(own, l => l.Message.Contains(m.WebhookTrue, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Webhook_addresses_are_not_taken_from_the_shipped_settings_file()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("appsettings.json"), """{"BugReport":{"WebhookUrl":"https://chat.example/api/webhooks/1/shipped","UploadUrl":"https://up.example/u"}}""");
+        File.WriteAllText(dir.File("settings.json"), """{"BugReport":{"WebhookUrlTrue":"https://chat.example/api/webhooks/2/user"}}""");
+        var settings = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
+            .AddJsonFile(dir.File("appsettings.json"))
+            .AddJsonFile(dir.File("settings.json"))
+            .Build();
+        var services = new EngineServices { DataPath = dir.Path, Settings = settings, LogSink = new RecordingLogSink() };
+        using var host = new Kovra.Engine.Hosting.HeadlessHost(services);
+        host.Runtime.MakeCurrent();
+
+        Assert.Equal("", BugReportSettings.WebhookUrl);
+        Assert.Equal("https://chat.example/api/webhooks/2/user", BugReportSettings.WebhookUrlTrue);
+        Assert.Equal("https://up.example/u", BugReportSettings.UploadUrl);
+    }
+
+    [Fact]
+    public async Task Upload_address_carries_a_fresh_cache_buster_and_any_server_taking_the_form_will_do()
+    {
+        await using var up = await TestServer.StartAsync();
+        up.Text("/upload.php", "OK");
+        await using var m = await MenuWorld.StartAsync(settings: new Dictionary<string, string?> { [BugReportSettings.UploadUrlKey] = up.Address + "/upload.php" });
+        m.Open();
+        m.Fill(MenuWorld.Email, "Первый", consent: true);
+        Assert.True(m.SendAndWait());
+        m.Form.ClosePopup();
+        m.Fill(MenuWorld.Email, "Второй", consent: true);
+        Assert.True(m.SendAndWait());
+
+        var asked = up.Requests.Where(r => r.StartsWith("/upload.php", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, asked.Count);
+        Assert.All(asked, r => Assert.Matches(@"^/upload\.php\?r=\d{1,5}$", r));
+        Assert.Equal(BugReportController.SentText, m.PopupText);
+        Assert.Equal(2, m.StandIns.Messages.Count);
     }
 
     [Fact]
