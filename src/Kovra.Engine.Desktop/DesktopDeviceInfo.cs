@@ -162,7 +162,7 @@ public sealed class DesktopDeviceInfo(string systemRoot = "/") : IDeviceInfo
     /// <summary>The graphics strings and limits, read from the window's OpenGL context on this thread; none without a window.</summary>
     private static DeviceFacts WithGraphics(DeviceFacts facts)
     {
-        if (!Raylib.IsWindowReady()) return facts;
+        if (!WindowOpen()) return facts;
         var version = GlString(GL_VERSION);
         if (version is null) return facts;
         bool core33 = Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
@@ -186,6 +186,19 @@ public sealed class DesktopDeviceInfo(string systemRoot = "/") : IDeviceInfo
             SupportsInstancing = core33 ? true : null,
             SupportsRenderToCubemap = core33 ? true : null,
         };
+    }
+
+    private static bool WindowOpen()
+    {
+        try
+        {
+            return Raylib.IsWindowReady();
+        }
+        catch (DllNotFoundException)
+        {
+            // A headless run on a machine without the window library: no graphics facts.
+            return false;
+        }
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]

@@ -89,7 +89,10 @@ public sealed class StartMenuTests
         book.Bundles[0].formatModel = "../../x";
         book.Bundles[1].typeContent = "video";
         book.Bundles[1].contenturl = "kosmos/page2.mp4";
-        var catalogue = Books.Catalogue(book);
+        // A book whose folder name and marker name would climb out of the data directory.
+        var climber = Books.Book("Чужая", "..", 1, 1, 0.5f, Books.Effect("../../victim"));
+        climber.Marker.name = "../../victim";
+        var catalogue = Books.Catalogue(book, climber);
         catalogue.Info = MenuWorld.DefaultCatalogue().Info;
         using var data = new TempDir();
         Books.LayDown(data.Path, book);
@@ -103,6 +106,9 @@ public sealed class StartMenuTests
         File.WriteAllBytes(data.File("ui_cache/icon.png"), [1]);
         File.WriteAllBytes(data.File("aiv_android.xml"), [1]);
         File.WriteAllText(data.File("android.json"), "{}");
+        using var outside = new TempDir();
+        File.WriteAllBytes(Path.Combine(outside.Path, "victim.pack3d"), [1]);
+        File.WriteAllBytes(Path.Combine(data.Path, "journal", "victim.xml"), [1]);
 
         await using (var m = await MenuWorld.StartAsync(catalogue, dataDir: data.Path))
         {
@@ -124,6 +130,8 @@ public sealed class StartMenuTests
             Assert.Equal(["x"], Directory.GetFiles(folder).Select(Path.GetFileName));
             Assert.True(File.Exists(data.File("x")));
             Assert.True(File.Exists(Path.Combine(data.Path, "journal", "x")));
+            Assert.True(File.Exists(Path.Combine(outside.Path, "victim.pack3d")));
+            Assert.True(File.Exists(Path.Combine(data.Path, "journal", "victim.xml")));
             Assert.False(File.Exists(data.File("ui_cache/123.jpg")));
             Assert.True(File.Exists(data.File("ui_cache/icon.png")));
             Assert.False(File.Exists(data.File("aiv_android.xml")));
@@ -135,7 +143,7 @@ public sealed class StartMenuTests
             // The library offers the download again.
             m.World.Runtime.Scenes.LoadScene(SceneCatalog.HubJournal);
             m.Frames(5);
-            var card = Assert.Single(HubManager.Instance!.journalContainers);
+            var card = HubManager.Instance!.journalContainers.Single(c => c.journalSerialized!.namePath == "kosmos");
             Assert.True(card.btnLoad!.gameObject.activeSelf);
             Assert.Equal("Скачать", card.progressBarText!.text);
             Assert.False(card.isComplete);
