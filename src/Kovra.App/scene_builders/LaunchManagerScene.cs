@@ -2,6 +2,7 @@ using Kovra.App.Ar;
 using Kovra.App.Catalogue;
 using Kovra.App.Hub;
 using Kovra.App.Map;
+using Kovra.App.Shell;
 using Kovra.Engine;
 using Kovra.Engine.Media;
 using Kovra.Engine.UI;
@@ -30,6 +31,7 @@ public static class LaunchManagerScene
         audioManager.allSounds = [UiKit.ClickSound()];
 
         new GameObject("JournalManager").AddComponent<JournalManager>();
+        new GameObject("FadeManager").AddComponent<FadeManager>();
         new GameObject("GameManager").AddComponent<GameManager>();
 
         var canvas = UiKit.Canvas("CanvasSplash");

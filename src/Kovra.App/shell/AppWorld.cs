@@ -58,10 +58,20 @@ public static class AppWorld
             Audio = audio,
             Video = new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(dataDir, "cache", "sound"),
                 Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg(), line => log.Write(LogType.Warning, line)),
+            Gallery = new FolderGallery(GalleryFolder(settings)),
+            Share = new ProcessShareSheet(log),
             Http = HttpSettingsFrom(settings),
             Settings = settings,
             AppVersion = AppVersionText,
         };
+    }
+
+    /// <summary>The gallery's folder: the setting "Gallery:Folder", else ~/Pictures/Kovra.</summary>
+    public static string GalleryFolder(IConfiguration settings)
+    {
+        var configured = settings["Gallery:Folder"];
+        if (!string.IsNullOrWhiteSpace(configured)) return configured;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures", "Kovra");
     }
 
     /// <summary>The running app's version, as the update notice compares it.</summary>

@@ -18,6 +18,8 @@ public sealed class EngineServices
     public IDeviceInfo? DeviceInfo { get; init; }
     public IAudioOutput Audio { get; init; } = new RecordingAudioOutput();
     public Rendering.IVideoBackend Video { get; init; } = new Rendering.NoVideoBackend();
+    public IGallery Gallery { get; init; } = new NoGallery();
+    public IShareSheet Share { get; init; } = new NoShareSheet();
     public HttpSettings Http { get; init; } = new();
     public HttpClient? HttpClient { get; init; }
     public IConfiguration Settings { get; init; } = new ConfigurationBuilder().Build();
