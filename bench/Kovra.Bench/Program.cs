@@ -14,6 +14,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "orb-probe" => Kovra.Bench.Tracking.OrbProbe.Run(args[1..]),
     "hub" => Kovra.Bench.Hub.HubBench.Run(args[1..]),
     "bugreport" => Kovra.Bench.BugReport.BugReportSendBench.Run(args[1..]),
+    "video" => Kovra.Bench.Video.VideoBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -27,6 +28,7 @@ static int Usage()
     Console.Error.WriteLine("  startup [FRAMES]");
     Console.Error.WriteLine("  hub [BOOKS] [FRAMES]");
     Console.Error.WriteLine("  bugreport [SENDS]       (the bug report's send against the content server's stand-ins, 1 MB log)");
+    Console.Error.WriteLine("  video [SECONDS]         (720p H.264 decode, playback, sound drift; needs ffmpeg and a display)");
     Console.Error.WriteLine("  lsh [--targets 100,1000] [--frames N] [--reps N] [--enlarged] [--cache DIR] [--configs T:B:P:C,...]");
     Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--no-baseline] [--cache DIR] [--out FILE]");
     Console.Error.WriteLine("  tracker-live [--targets N] [--seconds N] [--cache DIR] [--out FILE]");

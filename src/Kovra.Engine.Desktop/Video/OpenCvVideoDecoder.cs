@@ -11,6 +11,16 @@ namespace Kovra.Engine.Desktop.Video;
 /// </summary>
 internal sealed class OpenCvVideoDecoder : IVideoDecoder
 {
+    // OpenCV's capture settings by number (CAP_PROP_*), which OpenCvSharp does not name.
+    private const int OpenTimeoutMs = 53, ReadTimeoutMs = 54, DecoderThreads = 70;
+
+    /// <summary>
+    /// One decoding thread: it reads 720p H.264 at about 600 frames a second, twenty times what
+    /// playing needs, where a thread per core costs several times the CPU in hand-overs.
+    /// A remote video that stalls for 15 s counts as failed.
+    /// </summary>
+    private static readonly int[] CaptureSettings = [DecoderThreads, 1, OpenTimeoutMs, 15000, ReadTimeoutMs, 15000];
+
     private readonly VideoCapture _capture;
     private readonly Mat _bgr = new();
     private readonly Mat _sized = new();
@@ -19,7 +29,7 @@ internal sealed class OpenCvVideoDecoder : IVideoDecoder
     {
         if (!source.StartsWith("http", StringComparison.OrdinalIgnoreCase) && !File.Exists(source))
             throw new VideoOpenException($"there is no file '{source}'");
-        _capture = new VideoCapture(source, VideoCaptureAPIs.FFMPEG);
+        _capture = new VideoCapture(source, VideoCaptureAPIs.FFMPEG, CaptureSettings);
         if (!_capture.IsOpened())
         {
             _capture.Dispose();

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kovra.Engine;
+using Kovra.Engine.Desktop;
+using Kovra.Engine.Desktop.Video;
+using Kovra.Engine.Media;
+using Kovra.Engine.Rendering;
+using Kovra.Engine.Services;
+
+namespace Kovra.Bench.Video;
+
+/// <summary>
+/// Video playback on the desktop, each figure against a baseline of the same run:
+/// 1. decoding a 1280x720 30 fps H.264 file as fast as possible, against `ffmpeg -f null`
+///    decoding the same file (frames a second and CPU a frame);
+/// 2. playing it in a window on a quad at 60 frames a second: frames shown a second against
+///    the file's rate, and the CPU the video adds to the same window without it;
+/// 3. the sound track against the picture: drift after playing and after a seek;
+/// 4. the frame time with the video playing against the same window without it, as fast as
+///    frames go.
+/// Usage: video [SECONDS] (default 60, the length of the test file). Needs ffmpeg and a
+/// display (xvfb-run -a).
+/// </summary>
+internal static class VideoBench
+{
+    private const int Width = 1280, Height = 720, Fps = 30;
+
+    public static int Run(string[] args)
+    {
+        int seconds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s >= 5 ? s : 60;
+        if (OpenCvVideoBackend.FindFfmpeg() is null)
+        {
+            Console.Error.WriteLine("The video bench needs the ffmpeg program (scripts/deps.sh installs it).");
+            return 1;
+        }
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "kovra-bench-video-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            var file = Path.Combine(dir, "720p.mp4");
+            Ffmpeg("-f", "lavfi", "-i", $"testsrc2=size={Width}x{Height}:rate={Fps}", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
+                "-t", seconds.ToString(inv), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", "file:" + file);
+            // As on the AR screen, where the tracker gives OpenCV one thread (Tracker:OpenCvThreads).
+            OpenCvSharp.Cv2.SetNumThreads(1);
+            var backend = new OpenCvVideoBackend(Path.Combine(dir, "sound"), OpenCvVideoBackend.FindFfmpeg(), Console.Error.WriteLine);
+
+            var (peerFps, peerCpu) = FfmpegDecode(file);
+            var (ourFps, ourCpu) = DecodeOnly(backend, file);
+            Console.WriteLine($"Decoding {Width}x{Height} {Fps} fps H.264, {seconds} s, as fast as it goes");
+            Console.WriteLine(string.Format(inv, "  ffmpeg -f null (baseline): {0,7:0.0} frames/s, {1:0.00} ms CPU a frame", peerFps, peerCpu));
+            Console.WriteLine(string.Format(inv, "  OpenCV decoder to RGBA:    {0,7:0.0} frames/s, {1:0.00} ms CPU a frame", ourFps, ourCpu));
+            Console.WriteLine(string.Format(inv, "  ratio ours / ffmpeg: {0:0.00}x the speed, {1:0.00}x the CPU", ourFps / peerFps, ourCpu / peerCpu));
+
+            // At 60 frames a second, as a window with vsync runs, so the CPU the video adds shows;
+            // then as fast as it goes for the frame time.
+            Playing? played = null, baseline = null, fastPlayed = null, fastBaseline = null;
+            WindowThread.Run(() => baseline = Play(dir, backend, null, seconds, capped: true));
+            WindowThread.Run(() => played = Play(dir, backend, file, seconds, capped: true));
+            WindowThread.Run(() => fastBaseline = Play(dir, backend, null, 10, capped: false));
+            WindowThread.Run(() => fastPlayed = Play(dir, backend, file, 10, capped: false));
+            var p = played!;
+            Console.WriteLine($"Playing it in a window on a quad, {p.Seconds:0.0} s of real time");
+            Console.WriteLine(string.Format(inv, "  frames shown {0} of {1} ({2:0.0}/s against the file's {3}/s: {4:0.0}%)",
+                p.FramesShown, p.FramesDue, p.FramesShown / p.Seconds, Fps, 100.0 * p.FramesShown / Math.Max(1, p.FramesDue)));
+            Console.WriteLine(string.Format(inv, "  process CPU at 60 frames/s: {0:0.00} of one core with the video, {1:0.00} without: the video adds {2:0.00}",
+                p.CpuShare, baseline!.CpuShare, p.CpuShare - baseline.CpuShare));
+            Console.WriteLine(string.Format(inv, "  sound against picture: {0:0.0} ms after playing, {1:0.0} ms after a seek to the middle{2}",
+                p.DriftMs, p.DriftAfterSeekMs, p.HeardSound ? "" : " (no sound device: the silent stream's clock)"));
+            Console.WriteLine(string.Format(inv, "  frame time as fast as it goes, median: {0:0.000} ms with the video, {1:0.000} ms without (ratio {2:0.00}x)",
+                fastPlayed!.MedianFrameMs, fastBaseline!.MedianFrameMs, fastPlayed.MedianFrameMs / Math.Max(1e-9, fastBaseline.MedianFrameMs)));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void Ffmpeg(params string[] arguments)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-y" }.Concat(arguments)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new IOException("ffmpeg failed: " + error);
+    }
+
+    private static (double Fps, double CpuMsPerFrame) FfmpegDecode(string file)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // One thread, as our decoder runs on one worker; -benchmark reports its CPU ("bench: utime=1.2s stime=0.0s rtime=1.3s").
+        foreach (var a in new[] { "-nostdin", "-hide_banner", "-benchmark", "-threads", "1", "-i", "file:" + file, "-an", "-f", "null", "-" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var log = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        double Field(string name)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(log, name + @"=([0-9.]+)s");
+            return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+        }
+        long frames = CountFrames(file);
+        return (frames / Field("rtime"), (Field("utime") + Field("stime")) * 1000 / frames);
+    }
+
+    private static long CountFrames(string file)
+    {
+        using var capture = new OpenCvSharp.VideoCapture(file);
+        return (long)capture.FrameCount;
+    }
+
+    private static (double Fps, double CpuMsPerFrame) DecodeOnly(IVideoBackend backend, string file)
+    {
+        using var d = backend.Open(file);
+        var rgba = new byte[d.Info.Width * d.Info.Height * 4];
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        long frames = 0;
+        while (d.Read(rgba)) frames++;
+        double wall = sw.Elapsed.TotalSeconds;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        return (frames / wall, cpu.TotalMilliseconds / frames);
+    }
+
+    private sealed record Playing(double Seconds, long FramesShown, long FramesDue, double CpuShare, double DriftMs, double DriftAfterSeekMs, bool HeardSound, double MedianFrameMs);
+
+    /// <summary>Plays <paramref name="file"/> (or nothing, for the baseline) for the given seconds of real time in a window.</summary>
+    private static Playing Play(string dir, IVideoBackend backend, string? file, int seconds, bool capped)
+    {
+        using var audio = new RaylibAudioOutput(Console.Error.WriteLine);
+        using var runtime = new EngineRuntime(new EngineServices { DataPath = dir, LogSink = new RecordingLogSink(), Audio = audio, Video = backend });
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.transform.position = new Vector3(0, 0, -2);
+        var screen = new GameObject("screen");
+        screen.transform.localScale = new Vector3(1.6f, 0.9f, 1);
+        screen.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad();
+        screen.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit/Texture");
+        VideoPlayer? vp = null;
+        if (file is not null)
+        {
+            screen.AddComponent<AudioSource>();
+            vp = screen.AddComponent<VideoPlayer>();
+            vp.url = file;
+            vp.isLooping = false;
+            vp.playOnAwake = false;
+        }
+        using var host = new DesktopHost(runtime, capped ? new DesktopHostOptions { VSync = true, TargetFps = 60 } : new DesktopHostOptions { VSync = false, TargetFps = 0 });
+        host.Open();
+        if (vp is not null)
+        {
+            vp.Prepare();
+            while (!(vp.isPrepared && vp.GetComponent<AudioSource>()!.clip is not null)) host.Step();
+            vp.Play();
+        }
+        long shown = 0, lastFrame = -1;
+        var times = new List<double>();
+        var frame = new Stopwatch();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        double driftAtHalf = 0;
+        bool sought = false;
+        double limit = seconds * 0.9;
+        while (wall.Elapsed.TotalSeconds < limit)
+        {
+            frame.Restart();
+            host.Step();
+            times.Add(frame.Elapsed.TotalMilliseconds);
+            if (vp is null) continue;
+            if (vp.frame != lastFrame)
+            {
+                lastFrame = vp.frame;
+                shown++;
+            }
+            if (!sought && wall.Elapsed.TotalSeconds >= limit / 2)
+            {
+                driftAtHalf = Drift(vp);
+                vp.time = vp.length / 2;
+                sought = true;
+            }
+        }
+        double elapsed = wall.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        times.Sort();
+        double driftEnd = vp is null ? 0 : Drift(vp);
+        // Frames the clock passed: half the run before the seek, the rest after it (the seek skips ahead).
+        long due = vp is null ? 0 : (long)(elapsed * Fps);
+        return new Playing(elapsed, shown, due, cpu / elapsed, driftAtHalf, driftEnd, audio.IsReady, times[times.Count / 2]);
+    }
+
+    private static double Drift(VideoPlayer vp) => Math.Abs(vp.GetComponent<AudioSource>()!.time - vp.time) * 1000;
+}
