@@ -119,15 +119,23 @@ public sealed class RotationAndScaleObject : Component
         if (Input.touchCount != 1) return;
         var t = Input.GetTouch(0);
         if (t.phase != TouchPhase.Moved) return;
-        transform.Rotate(Vector3.UnitY, TurnAngle(t.deltaPosition, Screen.orientation, moveSpeed));
+        transform.Rotate(Vector3.UnitY, TurnAngle(t.deltaPosition, Screen.orientation, Input.deviceOrientation, moveSpeed));
     }
 
     /// <summary>
     /// The turn a finger's movement gives: the horizontal movement counts, except in portrait
     /// with the phone held on its side, where the movement along the phone's long edge does.
     /// </summary>
-    internal static float TurnAngle(Vector2 delta, ScreenOrientation screen, float speed)
-        => -delta.X * speed;
+    internal static float TurnAngle(Vector2 delta, ScreenOrientation screen, DeviceOrientation device, float speed)
+    {
+        if (screen is not (ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown)) return -delta.X * speed;
+        return device switch
+        {
+            DeviceOrientation.LandscapeRight => -delta.Y * speed,
+            DeviceOrientation.LandscapeLeft => delta.Y * speed,
+            _ => -delta.X * speed,
+        };
+    }
 
     /// <summary>In front of the camera: the pointer tilts the model and turns its parent, each within its range.</summary>
     public void processDragRotationXY()

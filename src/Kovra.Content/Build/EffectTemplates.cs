@@ -81,6 +81,8 @@ public static class EffectTemplates
                     .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.05f, 0) })
                     .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
                     .With("AudioSource", new JsonObject { ["loop"] = true }));
+                // The surface the full-screen view takes over; it outlives its page while open.
+                root.With("PlayTheVideo");
                 break;
             }
             case "videoalpha":

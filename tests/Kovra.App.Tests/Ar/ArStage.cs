@@ -38,7 +38,7 @@ public sealed class ArStage : IDisposable
         camera.AddComponent<Kovra.Engine.Rendering.Camera>();
         CameraTransform = camera.transform;
 
-        var canvas = new GameObject("Canvas");
+        var canvas = GameObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
         Border = Ui(canvas.transform, "BorderImage");
         Loader = Ui(canvas.transform, "LoaderImage");

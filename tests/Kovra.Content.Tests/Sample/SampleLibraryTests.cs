@@ -86,6 +86,7 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
                 {
                     var mat = t.asset.GetComponentsInChildren<Kovra.Engine.Rendering.MeshRenderer>(true)[0].sharedMaterial!;
                     Assert.All(new[] { "_DChroma", "_DChromaT", "_DLuma", "_DLumaT", "_KeyColor" }, p => Assert.True(mat.HasProperty(p), p));
+                    Assert.NotNull(t.asset.GetComponent<Kovra.App.Ar.PlayTheVideo>());
                 }
                 if (type == "videoalpha")
                 {
