@@ -13,6 +13,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "outline-probe" => Kovra.Bench.Tracking.OutlineProbe.Run(args[1..]),
     "orb-probe" => Kovra.Bench.Tracking.OrbProbe.Run(args[1..]),
     "hub" => Kovra.Bench.Hub.HubBench.Run(args[1..]),
+    "ar" => Kovra.Bench.Ar.ArScreenBench.Run(args[1..]),
     "bugreport" => Kovra.Bench.BugReport.BugReportSendBench.Run(args[1..]),
     "video" => Kovra.Bench.Video.VideoBench.Run(args[1..]),
     _ => Usage(),
@@ -27,6 +28,7 @@ static int Usage()
     Console.Error.WriteLine("  scene3d [FRAMES]        (100 lit cubes against an empty 3D frame; needs a display)");
     Console.Error.WriteLine("  startup [FRAMES]");
     Console.Error.WriteLine("  hub [BOOKS] [FRAMES]");
+    Console.Error.WriteLine("  ar [FRAMES] [--sample DIR]  (the AR screen with the desk simulator: empty desk, a model on a page; needs a display)");
     Console.Error.WriteLine("  bugreport [SENDS]       (the bug report's send against the content server's stand-ins, 1 MB log)");
     Console.Error.WriteLine("  video [SECONDS]         (720p H.264 decode, playback, sound drift; needs ffmpeg and a display)");
     Console.Error.WriteLine("  lsh [--targets 100,1000] [--frames N] [--reps N] [--enlarged] [--cache DIR] [--configs T:B:P:C,...]");
