@@ -43,6 +43,11 @@ public static class MainScene
             TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
         var instruction = UiKit.Label(root, "instruction", "Наведите камеру на страницу книги", Look.Small, Look.PaperDim,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 100)).gameObject;
+        // In landscape the line moves up beside the top controls, out of the way of the page.
+        var turn = instruction.AddComponent<OrientaionUIHelper>();
+        turn.anchorMin = turn.anchorMax = new Vector2(0.5f, 1);
+        turn.pivot = new Vector2(0.5f, 1);
+        turn.landscapePosition = new Vector3(0, -200, 0);
 
         var manager = new GameObject("MarkerManager").AddComponent<MarkerManager>();
         var help = new GameObject("HelpScreenScript").AddComponent<HelpScreenScript>();
