@@ -81,7 +81,7 @@ public static class MenuScene
             links[op].onClick.AddListener(gate, g => g.Guard(buttons, open, LinkPurpose));
         }
         sideButtons["OpenBooks"].onClick.AddListener(back, b => b.Back());
-        sideButtons["SupportOn"].onClick.AddListener(side, s => s.Menu());
+        // The help panel takes the side menu's place; going back finds the side menu still open.
         sideButtons["SupportOn"].onClick.AddListener(helpSwitch, h => h.SupportOn());
         sideButtons["AskClearChache"].onClick.AddListener(side, s => s.Menu());
         sideButtons["AskClearChache"].onClick.AddListener(buttons, b => b.AskClearChache());

@@ -49,6 +49,7 @@ public sealed class StartMenuTests
         m.Press("SupportOff");
         Assert.False(m.Object("help").activeSelf);
         Assert.True(m.Object("menuContainer").activeSelf);
+        Assert.True(m.Find<ButtonContainer>().menuBool);
     }
 
     [Fact]
