@@ -47,9 +47,13 @@ public sealed class DiscordManager : PersistentSingleton<DiscordManager>
         Debug.Log(Bytes.Length.ToString(CultureInfo.InvariantCulture) + "Bytes");
         Debug.Log("Discord bug report: Binary data added");
 
-        if (!Uri.TryCreate(phpfileURL, UriKind.Absolute, out _))
+        // Nothing leaves the machine unless both ends are set: a log uploaded without its message helps no one.
+        string? missing = !Uri.TryCreate(phpfileURL, UriKind.Absolute, out _) ? "no upload address is set (BugReport:UploadUrl)"
+            : !Uri.TryCreate(webhookURL, UriKind.Absolute, out _) ? "no webhook address is set (BugReport:WebhookUrlTrue, BugReport:WebhookUrl)"
+            : null;
+        if (missing is not null)
         {
-            Debug.LogError("Discord bug report Error: no upload address is set (BugReport:UploadUrl)");
+            Debug.LogError("Discord bug report Error: " + missing);
             if (IsSend) OnSendSuccess(false);
             yield break;
         }

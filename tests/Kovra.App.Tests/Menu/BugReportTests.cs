@@ -157,6 +157,23 @@ public sealed partial class BugReportTests
     }
 
     [Fact]
+    public async Task Report_without_a_webhook_address_uploads_nothing_and_fails()
+    {
+        await using var m = await MenuWorld.StartAsync(settings: new Dictionary<string, string?>
+        {
+            [BugReportSettings.WebhookUrlKey] = "", [BugReportSettings.WebhookUrlTrueKey] = "",
+        });
+        m.Open();
+        m.Fill(MenuWorld.Email, "Текст", consent: true);
+
+        Assert.True(m.SendAndWait());
+
+        Assert.Equal(BugReportController.FailedText, m.PopupText);
+        Assert.Empty(m.StandIns.Uploads);
+        Assert.True(m.World.Log.Contains("no webhook address is set"));
+    }
+
+    [Fact]
     public async Task Log_never_holds_a_webhook_address_or_token_and_the_upload_has_them_redacted()
     {
         await using var hook = await TestServer.StartAsync();
