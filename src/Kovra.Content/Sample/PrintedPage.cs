@@ -4,13 +4,20 @@ using static Kovra.Content.Sample.Paint;
 namespace Kovra.Content.Sample;
 
 /// <summary>How a book's pages look: paper, ink, accent colours and the ornaments of the border.</summary>
-internal sealed record BookStyle(string Book, Scalar Paper, Scalar Ink, Scalar Accent, Scalar Band, BookStyle.Ornament Border)
+internal sealed record BookStyle(string Book, Scalar Paper, Scalar Ink, Scalar Accent, Scalar Band, BookStyle.Ornament Border, string FactHeading)
 {
     public enum Ornament { Stars, Leaves, Bubbles }
 }
 
 /// <summary>Where a page puts its picture and its text; the pages of a book take turns, so no two look alike.</summary>
 internal enum PageLayout { PictureTop, PictureBottom, SideColumn, FullBleed }
+
+/// <summary>
+/// What a printed page shows: its title, its text, where they go, its picture drawn at a given width
+/// and height, and a short fact shown in a box under the text (on pages with the picture on top or
+/// a side column, where the text leaves room).
+/// </summary>
+internal sealed record PageArt(string Title, string Text, PageLayout Layout, Func<int, int, Mat> Picture, string? Fact = null);
 
 /// <summary>
 /// A printed page of a sample book, A4 at 150 dpi: a border of ornaments scattered at random
@@ -25,8 +32,9 @@ internal static class PrintedPage
     private const int BorderBand = 54, Margin = 96, TitleTop = 112, TitleSize = 68, TextSize = 44, ColumnTextSize = 40;
     private const int InnerWidth = Width - 2 * Margin, FooterTop = Height - 150, PictureTopHeight = 920;
 
-    public static Mat Draw(BookStyle style, string title, string text, int number, PageLayout layout, Func<int, int, Mat> picture, int seed)
+    public static Mat Draw(BookStyle style, PageArt art, int number, int seed)
     {
+        var (title, text, layout, picture) = (art.Title, art.Text, art.Layout, art.Picture);
         var rng = new Random(seed);
         var page = new Mat(Height, Width, MatType.CV_8UC3);
         VerticalGradient(page, new Rect(0, 0, Width, Height), style.Paper, Shade(style.Paper, 0.94));
@@ -36,8 +44,13 @@ internal static class PrintedPage
             case PageLayout.PictureTop:
             {
                 int y = Title(page, style, title, TitleTop);
-                using (var pic = picture(InnerWidth, PictureTopHeight)) Paint.Place(page, pic, new Point(Margin, y + 16), 28, style.Accent, 6);
-                PageFont.DrawParagraph(page, text, new Rect(Margin, y + 16 + PictureTopHeight + 40, InnerWidth, 600), TextSize, style.Ink);
+                // The picture takes what the text and the fact box leave, up to its full height.
+                int textHeight = PageFont.Wrap(text, TextSize, InnerWidth).Count * LineStep(TextSize);
+                int factHeight = art.Fact is { } f ? FactHeight(f, InnerWidth) + 20 : 0;
+                int pictureHeight = Math.Min(PictureTopHeight, FooterTop - 20 - (y + 16) - 40 - textHeight - factHeight);
+                using (var pic = picture(InnerWidth, pictureHeight)) Paint.Place(page, pic, new Point(Margin, y + 16), 28, style.Accent, 6);
+                int after = PageFont.DrawParagraph(page, text, new Rect(Margin, y + 16 + pictureHeight + 40, InnerWidth, 600), TextSize, style.Ink);
+                if (art.Fact is { } fact) FactBox(page, style, fact, new Rect(Margin, after + 10, InnerWidth, FooterTop - 10 - after - 10));
                 break;
             }
             case PageLayout.PictureBottom:
@@ -58,6 +71,7 @@ internal static class PrintedPage
                 int after = PageFont.DrawParagraph(page, text, column, ColumnTextSize, style.Ink);
                 // A rule under the column, as a book's side notes end.
                 Cv2.Line(page, new Point(columnX, after + 20), new Point(column.Right, after + 20), style.Accent, 4, Smooth);
+                if (art.Fact is { } fact) FactBox(page, style, fact, new Rect(columnX, after + 60, column.Width, FooterTop - 40 - after - 60));
                 break;
             }
             case PageLayout.FullBleed:
@@ -79,6 +93,27 @@ internal static class PrintedPage
         }
         Footer(page, style, number);
         return page;
+    }
+
+    /// <summary>A "did you know?" box: the heading in white on the book's colour, the fact beneath, centred in <paramref name="space"/>.</summary>
+    private const int FactSize = 36, FactPad = 26;
+
+    private static int LineStep(int size) => (int)Math.Round(size * 1.35);
+
+    private static int FactHeight(string fact, int width) =>
+        FactPad + 44 + 20 + PageFont.Wrap(fact, FactSize, width - 2 * FactPad).Count * LineStep(FactSize) + FactPad;
+
+    private static void FactBox(Mat page, BookStyle style, string fact, Rect space)
+    {
+        const int size = FactSize, pad = FactPad;
+        int height = FactHeight(fact, space.Width);
+        var box = new Rect(space.X, space.Y + Math.Max(0, (space.Height - height) / 2), space.Width, height);
+        Paint.RoundedRect(page, box, 24, Lerp(style.Paper, style.Band, 0.12));
+        Paint.RoundedRect(page, new Rect(box.X, box.Y, box.Width, pad + 44), 24, style.Band);
+        Cv2.Rectangle(page, new Rect(box.X, box.Y + 30, box.Width, pad + 14), style.Band, -1);
+        PageFont.Draw(page, style.FactHeading, new Point(box.X + pad, box.Y + pad - 8), 38, Rgb(255, 255, 255), bold: true);
+        PageFont.DrawParagraph(page, fact, new Rect(box.X + pad, box.Y + pad + 44 + 20, box.Width - 2 * pad, height), size, style.Ink);
+        Paint.RoundedRect(page, box, 24, style.Band, 4);
     }
 
     /// <summary>The title, bold in the accent colour with a short rule beneath; returns the y below it.</summary>

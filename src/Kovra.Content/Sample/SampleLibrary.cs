@@ -62,9 +62,6 @@ public static class SampleLibrary
         return p;
     }
 
-    /// <summary>What a printed page shows: its title, its text, where they go, and its picture at a given width and height.</summary>
-    private sealed record PageArt(string Title, string Text, PageLayout Layout, Func<int, int, Mat> Picture);
-
     private sealed class BookWriter(string dir, string print, string namePath, BookStyle style, int seedBase)
     {
         private readonly JsonArray _pages = new();
@@ -113,7 +110,7 @@ public static class SampleLibrary
         public void Page(PageArt art, JsonObject effect)
         {
             int n = _pages.Count + 1;
-            using var page = PrintedPage.Draw(style, art.Title, art.Text, n, art.Layout, art.Picture, seedBase + n);
+            using var page = PrintedPage.Draw(style, art, n, seedBase + n);
             var image = $"pages/{n:00}.png";
             var png = SampleArt.Png(page);
             File(image, png);
@@ -130,13 +127,13 @@ public static class SampleLibrary
     }
 
     private static readonly BookStyle SpaceStyle = new("Космос для детей",
-        Paint.Rgb(250, 248, 240), Paint.Rgb(30, 30, 50), Paint.Rgb(40, 60, 150), Paint.Rgb(20, 24, 70), BookStyle.Ornament.Stars);
+        Paint.Rgb(250, 248, 240), Paint.Rgb(30, 30, 50), Paint.Rgb(40, 60, 150), Paint.Rgb(20, 24, 70), BookStyle.Ornament.Stars, "Знаешь ли ты?");
 
     private static readonly BookStyle ForestStyle = new("Forest Animals",
-        Paint.Rgb(248, 246, 232), Paint.Rgb(40, 36, 24), Paint.Rgb(50, 110, 40), Paint.Rgb(60, 100, 40), BookStyle.Ornament.Leaves);
+        Paint.Rgb(248, 246, 232), Paint.Rgb(40, 36, 24), Paint.Rgb(50, 110, 40), Paint.Rgb(60, 100, 40), BookStyle.Ornament.Leaves, "Did you know?");
 
     private static readonly BookStyle SeaStyle = new("Свет акіяна",
-        Paint.Rgb(240, 248, 250), Paint.Rgb(20, 40, 60), Paint.Rgb(20, 100, 170), Paint.Rgb(20, 90, 150), BookStyle.Ornament.Bubbles);
+        Paint.Rgb(240, 248, 250), Paint.Rgb(20, 40, 60), Paint.Rgb(20, 100, 170), Paint.Rgb(20, 90, 150), BookStyle.Ornament.Bubbles, "Ці ведаеш ты?");
 
     private static void Kosmos(string dir, string print)
     {
@@ -146,7 +143,7 @@ public static class SampleLibrary
         b.Page(new PageArt("Сатурн",
             "Сатурн — шестая планета от Солнца и вторая по величине в Солнечной системе. " +
             "Его знаменитые кольца состоят из кусочков льда и камня. Сатурн такой лёгкий, что мог бы плавать в огромной ванне с водой.",
-            PageLayout.PictureTop, (w, h) => SpaceArt.Saturn(w, h, 101)), new JsonObject
+            PageLayout.PictureTop, (w, h) => SpaceArt.Saturn(w, h, 101), "Сутки на Сатурне длятся всего около 10 часов."), new JsonObject
         {
             ["alias"] = "kosmos_planet", ["type"] = "bundle", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/planet.glb", SampleArt.Planet()), ["clip"] = b.File("sound/chime.wav", WavWriter.Tune([523.25, 659.25, 783.99, 1046.5])) },
@@ -163,7 +160,7 @@ public static class SampleLibrary
             "Ракета летит вверх, потому что с огромной силой выбрасывает вниз горячие газы. " +
             "Чтобы подняться на орбиту, ей нужно разогнаться почти до восьми километров в секунду. " +
             "12 апреля 1961 года Юрий Гагарин первым облетел Землю на корабле «Восток».",
-            PageLayout.SideColumn, (w, h) => SpaceArt.Rocket(w, h, 102)), new JsonObject
+            PageLayout.SideColumn, (w, h) => SpaceArt.Rocket(w, h, 102), "Первый полёт человека в космос длился 108 минут."), new JsonObject
         {
             ["alias"] = "kosmos_rocket", ["type"] = "video", ["version"] = 1, ["isAutoPlay"] = false, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.VideoWithSound("video/rocket.mp4", green: true, "ROCKET"), ["still"] = b.Mat("video/rocket.jpg", SampleArt.Picture(12, new Scalar(0, 255, 0), new Scalar(200, 200, 220))) },
@@ -196,7 +193,7 @@ public static class SampleLibrary
         b.Page(new PageArt("Звёзды",
             "Звёзды — это огромные раскалённые шары газа, такие же, как наше Солнце. " +
             "Они кажутся крошечными, потому что находятся очень далеко. Яркие звёзды люди соединили в созвездия, например в Большую Медведицу.",
-            PageLayout.PictureTop, (w, h) => SpaceArt.NightSky(w, h, 105)), new JsonObject
+            PageLayout.PictureTop, (w, h) => SpaceArt.NightSky(w, h, 105), "Свет от Солнца долетает до Земли примерно за 8 минут."), new JsonObject
         {
             ["alias"] = "kosmos_stars", ["type"] = "gif", ["version"] = 1,
             ["files"] = new JsonObject { ["gif"] = b.File("pictures/star.gif", SampleArt.Gif(leaf: false)) },
@@ -223,7 +220,7 @@ public static class SampleLibrary
         b.Page(new PageArt("The Owl",
             "Owls hunt at night and sleep during the day. Their soft feathers let them fly almost without a sound. " +
             "An owl cannot move its eyes, so it turns its whole head to look around.",
-            PageLayout.PictureTop, (w, h) => ForestArt.Owl(w, h, 201)), new JsonObject
+            PageLayout.PictureTop, (w, h) => ForestArt.Owl(w, h, 201), "A barn owl can find a mouse in the dark by its sound alone."), new JsonObject
         {
             ["alias"] = "forest_owl", ["type"] = "bundle", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/owl.glb", SampleArt.Owl()), ["clip"] = b.File("sound/hoot.wav", WavWriter.Tune([392, 0, 392, 330], 0.3)) },
@@ -250,7 +247,7 @@ public static class SampleLibrary
         b.Page(new PageArt("The Oak Tree",
             "An oak tree can live for hundreds of years. Squirrels, jays and mice eat its acorns and bury some for the winter. " +
             "An acorn that is forgotten may grow into a new oak.",
-            PageLayout.SideColumn, (w, h) => ForestArt.Oak(w, h, 203)), new JsonObject
+            PageLayout.SideColumn, (w, h) => ForestArt.Oak(w, h, 203), "In a good year one big oak can drop thousands of acorns."), new JsonObject
         {
             ["alias"] = "forest_tree", ["type"] = "3d", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/tree.glb", SampleArt.Tree()) },
@@ -269,7 +266,7 @@ public static class SampleLibrary
         b.Page(new PageArt("Autumn Leaves",
             "In autumn the leaves of many trees turn yellow, orange and red. Trees let them fall to save water through the cold winter. " +
             "Fallen leaves are food for worms and turn into new soil.",
-            PageLayout.PictureTop, (w, h) => ForestArt.Leaves(w, h, 205)), new JsonObject
+            PageLayout.PictureTop, (w, h) => ForestArt.Leaves(w, h, 205), "Leaves are green because of chlorophyll; in autumn it fades and the yellow shows."), new JsonObject
         {
             ["alias"] = "forest_leaf", ["type"] = "gif", ["version"] = 1,
             ["files"] = new JsonObject { ["gif"] = b.File("pictures/leaf.gif", SampleArt.Gif(leaf: true)) },
@@ -289,7 +286,7 @@ public static class SampleLibrary
         b.Page(new PageArt("Рыбы каралавага рыфа",
             "Рыбы дыхаюць жабрамі: яны бяруць кісларод з вады. Каралавы рыф — дом для тысяч яркіх рыб. " +
             "Многія рыбы плаваюць зграямі, каб уратавацца ад драпежнікаў.",
-            PageLayout.PictureTop, (w, h) => SeaArt.Reef(w, h, 301)), new JsonObject
+            PageLayout.PictureTop, (w, h) => SeaArt.Reef(w, h, 301), "Рыба-клоўн жыве сярод шчупальцаў актыніі, і тая яе не джаліць."), new JsonObject
         {
             ["alias"] = "akiyan_fish", ["type"] = "bundle", ["version"] = 1,
             ["files"] = new JsonObject { ["model"] = b.File("models/fish.glb", SampleArt.Fish()), ["video"] = b.Video("video/reef.mp4", green: false, "REEF") },
@@ -321,7 +318,7 @@ public static class SampleLibrary
         b.Page(new PageArt("Ракавіна і жамчужына",
             "Ракавіна — гэта дом малюска, які ён будуе сам усё жыццё. Унутры некаторых ракавін вырастаюць жамчужыны. " +
             "Калі прыкласці ракавіну да вуха, можна пачуць шум, падобны на шум мора.",
-            PageLayout.SideColumn, (w, h) => SeaArt.Shells(w, h, 304)), new JsonObject
+            PageLayout.SideColumn, (w, h) => SeaArt.Shells(w, h, 304), "Каб вырасціць адну жамчужыну, малюску трэба некалькі гадоў."), new JsonObject
         {
             ["alias"] = "akiyan_shell", ["type"] = "videoalpha", ["version"] = 1, ["isAutoPlay"] = false, ["isVideo"] = true, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.AlphaVideo("video/shell.mp4", "SHELL", 4), ["still"] = b.Mat("video/shell.jpg", SampleArt.Picture(33, new Scalar(200, 180, 160), new Scalar(120, 160, 230))) },
