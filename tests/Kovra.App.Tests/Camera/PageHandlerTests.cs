@@ -181,6 +181,28 @@ public sealed class PageHandlerTests : IDisposable
         Assert.Equal(["Show", "Hide", "Show", "Hide"], instruction.firedTriggers);
     }
 
+    [Theory]
+    [InlineData(TrackableStatus.Detected, true)]
+    [InlineData(TrackableStatus.ExtendedTracked, true)]
+    [InlineData(TrackableStatus.Limited, false)]
+    [InlineData(TrackableStatus.NoPose, false)]
+    public void The_plain_handler_shows_what_lies_under_its_page_exactly_while_the_page_is_found(TrackableStatus to, bool shown)
+    {
+        var page = new GameObject("prepared_page");
+        var handler = page.AddComponent<DefaultTrackableEventHandler>();
+        var child = new GameObject("model");
+        child.transform.SetParent(page.transform, false);
+        var renderer = child.AddComponent<Kovra.Engine.Rendering.MeshRenderer>();
+        var collider = child.AddComponent<Kovra.Engine.Rendering.BoxCollider>();
+        var canvas = child.AddComponent<Kovra.Engine.UI.Canvas>();
+        child.SetActive(false);
+        _world.Host.Step();
+
+        handler.OnTrackableStateChanged(TrackableStatus.Tracked, to);
+        Assert.Equal((shown, shown, shown), (renderer.enabled, collider.enabled, canvas.enabled));
+        Assert.Equal(to == TrackableStatus.NoPose, _world.Log.Contains("Trackable prepared_page lost"));
+    }
+
     private sealed class RecordingLoader : MiniGameLoader
     {
         public int Loads, Unloads;
