@@ -79,6 +79,28 @@ public sealed class SampleContentTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_link_of_the_catalogue_opens_a_page_of_the_server_that_says_what_it_is()
+    {
+        var doc = JsonUtility.FromJson<MapJournal>(await http.GetStringAsync(new Uri(server.BaseAddress, "upload/kovra.json?r=2")));
+        var i = doc.Info;
+        string[] links = [i.urlGoogleApp, i.urlIosApp, i.urlBuy, i.urlPolitic, i.urlTest, i.urlSite, i.urlShop, i.urlSupport, i.urlShare, i.urlCooperation];
+        foreach (var link in links)
+        {
+            Assert.StartsWith(server.PublishedAddress + "/site/", link);
+            using var response = await http.GetAsync(link);
+            Assert.True(response.StatusCode == HttpStatusCode.OK, $"{link}: {response.StatusCode}");
+            Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+            Assert.Matches("<h1>[^<]{5,}</h1>", await response.Content.ReadAsStringAsync());
+        }
+        // The test pages' page links the printable pages, which the server serves too.
+        var tests = await http.GetStringAsync(i.urlTest);
+        var sheet = System.Text.RegularExpressions.Regex.Match(tests, "href=\"(\\.\\./print/[^\"]+)\"").Groups[1].Value;
+        using var png = await http.GetAsync(new Uri(new Uri(i.urlTest), sheet));
+        Assert.Equal(HttpStatusCode.OK, png.StatusCode);
+        Assert.Equal("image/png", png.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Fact]
     public void What_the_app_downloads_stays_small()
     {
         var total = new DirectoryInfo(Path.Combine(SampleRoot, "content")).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
