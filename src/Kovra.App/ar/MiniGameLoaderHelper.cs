@@ -78,7 +78,9 @@ public sealed partial class MiniGameLoaderHelper : MiniGameLoader
         var path = ContentStore.BundlePath(namePath, record.alias);
         if (path is null || !File.Exists(path))
         {
-            Debug.LogWarning($"MiniGameLoader: no bundle for \"{record.alias}\" in the book folder");
+            // A type built from nothing ("none" has no files at all) says so, as the template choice would.
+            if (EffectKind.Of(record).Event is null && !EffectKind.IsModelFile(record)) Debug.Log(EffectKind.NotBundleContent);
+            else Debug.LogWarning($"MiniGameLoader: no bundle for \"{record.alias}\" in the book folder");
             CrashDonwload();
             yield break;
         }

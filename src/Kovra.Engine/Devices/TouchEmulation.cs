@@ -6,7 +6,7 @@ namespace Kovra.Engine.Devices;
 /// Fingers made from the mouse, as a phone's touch screen would report them: the left button is
 /// touch 0; Ctrl+drag is a pinch (two fingers about the press point, spreading as the mouse goes
 /// up); Shift+drag is a second finger moving while the first rests at the press point (a two-finger
-/// turn); a wheel notch is a one-frame pinch about the pointer. Built once a frame from the
+/// turn); a wheel notch (without Alt) is a one-frame pinch about the pointer. Built once a frame from the
 /// pointer, buttons and keys the host has set.
 /// </summary>
 internal sealed class TouchEmulation
@@ -56,7 +56,8 @@ internal sealed class TouchEmulation
         }
         _gesture = Gesture.None;
         _last = [];
-        if (s.Wheel != 0)
+        // Alt + wheel is the desk simulator's zoom, not a pinch.
+        if (s.Wheel != 0 && !s.GetKey(Key.LeftAlt) && !s.GetKey(Key.RightAlt))
         {
             // A pinch of one frame: the fingers were PinchHalfSpan apart each side and moved
             // apart (wheel up) or together by half the change each.

@@ -91,7 +91,12 @@ public sealed class TouchEmulationTests
         w.Step();
         input.PressKey(Key.LeftControl);
         w.Step();
+        input.ReleaseKey(Key.LeftControl);
+        input.PressKey(Key.LeftAlt);
+        input.Scroll(2);
+        w.Step();
 
+        Assert.Empty(seen[2]);   // Alt + wheel belongs to the desk simulator
         var (a, b) = (seen[0][0], seen[0][1]);
         float before = Vector2.Distance(a.position - a.deltaPosition, b.position - b.deltaPosition);
         Assert.Equal(2 * TouchEmulation.WheelPixels, Vector2.Distance(a.position, b.position) - before, 3);
