@@ -37,17 +37,22 @@ internal static class TrackerBench
         int baselineFrames = IntArg(args, "--baseline-frames", quick ? 60 : 200);
         bool noBaseline = args.Contains("--no-baseline");
         bool oneLook = args.Contains("--one-look");
+        // --max-occlusion P: the most of a page covered, in percent (30 by default, 40 for the photographs).
         string? outFile = StringArg(args, "--out");
         // --pages DIR: the suite's pages are the PNG/JPEG files of DIR (a book's print sheets) instead of generated ones.
         var pageFiles = StringArg(args, "--pages") is { } pagesDir ? PageFiles(pagesDir) : null;
         var counts = (StringArg(args, "--targets") ?? (pageFiles != null ? pageFiles.Count.ToString(CultureInfo.InvariantCulture) : "1,10,100,1000"))
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture))
             .Select(n => pageFiles == null ? n : Math.Min(n, pageFiles.Count)).Distinct().ToArray();
+        // --photos: the pages frames show are real photographs (RealPhotos), the rest of each target count generated pages.
+        bool real = args.Contains("--photos");
+        var photos = real ? RealPhotos.Load(StringArg(args, "--photo-dir")) : [];
+        double maxOcclusion = IntArg(args, "--max-occlusion", real ? 40 : 30) / 100.0;
         Cv2.SetNumThreads(1);
         var report = new StringBuilder();
         void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
 
-        Say($"# Tracker benchmark ({(quick ? "quick" : "full")}): {frames} page frames + {distractors} distractors per target count, OpenCV threads = 1");
+        Say($"# Tracker benchmark ({(quick ? "quick" : "full")}, {(real ? $"{photos.Count} real photographs" : "generated pages")}): {frames} page frames + {distractors} distractors per target count, OpenCV threads = 1");
         int maxTargets = counts.Max();
 
         // Pages and compilation.
@@ -58,16 +63,16 @@ internal static class TrackerBench
         var sw = new Stopwatch();
         // --cache DIR keeps the compiled pages between runs that do not change the compiler.
         string? cache = StringArg(args, "--cache");
-        string? cached = cache == null ? null : Path.Combine(cache, $"bench{maxTargets.ToString(CultureInfo.InvariantCulture)}.xml");
+        string? cached = cache == null ? null : Path.Combine(cache, $"{(real ? "photos" : "bench")}{maxTargets.ToString(CultureInfo.InvariantCulture)}.xml");
         bool fromCache = cached != null && File.Exists(cached);
         if (fromCache) targets.AddRange(MarkerDatabaseIo.Read(cached!));
         for (int i = 0; i < maxTargets; i++)
         {
-            var page = pageFiles == null ? SyntheticPage.Generate(1000 + i, 600, 800) : ReadPage(pageFiles[i]);
+            var page = i < photos.Count ? photos[i].Page : pageFiles == null ? SyntheticPage.Generate(1000 + i, 600, 800) : ReadPage(pageFiles[i]);
             pages.Add(page);
             if (fromCache) continue;
             sw.Restart();
-            var (t, _) = compiler.CompilePage("page" + i.ToString("D4", CultureInfo.InvariantCulture), page);
+            var (t, _) = compiler.CompilePage(i < photos.Count ? photos[i].Name : "page" + i.ToString("D4", CultureInfo.InvariantCulture), page);
             compileMs.Add(sw.Elapsed.TotalMilliseconds);
             targets.Add(t);
         }
@@ -102,11 +107,12 @@ internal static class TrackerBench
         Say("|---|---|---|---|---|---|---|---|---|---|");
         using var refiner = new TemplateRefiner();
         var breakdowns = new List<(int N, FrameConditions?[] Conditions, bool[] Hit)>();
+        var perPage = new List<(int N, int[] Pages, bool[] Hit)>();
         var stageLines = new List<string>();
         foreach (int n in counts)
         {
             var active = targets.Take(n).ToArray();
-            var suite = BuildSuite(pages, n, frames, distractors, heightSpan, seed: IntArg(args, "--seed", 77));
+            var suite = BuildSuite(pages, real ? Math.Min(n, photos.Count) : n, frames, distractors, heightSpan, seed: IntArg(args, "--seed", 77), maxOcclusion);
             var lsh = StringArg(args, "--lsh")?.Split(':').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
             var index = lsh == null ? new LshIndex(active) : new LshIndex(active, lsh[0], lsh[1], 0, false);
             var times = new StageTimes();
@@ -143,6 +149,7 @@ internal static class TrackerBench
                 $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
             recognizer.Times = null;
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
+            perPage.Add((n, suite.Select(f => f.Page).ToArray(), ours.Hit));
             if (noBaseline)
             {
                 foreach (var f in suite) f.Image.Dispose();
@@ -172,6 +179,10 @@ internal static class TrackerBench
         Say("");
         Breakdown(breakdowns, Say);
         Say("");
+        // The ratings the compiler gives the pages shown (compiled again when they came from the cache).
+        var ratings = targets.Take(real ? photos.Count : Math.Min(targets.Count, 40)).Select((t, i) => compiler.CompilePage(t.Name, pages[i]).Rating).ToList();
+        PerPage(perPage, targets, ratings, real ? photos.Select(p => p.Kind).ToList() : null, Say);
+        Say("");
         TrackingAndJitter(pages, targets, Say);
 
         if (outFile != null) File.WriteAllText(outFile, report.ToString());
@@ -193,21 +204,21 @@ internal static class TrackerBench
         return page;
     }
 
-    private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed) =>
-        [.. SuiteFrames(pages, n, frames, distractors, heightSpan, seed).Select(f => new Frame(f.Image, f.Page, f.Corners, f.Conditions))];
+    private static List<Frame> BuildSuite(List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed, double maxOcclusion) =>
+        [.. SuiteFrames(pages, n, frames, distractors, heightSpan, seed, maxOcclusion).Select(f => new Frame(f.Image, f.Page, f.Corners, f.Conditions))];
 
     /// <summary>
     /// The suite's frames one by one (page frames of pages 0..n-1 in turn, then distractors), for runs
     /// that look at each frame once and need not hold them all; each frame is the caller's to dispose.
     /// </summary>
     internal static IEnumerable<(Mat Image, int Page, Point2f[]? Corners, FrameConditions Conditions)> SuiteFrames(
-        List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed)
+        List<Mat> pages, int n, int frames, int distractors, double heightSpan, int seed, double maxOcclusion = 0.3)
     {
         var rng = new Random(seed);
         for (int i = 0; i < frames; i++)
         {
             int page = i % n;
-            var c = FrameConditions.Random(rng, 5000 + i, heightSpan);
+            var c = FrameConditions.Random(rng, 5000 + i, heightSpan, maxOcclusion);
             var corners = SyntheticFrames.Corners(c, pages[page].Rows / (double)pages[page].Cols);
             yield return (SyntheticFrames.Render(pages[page], corners, c), page, corners, c);
         }
@@ -269,13 +280,78 @@ internal static class TrackerBench
         };
     }
 
+    /// <summary>
+    /// Recall of each page shown, one column per target count, beside the compiler's rating of the page, and
+    /// the rank correlation of rating and recall: whether the rating tells a maker which pages will be missed.
+    /// </summary>
+    private static void PerPage(List<(int N, int[] Pages, bool[] Hit)> runs, List<TargetData> targets, List<PageRating> ratings, List<string>? kinds, Action<string> say)
+    {
+        if (runs.Count == 0) return;
+        int shown = Math.Min(ratings.Count, runs.Max(r => r.Pages.Max()) + 1);
+        say("Recall per page (LSH index + template check), with the compiler's rating:");
+        say("");
+        say("| page | kind | rating | warning | " + string.Join(" | ", runs.Select(r => r.N.ToString(CultureInfo.InvariantCulture) + " targets")) + " |");
+        say("|---|---|---|---|" + string.Concat(runs.Select(_ => "---|")));
+        var recall = new double[runs.Count, shown];
+        for (int p = 0; p < shown; p++)
+        {
+            var cells = new List<string>();
+            for (int r = 0; r < runs.Count; r++)
+            {
+                int n = 0, h = 0;
+                for (int i = 0; i < runs[r].Pages.Length; i++)
+                    if (runs[r].Pages[i] == p) { n++; if (runs[r].Hit[i]) h++; }
+                recall[r, p] = n == 0 ? double.NaN : h / (double)n;
+                cells.Add(n == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * h / n:F0}% ({n})"));
+            }
+            say($"| {targets[p].Name} | {(kinds != null && p < kinds.Count ? kinds[p] : "generated")} | {ratings[p].Score} | {ratings[p].Warning ?? ""} | " + string.Join(" | ", cells) + " |");
+        }
+        var correlations = new List<string>();
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var pagesSeen = Enumerable.Range(0, shown).Where(p => !double.IsNaN(recall[r, p])).ToList();
+            if (pagesSeen.Count < 3) continue;
+            double rho = Spearman(pagesSeen.Select(p => (double)ratings[p].Score).ToList(), pagesSeen.Select(p => recall[r, p]).ToList());
+            correlations.Add(string.Create(CultureInfo.InvariantCulture, $"{runs[r].N} targets {rho:F2}"));
+        }
+        say("");
+        say("rank correlation of rating and recall (goal >= 0.7): " + (correlations.Count == 0 ? "too few pages" : string.Join(", ", correlations)));
+        var flagged = Enumerable.Range(0, shown).Where(p => ratings[p].Warning != null).ToHashSet();
+        var missed = Enumerable.Range(0, shown).Where(p => Enumerable.Range(0, runs.Count).Any(r => recall[r, p] < 0.9)).ToHashSet();
+        say($"pages found in under 90% of frames: {missed.Count}, of them warned about: {missed.Count(flagged.Contains)}; warned about but found in 90% or more: {flagged.Count(p => !missed.Contains(p))}");
+    }
+
+    /// <summary>Spearman's rank correlation (ties get their mean rank).</summary>
+    internal static double Spearman(List<double> a, List<double> b)
+    {
+        static double[] Ranks(List<double> v)
+        {
+            var order = Enumerable.Range(0, v.Count).OrderBy(i => v[i]).ToArray();
+            var ranks = new double[v.Count];
+            for (int i = 0; i < order.Length;)
+            {
+                int j = i;
+                while (j + 1 < order.Length && v[order[j + 1]] == v[order[i]]) j++;
+                for (int k = i; k <= j; k++) ranks[order[k]] = (i + j) / 2.0;
+                i = j + 1;
+            }
+            return ranks;
+        }
+        var ra = Ranks(a);
+        var rb = Ranks(b);
+        double ma = ra.Average(), mb = rb.Average();
+        double cov = 0, va = 0, vb = 0;
+        for (int i = 0; i < ra.Length; i++) { cov += (ra[i] - ma) * (rb[i] - mb); va += Math.Pow(ra[i] - ma, 2); vb += Math.Pow(rb[i] - mb, 2); }
+        return va == 0 || vb == 0 ? double.NaN : cov / Math.Sqrt(va * vb);
+    }
+
     private static readonly (string Name, Func<FrameConditions, double> Value, double[] Edges)[] Buckets =
     [
         ("page height % of frame", c => c.HeightFraction * 100, [15, 25, 35, 50, 75, 100]),
         ("tilt deg", c => c.Tilt, [0, 20, 40, 50, 58, 65]),
         ("blur sigma", c => c.BlurSigma, [0, 0.5, 1.0, 1.5]),
         ("noise sigma", c => c.NoiseSigma, [0, 3, 6, 8]),
-        ("occlusion %", c => c.Occlusion * 100, [0, 0.001, 15, 30]),
+        ("occlusion %", c => c.Occlusion * 100, [0, 0.001, 10, 20, 30, 40]),
         ("JPEG quality", c => c.JpegQuality, [60, 70, 80, 96]),
     ];
 

@@ -19,6 +19,9 @@ public sealed class MarkerCompiler
     /// <summary>Views of the page as a far camera sees it (see <see cref="OrbFeatures.FarViews"/>).</summary>
     internal (int Side, double Blur, int Features)[] FarViews { get; init; } = OrbFeatures.FarViews;
 
+    /// <summary>Rate each page by trying it on made-up camera views (<see cref="PageTrial"/>); off, by its features alone.</summary>
+    public bool TryViews { get; init; } = true;
+
     /// <summary>JPEG quality of the stored reference image.</summary>
     public int ReferenceQuality { get; init; } = 85;
 
@@ -150,7 +153,7 @@ public sealed class MarkerCompiler
             Octaves = octaves.ToArray(),
             Descriptors = descriptors.ToArray(),
         };
-        return (target, Rate(target, frontCount));
+        return (target, Rate(target, frontCount, TryViews ? PageTrial.Run(target, image) : null));
     }
 
     /// <summary>
@@ -238,8 +241,12 @@ public sealed class MarkerCompiler
 
     internal static PageRating Rate(TargetData t) => Rate(t, t.Count);
 
-    /// <summary>Rates the first <paramref name="count"/> features (the face-on ones).</summary>
-    internal static PageRating Rate(TargetData t, int count)
+    /// <summary>
+    /// Rates the first <paramref name="count"/> features (the face-on ones) and, when given, how surely the page was
+    /// found in each trial view (<see cref="PageTrial.Run"/>): then the score is the mean of those, and a page
+    /// missed in more than one view in ten is warned about with the reason a maker can act on.
+    /// </summary>
+    internal static PageRating Rate(TargetData t, int count, double[]? trial = null)
     {
         const int grid = 6;
         var cells = new int[grid * grid];
@@ -266,6 +273,21 @@ public sealed class MarkerCompiler
         double featureScore = Math.Min(1.0, count / 500.0);
         int score = (int)Math.Round(100 * featureScore * (0.3 + 0.7 * spread) * (1 - selfSimilarity));
         var problems = new List<string>();
+        if (trial is { Length: > 0 })
+        {
+            score = (int)Math.Round(100 * trial.Average());
+            int missed = trial.Count(s => s <= 0);
+            if (missed > trial.Length / 10)
+            {
+                int farMissed = Enumerable.Range(0, trial.Length).Count(v => trial[v] <= 0 && PageTrial.IsFar(PageTrial.Views[v]));
+                string reason =
+                    count < 150 || spread < 0.4 ? "too little texture: give the plain areas detail (pictures, text, edges)"
+                    : selfSimilarity > 0.2 ? "repeated pattern: the same detail repeats across the page; break it up"
+                    : farMissed * 2 >= missed ? "too small in print: its detail is too fine to be seen from afar; print it larger or use bolder detail"
+                    : "too little sharp detail: its detail does not survive a tilted or blurred view; add contrast";
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"found in {trial.Length - missed} of {trial.Length} trial views, {reason}"));
+            }
+        }
         if (count < 150) problems.Add(string.Create(CultureInfo.InvariantCulture, $"only {count} features (want 150 or more)"));
         if (count > 0 && spread < 0.4) problems.Add(string.Create(CultureInfo.InvariantCulture, $"features cover only {spread:P0} of the page"));
         if (selfSimilarity > 0.3) problems.Add(string.Create(CultureInfo.InvariantCulture, $"{selfSimilarity:P0} of features repeat elsewhere on the page"));

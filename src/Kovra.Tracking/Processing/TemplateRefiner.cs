@@ -173,10 +173,23 @@ internal sealed class TemplateRefiner : IDisposable
         return own >= SmallPageClearLikeness || own >= SmallPageLikeness && margin >= 0;
     }
 
+    /// <summary>
+    /// A page whose layout is this like its own half turn (<see cref="PageOutlines.HalfTurnLikeness"/>) is a lit
+    /// blob in its middle, a photograph of a disk on black, and any round thing on the desk looks like it in
+    /// some turn, its patches on the disk's rim half agreeing with any round edge: an outline proposal of such
+    /// a page holds only when at least <see cref="PlainLayoutShare"/> of its patches agree. On the
+    /// real-photograph suite such a page (0.90 like its half turn; the other pages up to 0.43, the generated
+    /// ones up to 0.24) was given on one empty desk in thirty, at 35-46% of its patches, its layout 0.91 like it.
+    /// </summary>
+    public const float PlainLayout = 0.7f;
+    /// <summary>See <see cref="PlainLayout"/>.</summary>
+    public const double PlainLayoutShare = 0.65;
+
     private bool OutlineHolds(Mat frameGrey, IReadOnlyList<TargetData> targets, int target, Result r)
     {
         double share = r.Inliers / (double)r.Tried;
         if (share < OutlineMinShare) return false;
+        if (share < PlainLayoutShare && PageOutlines.HalfTurnLikeness(targets[target].FineLayout) >= PlainLayout) return false;
         var (own, margin, rival) = PageOutlines.FineMatch(frameGrey, targets, target, r.H);
         bool layout = share >= OutlineCertainShare || OutlineLayoutHolds(share, own, margin) || own >= RivalLikeness && margin > 0;
         if (!layout) return false;

@@ -184,6 +184,18 @@ internal static class PageOutlines
     public static float[] FineLayout(Mat reference) =>
         Layout(reference, [new(0, 0), new(reference.Cols, 0), new(reference.Cols, reference.Rows), new(0, reference.Rows)], FineSide) ?? [];
 
+    /// <summary>
+    /// How like its own half turn a layout is: near 1 for a page whose picture is a round or plain blob in
+    /// its middle (a lit disk on black), which a blob on the desk matches as well in any turn.
+    /// </summary>
+    public static float HalfTurnLikeness(float[] layout)
+    {
+        if (layout.Length == 0) return 0;
+        var turned = (float[])layout.Clone();
+        Array.Reverse(turned);
+        return Correlation(layout, turned);
+    }
+
     public static float Correlation(float[] a, float[] b) => Correlation(a, (ReadOnlySpan<float>)b);
 
     /// <summary>
