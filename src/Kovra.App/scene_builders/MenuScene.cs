@@ -14,7 +14,7 @@ namespace Kovra.App.SceneBuilders;
 /// The start menu: a header with the side-menu button, a strip of the catalogue's books, the six
 /// outside links (each behind the parent gate), the sliding side menu (books, help, clear cache),
 /// the help panel with the bug report form, the clear-cache question and the parent gate on top.
-/// The back key leads to the hub.
+/// The back key closes the topmost open layer, and leads to the hub when none is open.
 /// </summary>
 public static class MenuScene
 {
@@ -44,7 +44,7 @@ public static class MenuScene
         var root = canvas.transform;
         UiKit.Fill(root, "Background", Look.Night);
         var buttons = canvas.AddComponent<ButtonsStart>();
-        var back = canvas.AddComponent<BackToScene>();
+        var back = canvas.AddComponent<MenuBackKey>();
         back.targetScene = HubJournalScene.Name;
         new GameObject("DiscordManager").AddComponent<DiscordManager>();
 
@@ -65,6 +65,7 @@ public static class MenuScene
         var helpSwitch = canvas.AddComponent<onHelp>();
         helpSwitch.help = help;
         helpSwitch.closeMenu = side.gameObject;
+        (back.gate, back.form, back.buttons, back.help, back.side) = (gate, form, buttons, helpSwitch, side);
 
         menuButton.onClick.AddListener(side, s => s.Menu());
         foreach (var (op, _) in Links)
@@ -80,7 +81,7 @@ public static class MenuScene
             };
             links[op].onClick.AddListener(gate, g => g.Guard(buttons, open, LinkPurpose));
         }
-        sideButtons["OpenBooks"].onClick.AddListener(back, b => b.Back());
+        sideButtons["OpenBooks"].onClick.AddListener(back, b => b.ToLibrary());
         // The help panel takes the side menu's place; going back finds the side menu still open.
         sideButtons["SupportOn"].onClick.AddListener(helpSwitch, h => h.SupportOn());
         sideButtons["AskClearChache"].onClick.AddListener(side, s => s.Menu());
@@ -122,7 +123,7 @@ public static class MenuScene
     }
 
     /// <summary>Up to three covers of the catalogue's books (cached pictures) and the way to the library.</summary>
-    private static void BookStrip(Transform root, MenuKit k, BackToScene back)
+    private static void BookStrip(Transform root, MenuKit k, MenuBackKey back)
     {
         var strip = UiKit.Group(root, "BookStrip", new Vector2(0.5f, 1), new Vector2(0, -StripTop), new Vector2(1300, CoverSize.Y));
         var catalogue = XmlManager<MapJournal>.Instance?.xmlSet;
@@ -143,11 +144,11 @@ public static class MenuScene
             slot.ImageUrl = ContentAddress.Resolve(prod, books[i].urlImage);
             var open = frame.gameObject.AddComponent<Button>();
             open.targetGraphic = frame;
-            open.onClick.AddListener(back, b => b.Back());
+            open.onClick.AddListener(back, b => b.ToLibrary());
         }
         var label = books.Count == 0 ? "Библиотека книг" : "Мои книги";
         var toBooks = UiKit.Button(root, "OpenLibrary", label, new Vector2(0.5f, 1), new Vector2(0, -StripTop - CoverSize.Y - 60), new Vector2(700, 130), Look.Amber, Look.Ink, k.Pill);
-        toBooks.onClick.AddListener(back, b => b.Back());
+        toBooks.onClick.AddListener(back, b => b.ToLibrary());
     }
 
     private static Dictionary<string, Button> LinkList(Transform root, MenuKit k)

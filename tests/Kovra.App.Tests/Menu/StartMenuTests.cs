@@ -72,12 +72,33 @@ public sealed class StartMenuTests
     }
 
     [Fact]
-    public async Task Back_key_on_the_menu_leads_to_the_hub()
+    public async Task Back_key_closes_the_open_layers_one_by_one_then_leads_to_the_hub()
     {
         await using var m = await MenuWorld.StartAsync();
         m.Open();
-        m.World.Runtime.Input.Enqueue(i => i.PressKey(Key.Escape));
-        m.Frames(3);
+        m.Press("Menu");
+        m.Press("SupportOn");
+        m.Press("OpenSite");
+        Assert.True(m.Object("parentBG").activeSelf);
+        void Escape()
+        {
+            m.World.Runtime.Input.Enqueue(i => i.PressKey(Key.Escape));
+            m.Frames(1);
+            m.World.Runtime.Input.Enqueue(i => i.ReleaseKey(Key.Escape));
+            m.Frames(2);
+        }
+
+        Escape();
+        Assert.False(m.Object("parentBG").activeSelf);
+        Assert.True(m.Object("help").activeSelf);
+        Escape();
+        Assert.False(m.Object("help").activeSelf);
+        Assert.True(m.Find<ButtonContainer>().menuBool);
+        Escape();
+        Assert.False(m.Find<ButtonContainer>().menuBool);
+        Assert.Equal(MenuScene.Name, m.World.Runtime.Scenes.ActiveScene.name);
+        Assert.Empty(m.World.Urls.Opened);
+        Escape();
         Assert.Equal(SceneCatalog.HubJournal, m.World.Runtime.Scenes.ActiveScene.name);
     }
 
