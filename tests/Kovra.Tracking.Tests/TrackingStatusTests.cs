@@ -53,9 +53,7 @@ public sealed class TrackingStatusTests(PageFixture pages)
         for (int dx = 0; dx <= 400; dx += 40) frames.Add((Frames.Shifted(pages.Pages[0], corners, c, dx, 0), t += 1 / 30.0));
         frames.Add((Frames.Shifted(pages.Pages[0], corners, c, 700, 0), t += 0.2));
         frames.Add((Frames.Shifted(pages.Pages[0], corners, c, 0, 0), t += 0.3));
-        // The search for pages runs on a budget while none is followed: the page back in view is found
-        // within a few frames, not necessarily the first.
-        for (int i = 1; i <= 10; i++) frames.Add((Frames.Shifted(pages.Pages[0], corners, c, 2 * (i % 2), i % 2), t += 1 / 30.0));
+        frames.Add((Frames.Shifted(pages.Pages[0], corners, c, 2, 1), t + 1 / 30.0));
         var seen = Run(processor, frames);
         Assert.Equal((TrackingStatus.NoPose, TrackingStatus.Detected), seen[0]);
         Assert.Equal((TrackingStatus.Detected, TrackingStatus.Tracked), seen[1]);

@@ -194,7 +194,10 @@ internal sealed class FrameProcessor : IDisposable
         _farLooks.Earn(time);
         if (_firstLooks.Unlimited && _farLooks.Unlimited) return recognizer.Recognize(_grey, skip, confirm);
         List<Detection> found = [];
-        if (_firstLooks.Ready)
+        // A page that has just left the picture (extended tracked) is likely to come straight back: for that
+        // short while the frame's own look runs on every frame, whatever its share.
+        bool justLeft = _states.Any(s => s.Status == TrackingStatus.ExtendedTracked);
+        if (_firstLooks.Ready || justLeft)
         {
             long t0 = Stopwatch.GetTimestamp();
             found = recognizer.RecognizeFirst(_grey, skip, confirm);
