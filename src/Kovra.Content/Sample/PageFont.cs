@@ -21,6 +21,9 @@ internal static class PageFont
     ];
 
     private static readonly ConcurrentDictionary<(bool Bold, int Size), GlyphSet> Sets = new();
+
+    // raylib's TrueType reader is not known to be safe on several threads at once.
+    private static readonly object RasteriserGate = new();
     private static readonly Lazy<byte[]> RegularFile = new(() => Read("DejaVuSans.ttf"));
     private static readonly Lazy<byte[]> BoldFile = new(() => Read("DejaVuSans-Bold.ttf"));
 
@@ -133,8 +136,7 @@ internal static class PageFont
         {
             var codepoints = Codepoints();
             var glyphs = new Dictionary<int, Glyph>(codepoints.Length);
-            // raylib's TrueType reader is not known to be safe on several threads at once.
-            lock (Folders)
+            lock (RasteriserGate)
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
                 fixed (byte* data = font)
