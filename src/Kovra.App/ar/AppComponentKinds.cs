@@ -23,5 +23,10 @@ public static class AppComponentKinds
         ComponentRegistry.Register<PlayTheVideo>(nameof(PlayTheVideo));
         ComponentRegistry.Register<VideoPlayerHelper>(nameof(VideoPlayerHelper));
         ComponentRegistry.Register<VideoButtonPlay>(nameof(VideoButtonPlay));
+        ComponentRegistry.Register<VideoProgressBar>(nameof(VideoProgressBar));
+        ComponentRegistry.Register<ProgressBarVideo>(nameof(ProgressBarVideo));
+        ComponentRegistry.Register<PlayPause>(nameof(PlayPause));
+        ComponentRegistry.Register<PlayPauseButton>(nameof(PlayPauseButton));
+        ComponentRegistry.Register<LoadingAnimation>(nameof(LoadingAnimation));
     }
 }

@@ -12,8 +12,12 @@ public sealed class VideoButtonPlay : Component
 
     protected override void Start()
     {
-        if (GetComponent<Button>() is { } b) b.onClick.AddListener(this, v => v.OnClick());
+        if (GetComponent<Button>() is { } b) b.onClick.AddListener(this, v => v.OnPlayVideo());
     }
 
-    public void OnClick() => playerHelper?.PlayChapter(startTime, endTime);
+    public void OnPlayVideo()
+    {
+        AudioManager.PlaySound(0);
+        playerHelper?.OnPlayTimeVideo(startTime, endTime);
+    }
 }

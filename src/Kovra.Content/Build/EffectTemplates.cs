@@ -95,11 +95,17 @@ public static class EffectTemplates
                     .With("AudioSource", new JsonObject { ["loop"] = true }));
                 // The chapter controls: the loader moves "ui" out beside the page and fills the
                 // panel with one copy of the (hidden) chapter button per chapter.
-                root.Add(ChapterControls());
-                root.With("VideoPlayerHelper", new JsonObject
-                {
-                    ["videoPlayer"] = "screen", ["uiRootVideo"] = "ui", ["panelBtn"] = "ui/panel", ["btnTemplate"] = "ui/panel/chapter",
-                });
+                var ui = ChapterControls();
+                var (controls, helper) = VideoControls.Build("ui");
+                foreach (var c in controls) ui.Add(c);
+                root.Add(ui);
+                helper["videoPlayer"] = "screen";
+                helper["uiRootVideo"] = "ui";
+                helper["panelBtn"] = "ui/panel";
+                helper["btnTemplate"] = "ui/panel/chapter";
+                // Chapter mode when the effect lists chapter times; the plain player otherwise.
+                helper["isOpacity"] = e.ParametrObject.Split('|', StringSplitOptions.RemoveEmptyEntries).Length > 1;
+                root.With("VideoPlayerHelper", helper);
                 break;
             case "img":
             {

@@ -29,6 +29,7 @@ public static class ComponentRegistry
         Register<UI.Canvas>("Canvas");
         Register<UI.CanvasGroup>("CanvasGroup");
         Register<VideoPlayer>("VideoPlayer");
+        Register<UI.AspectRatioFitter>("AspectRatioFitter");
         Register<Animator>("Animator");
         Register<ModelSource>("ModelSource");
         Register<TextureAnimation>("TextureAnimation");

@@ -33,6 +33,9 @@ public sealed class TestWorld : IDisposable
             Platform = Platform,
             DeviceInfo = device,
             Audio = Audio,
+            Video = new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(DataDir, "cache", "sound"), Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg()),
+            Gallery = new FolderGallery(Path.Combine(DataDir, "Pictures", "Kovra")),
+            Share = Share,
             Random = new SystemRandom(7),
             Http = new HttpSettings { StallTimeoutSeconds = stallSeconds, ConnectTimeoutSeconds = 2 },
             Settings = new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
@@ -50,6 +53,10 @@ public sealed class TestWorld : IDisposable
     public RecordingUrlOpener Urls { get; } = new();
     public RecordingPlatformServices Platform { get; } = new();
     public RecordingAudioOutput Audio { get; } = new();
+    public RecordingShareSheet Share { get; } = new();
+
+    /// <summary>The gallery's album folder, as the desktop's gallery keeps it.</summary>
+    public string Album(string name) => Path.Combine(DataDir, "Pictures", "Kovra", name);
 
     public string Data(string relative) => Path.Combine(DataDir, relative);
 

@@ -1,0 +1,92 @@
+using System.Text.Json.Nodes;
+using Kovra.Content.Bundles;
+
+namespace Kovra.Content.Build;
+
+/// <summary>
+/// The interface of a "videoalpha" player, in the template's "ui" canvas (reference 1440 x 2560):
+/// a bar along the bottom with the time texts, the progress bar, play and pause, full screen,
+/// save and share (buttons named after the operation they run); the save message panel; the
+/// full-screen view with its picture and its own way back; the mark of a saved copy and the
+/// loading spinner. The player binds the buttons by their names.
+/// </summary>
+internal static class VideoControls
+{
+    private const float BarHeight = 220f;
+    private const float ButtonSize = 160f;
+    private const float ButtonGap = 24f;
+    private const float TextWidth = 220f;
+    private const float ProgressHeight = 24f;
+    private const string Dark = "#1B1F2ACC";
+    private const string Amber = "#F2A93B";
+    private const string Light = "#F4F1EA";
+
+    /// <summary>The nodes to add to the "ui" canvas, and the player's fields that point at them (paths under the template's root).</summary>
+    public static (BundleNode[] Nodes, JsonObject Fields) Build(string ui)
+    {
+        var bar = Rect(new BundleNode("controls"), (0, 0), (1, 0), (0.5f, 0), (0, 0), (0, BarHeight)).With("Image", new JsonObject { ["color"] = Dark });
+        float x = -2.5f * (ButtonSize + ButtonGap);
+        foreach (var (name, label) in new[] { ("PlayPause", "II"), ("PlayFullScreen", "[ ]"), ("OnSaveVideo", "↓"), ("OnShareContent", "↗") })
+        {
+            bar.Add(Button(name, label, (x, 20)));
+            x += ButtonSize + ButtonGap;
+        }
+        bar.Add(Label("textVideoplay", "00:00", (x + TextWidth / 2, 20), TextWidth));
+        bar.Add(Label("textFullTime", "00:00", (x + TextWidth * 1.5f, 20), TextWidth));
+        bar.Add(Rect(new BundleNode("progressBackground"), (0, 1), (1, 1), (0.5f, 1), (0, -8), (-80, ProgressHeight)).With("Image", new JsonObject { ["color"] = "#FFFFFF40" }));
+        bar.Add(Rect(new BundleNode("progress"), (0, 1), (1, 1), (0.5f, 1), (0, -8), (-80, ProgressHeight))
+            .With("Image", new JsonObject { ["color"] = Amber, ["type"] = "Filled", ["fillMethod"] = "Horizontal", ["fillAmount"] = 0f })
+            .With("VideoProgressBar", new JsonObject { ["videoPlayer"] = "screen", ["progress"] = "ui/controls/progress" }));
+
+        var save = Rect(new BundleNode("saveMessage"), (0.5f, 0.5f), (0.5f, 0.5f), (0.5f, 0.5f), (0, 400), (1100, 200))
+            .With("CanvasGroup", new JsonObject { ["alpha"] = 0f, ["blocksRaycasts"] = false, ["interactable"] = false })
+            .With("Image", new JsonObject { ["color"] = Dark })
+            .Add(Rect(new BundleNode("text"), (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0))
+                .With("Text", new JsonObject { ["text"] = "", ["fontSize"] = 56, ["alignment"] = "MiddleCenter", ["color"] = Light, ["raycastTarget"] = false }));
+
+        var full = new BundleNode("fullScreen") { Active = false };
+        Rect(full, (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0)).With("Image", new JsonObject { ["color"] = "#000000FF" });
+        full.Add(Rect(new BundleNode("picture"), (0.5f, 0.5f), (0.5f, 0.5f), (0.5f, 0.5f), (0, 0), (1440, 810)).With("RawImage", new JsonObject { ["raycastTarget"] = false }));
+        full.Add(Button("PlayFullScreen", "×", (600, 1150)));
+
+        var saved = Rect(new BundleNode("savedMark"), (1, 1), (1, 1), (1, 1), (-40, -40), (80, 80)).With("Image", new JsonObject { ["color"] = Amber });
+        var spinner = Rect(new BundleNode("loaderVideo"), (0.5f, 0.5f), (0.5f, 0.5f), (0.5f, 0.5f), (0, 0), (160, 160))
+            .With("Image", new JsonObject { ["color"] = Amber }).With("LoadingAnimation");
+
+        var fields = new JsonObject
+        {
+            ["btn"] = ui + "/controls/PlayFullScreen",
+            ["btnSave"] = ui + "/controls/OnSaveVideo",
+            ["btnPlayPause"] = ui + "/controls/PlayPause",
+            ["textVideoplay"] = ui + "/controls/textVideoplay",
+            ["textFullTime"] = ui + "/controls/textFullTime",
+            ["videoProgressBarBackground"] = ui + "/controls/progressBackground",
+            ["videoProgressBar"] = ui + "/controls/progress",
+            ["canvasGroup"] = ui + "/saveMessage",
+            ["imageSave"] = ui + "/saveMessage",
+            ["fullScreenUI"] = ui + "/fullScreen",
+            ["RawRectTransform"] = ui + "/fullScreen/picture",
+            ["background"] = ui + "/savedMark",
+            ["loaderVideo"] = ui + "/loaderVideo",
+        };
+        return ([bar, save, full, saved, spinner], fields);
+    }
+
+    private static BundleNode Button(string name, string label, (float X, float Y) at)
+        => Rect(new BundleNode(name), (0.5f, 0), (0.5f, 0), (0.5f, 0), at, (ButtonSize, ButtonSize))
+            .With("Image", new JsonObject { ["color"] = Amber })
+            .With("Button")
+            .Add(Rect(new BundleNode("label"), (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0))
+                .With("Text", new JsonObject { ["text"] = label, ["fontSize"] = 64, ["alignment"] = "MiddleCenter", ["fontStyle"] = "Bold", ["color"] = "#1B1F2A", ["raycastTarget"] = false }));
+
+    private static BundleNode Label(string name, string text, (float X, float Y) at, float width)
+        => Rect(new BundleNode(name), (0.5f, 0), (0.5f, 0), (0.5f, 0), at, (width, ButtonSize))
+            .With("Text", new JsonObject { ["text"] = text, ["fontSize"] = 52, ["alignment"] = "MiddleCenter", ["color"] = Light, ["raycastTarget"] = false });
+
+    private static BundleNode Rect(BundleNode n, (float X, float Y) min, (float X, float Y) max, (float X, float Y) pivot, (float X, float Y) position, (float X, float Y) size)
+        => n.With("RectTransform", new JsonObject
+        {
+            ["anchorMin"] = BundleNode.Vec2(min.X, min.Y), ["anchorMax"] = BundleNode.Vec2(max.X, max.Y), ["pivot"] = BundleNode.Vec2(pivot.X, pivot.Y),
+            ["anchoredPosition"] = BundleNode.Vec2(position.X, position.Y), ["sizeDelta"] = BundleNode.Vec2(size.X, size.Y),
+        });
+}
