@@ -64,6 +64,21 @@ public sealed class PlayTheVideo : Component
         }
     }
 
+    protected override void Start()
+    {
+        // The interface's buttons run the operation they are named after.
+        foreach (var b in gameObject.GetComponentsInChildren<Button>(true))
+        {
+            if (b.gameObject.name == nameof(PlayFullScreen)) b.onClick.AddListener(this, p => p.PlayFullScreen());
+            else if (b.gameObject.name == nameof(PlayPause)) b.onClick.AddListener(this, p => p.PlayPause());
+        }
+        if (gameObject.GetComponentInChildren<CanvasScaler>(true) is { } scaler && scaler.transform is RectTransform root && Screen_X == 0)
+        {
+            Screen_X = root.rect.Width;
+            Screen_Y = root.rect.Height;
+        }
+    }
+
     private void OnStarted(VideoPlayer _) => AppManager.LoaderImage?.SetActive(false);
 
     /// <summary>A video tip was opened: play its file.</summary>

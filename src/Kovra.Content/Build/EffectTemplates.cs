@@ -82,7 +82,9 @@ public static class EffectTemplates
                     .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
                     .With("AudioSource", new JsonObject { ["loop"] = true }));
                 // The surface the full-screen view takes over; it outlives its page while open.
-                root.With("PlayTheVideo");
+                var (chromaUi, player) = VideoControls.BuildChroma();
+                root.Add(chromaUi);
+                root.With("PlayTheVideo", player);
                 break;
             }
             case "videoalpha":

@@ -72,6 +72,30 @@ internal static class VideoControls
         return ([bar, save, full, saved, spinner], fields);
     }
 
+    /// <summary>
+    /// The interface of a chroma-key player: a full-screen button in its own canvas and the
+    /// full-screen view with its picture and its way back; the player's fields, paths under the root.
+    /// </summary>
+    public static (BundleNode Node, JsonObject Fields) BuildChroma()
+    {
+        var ui = Rect(new BundleNode("ui"), (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0))
+            .With("Canvas", new JsonObject { ["sortingOrder"] = 5 })
+            .With("CanvasScaler", new JsonObject { ["referenceResolution"] = BundleNode.Vec2(1440, 2560), ["matchWidthOrHeight"] = 0.5f });
+        ui.Add(Button("PlayFullScreen", "[ ]", (600, 420)));
+        var full = new BundleNode("fullScreen") { Active = false };
+        Rect(full, (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0)).With("Image", new JsonObject { ["color"] = "#000000FF" });
+        full.Add(Rect(new BundleNode("picture"), (0.5f, 0.5f), (0.5f, 0.5f), (0.5f, 0.5f), (0, 0), (1440, 810)).With("RawImage", new JsonObject { ["raycastTarget"] = false }));
+        full.Add(Button("PlayFullScreen", "×", (600, 1150)));
+        ui.Add(full);
+        var fields = new JsonObject
+        {
+            ["buttonFullscreen"] = "ui/PlayFullScreen",
+            ["fullScreenUI"] = "ui/fullScreen",
+            ["RawRectTransform"] = "ui/fullScreen/picture",
+        };
+        return (ui, fields);
+    }
+
     private static BundleNode Button(string name, string label, (float X, float Y) at)
         => Rect(new BundleNode(name), (0.5f, 0), (0.5f, 0), (0.5f, 0), at, (ButtonSize, ButtonSize))
             .With("Image", new JsonObject { ["color"] = Amber })
