@@ -17,12 +17,22 @@ if [ ! -f "$sample_library/upload/kovra.json" ] \
   dotnet run --project src/Kovra.Content -c Release -- sample "$sample_library" >/dev/null
 fi
 
-dotnet build src/Kovra.App -c Release -nologo -v quiet -clp:NoSummary
+# One line for the build; its whole output only when it fails.
+build_log=$(mktemp)
+echo "Building Kovra ..."
+if ! dotnet build src/Kovra.App -c Release -nologo -v quiet -clp:NoSummary >"$build_log" 2>&1; then
+  cat "$build_log"
+  rm -f "$build_log"
+  echo "The build failed." >&2
+  exit 1
+fi
+rm -f "$build_log"
 app=(dotnet src/Kovra.App/bin/Release/net10.0/Kovra.dll --sample "$PWD/$sample_library")
 
 headless_window=0
 for a in "$@"; do [ "$a" = "--headless-window" ] && headless_window=1; done
 if [ "$headless_window" = 1 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" "$@"
+  # Big enough for a 1920x1080 window in either orientation.
+  exec xvfb-run -a -s "-screen 0 1920x1920x24" "${app[@]}" "$@"
 fi
 exec "${app[@]}" "$@"

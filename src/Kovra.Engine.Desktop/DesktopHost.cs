@@ -29,6 +29,16 @@ public sealed class DesktopHost : IDisposable
     private Vector2? _lastMouse;
     private bool _quitCalled;
     private bool _disposed;
+    // Drawing only when something changed: the last drawn frame's signature, whether this step
+    // began a frame, and what forces the next one (input, a new window size, a screenshot).
+    private long _lastSignature;
+    private bool _began;
+    private bool _forceDraw = true;
+    private double _lastDrawAt = -1;
+    private int _lastWidth, _lastHeight;
+
+    /// <summary>The longest the window goes without drawing, so a window uncovered by another is painted again.</summary>
+    public const double KeepAliveSeconds = 2.0;
 
     public DesktopHost(EngineRuntime runtime, DesktopHostOptions? options = null)
     {
@@ -58,8 +68,11 @@ public sealed class DesktopHost : IDisposable
 
     internal UiRenderer? Renderer => _renderer;
 
-    /// <summary>Frames drawn since the window opened.</summary>
+    /// <summary>Frames (world steps) since the window opened.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames actually drawn since the window opened: only those in which something changed or moved.</summary>
+    public long DrawnFrames { get; private set; }
 
     /// <summary>The file the interface font came from; none when raylib's built-in font stands in.</summary>
     public string? FontPath => _fonts?.RegularPath;
@@ -161,18 +174,36 @@ public sealed class DesktopHost : IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
-        MapInput(input, height);
+        if (width != _lastWidth || height != _lastHeight || Raylib.IsWindowResized())
+        {
+            _lastWidth = width;
+            _lastHeight = height;
+            _forceDraw = true;
+        }
+        if (MapInput(input, height)) _forceDraw = true;
 
         double now = _wall.Elapsed.TotalSeconds;
         // A stall (a window drag, a breakpoint) must not become one giant step of the world.
         float dt = _lastFrameAt < 0 ? 1f / 60f : (float)Math.Clamp(now - _lastFrameAt, 0, 1.0 / 3.0);
         _lastFrameAt = now;
 
-        Raylib.BeginDrawing();
+        // The world's drawing begins a frame only when something changed (see DrawFrame); a
+        // step that drew nothing only takes the window's events and waits out the frame.
+        _began = false;
         Runtime.Frame(dt, now);
         MatchWindow();
-        _capture!.ServePending();
-        Raylib.EndDrawing();
+        if (_began)
+        {
+            _capture!.ServePending();
+            Raylib.EndDrawing();
+            DrawnFrames++;
+        }
+        else
+        {
+            if (_capture!.HasPending) _forceDraw = true;
+            Raylib.PollInputEvents();
+            WaitOutFrame(now);
+        }
         FrameCount++;
 
         if (Runtime.QuitRequested)
@@ -194,8 +225,18 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Height = Raylib.GetScreenHeight();
     }
 
-    private void MapInput(InputState input, int height)
+    /// <summary>Without drawing there is no wait for the display: the step sleeps out the rest of its frame.</summary>
+    private void WaitOutFrame(double frameStart)
     {
+        if (_options.TargetFps <= 0) return;
+        double left = 1.0 / _options.TargetFps - (_wall.Elapsed.TotalSeconds - frameStart);
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    /// <summary>Moves the window's mouse and keyboard into the world's input; true when the user did anything.</summary>
+    private bool MapInput(InputState input, int height)
+    {
+        bool any = false;
         // The pointer moves only when the real mouse does, so input made up by the automation
         // driver is not pulled back to where the mouse happens to rest.
         var m = Raylib.GetMousePosition();
@@ -203,27 +244,46 @@ public sealed class DesktopHost : IDisposable
         {
             _lastMouse = m;
             input.SetPointer(new Vector2(m.X, height - m.Y));
+            any = true;
         }
-        MapButton(input, MouseButton.Left, 0);
-        MapButton(input, MouseButton.Right, 1);
-        MapButton(input, MouseButton.Middle, 2);
+        any |= MapButton(input, MouseButton.Left, 0);
+        any |= MapButton(input, MouseButton.Right, 1);
+        any |= MapButton(input, MouseButton.Middle, 2);
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.Scroll(wheel);
+        if (wheel != 0)
+        {
+            input.Scroll(wheel);
+            any = true;
+        }
 
         foreach (var (key, engineKey) in KeyboardMapping.Keys)
         {
-            if (Raylib.IsKeyPressed(key)) input.PressKey(engineKey);
+            if (Raylib.IsKeyPressed(key))
+            {
+                input.PressKey(engineKey);
+                any = true;
+            }
             else if (Raylib.IsKeyPressedRepeat(key) && IsRepeating(engineKey))
             {
                 // A held editing key repeats as fresh presses, as text fields expect.
                 input.ReleaseKey(engineKey);
                 input.PressKey(engineKey);
+                any = true;
             }
-            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(engineKey);
+            if (Raylib.IsKeyReleased(key))
+            {
+                input.ReleaseKey(engineKey);
+                any = true;
+            }
         }
 
         var typed = KeyboardMapping.TypedText(TypedCodepoints());
-        if (typed.Length > 0) input.Type(typed);
+        if (typed.Length > 0)
+        {
+            input.Type(typed);
+            any = true;
+        }
+        return any;
     }
 
     private static bool IsRepeating(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
@@ -233,18 +293,111 @@ public sealed class DesktopHost : IDisposable
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) yield return cp;
     }
 
-    private static void MapButton(InputState input, MouseButton button, int index)
+    private static bool MapButton(InputState input, MouseButton button, int index)
     {
-        if (Raylib.IsMouseButtonPressed(button)) input.PressButton(index);
-        if (Raylib.IsMouseButtonReleased(button)) input.ReleaseButton(index);
+        bool any = false;
+        if (Raylib.IsMouseButtonPressed(button))
+        {
+            input.PressButton(index);
+            any = true;
+        }
+        if (Raylib.IsMouseButtonReleased(button))
+        {
+            input.ReleaseButton(index);
+            any = true;
+        }
+        return any;
     }
 
+    /// <summary>
+    /// The world's drawing. A frame is drawn only when it would differ from the one on the
+    /// window: the interface changed (its draw list has another signature: something moved,
+    /// turned, changed its text or colour, or a picture such as a video frame was updated), the
+    /// user did something, the window changed size, a screenshot is waiting, 3D cameras or a
+    /// camera picture are showing (they move all the time), or the keep-alive time passed.
+    /// </summary>
     private void DrawFrame()
     {
+        var list = UiDrawList.Build(Runtime);
+        long signature = Signature(list);
+        double now = _wall.Elapsed.TotalSeconds;
+        bool dirty = _options.RedrawAlways || _forceDraw || signature != _lastSignature || DrawScene is not null
+            || _capture!.HasPending || HasActiveCamera() || _lastDrawAt < 0 || now - _lastDrawAt >= KeepAliveSeconds;
+        if (!dirty) return;
+        _forceDraw = false;
+        _lastSignature = signature;
+        _lastDrawAt = now;
+        Raylib.BeginDrawing();
+        _began = true;
         Raylib.ClearBackground(_background);
         DrawScene?.Invoke();
         _scene3D!.Render();
-        _renderer!.Draw(UiDrawList.Build(Runtime), Raylib.GetScreenHeight());
+        _renderer!.Draw(list, Raylib.GetScreenHeight());
+    }
+
+    private bool HasActiveCamera()
+    {
+        foreach (var c in Runtime.FindObjectsOfType<Kovra.Engine.Rendering.Camera>(false))
+            if (c.enabled) return true;
+        return false;
+    }
+
+    /// <summary>Everything of a draw list that shows on the window, folded into one number.</summary>
+    internal static long Signature(IReadOnlyList<UiDrawCommand> list)
+    {
+        var h = new HashCode();
+        h.Add(list.Count);
+        foreach (var c in list)
+        {
+            h.Add(c.Kind);
+            foreach (var p in c.Corners) h.Add(p);
+            h.Add(c.Color);
+            if (c.Sprite is { } sprite)
+            {
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite));
+                h.Add(sprite.texture?.Version ?? 0);
+            }
+            if (c.Texture is { } texture)
+            {
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture));
+                h.Add(texture.Version);
+            }
+            h.Add(c.UvRect);
+            h.Add(c.ImageType);
+            h.Add(c.FillMethod);
+            h.Add(c.FillOrigin);
+            h.Add(c.FillAmount);
+            h.Add(c.PreserveAspect);
+            h.Add(c.PixelScale);
+            h.Add(c.Text);
+            h.Add(c.FontSizePixels);
+            h.Add(c.Alignment);
+            h.Add(c.FontStyle);
+            h.Add(c.Wrap);
+            h.Add(c.BestFit);
+            h.Add(c.MinFontSizePixels);
+            h.Add(c.LineSpacing);
+            h.Add(c.RotationDegrees);
+        }
+        // A second fold in the other order makes a collision of two different lists all but impossible.
+        return ((long)h.ToHashCode() << 32) | (uint)SecondFold(list);
+    }
+
+    private static int SecondFold(IReadOnlyList<UiDrawCommand> list)
+    {
+        var h = new HashCode();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            h.Add(c.Text);
+            h.Add(c.Color);
+            foreach (var p in c.Corners) h.Add(p);
+            h.Add(c.FillAmount);
+            h.Add(c.RotationDegrees);
+            h.Add(c.Texture?.Version ?? 0);
+            h.Add(c.Sprite?.texture?.Version ?? 0);
+        }
+        return h.ToHashCode();
     }
 
     /// <summary>Waits (running frames) until screenshots asked for so far are written and reported.</summary>

@@ -24,6 +24,9 @@ public sealed record DesktopHostOptions
     /// <summary>Bold font file used when DejaVu Sans Bold is not in the system's font folders; the regular one otherwise.</summary>
     public string? BoldFontPath { get; init; }
 
+    /// <summary>Draw every frame, changed or not (for measuring what drawing only on change saves).</summary>
+    public bool RedrawAlways { get; init; }
+
     /// <summary>Colour behind everything, as "#RRGGBB".</summary>
     public string Background { get; init; } = "#000000";
 }

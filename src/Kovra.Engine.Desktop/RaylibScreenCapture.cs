@@ -25,6 +25,9 @@ internal sealed unsafe class RaylibScreenCapture(EngineRuntime runtime) : IScree
         _pending.Enqueue((path, done));
     }
 
+    /// <summary>Whether a screenshot waits for the next drawn frame.</summary>
+    internal bool HasPending => !_pending.IsEmpty;
+
     /// <summary>Called by the host after the frame is drawn and before it is shown.</summary>
     internal void ServePending()
     {

@@ -205,7 +205,13 @@ public sealed class WindowDrawingTests
             EngineObject.DestroyImmediate(destroyed.texture);
             s.Host.Step();
             Assert.Equal(2, cache.Count);
-            for (int i = 0; i < TextureCache.KeepFrames + 2; i++) s.Host.Step();
+            // The window draws only frames that changed, and the cache counts drawn frames.
+            for (int i = 0; i < TextureCache.KeepFrames + 2; i++)
+            {
+                s.Runtime.MakeCurrent();
+                kept.color = i % 2 == 0 ? Color.white : new Color(1, 1, 1, 0.99f);
+                s.Host.Step();
+            }
             Assert.Equal(1, cache.Count);
         });
     }

@@ -133,7 +133,7 @@ public static class HubBench
     }
 
     /// <summary>A catalogue of n books of three effects each, and a cover file per book.</summary>
-    private static MapJournal Generate(string dir, int n)
+    internal static MapJournal Generate(string dir, int n)
     {
         Directory.CreateDirectory(Path.Combine(dir, "img"));
         var cover = Texture2D.Solid(600, 840, new Color(0.3f, 0.5f, 0.7f));

@@ -58,6 +58,7 @@ public static class AppLauncher
         var warnings = new EchoWarnings(log);
 
         ContentServer? server = null;
+        using var signals = new StopSignals();
         try
         {
             string contentUrl = options.Content;
@@ -84,9 +85,10 @@ public static class AppLauncher
                 var services = AppWorld.DesktopServices(dataDir, settings, new RecordingAudioOutput(), sink);
                 using var runtime = new EngineRuntime(services);
                 using var tracker = AppWorld.InstallTracker(runtime, options.Camera);
+                signals.Attach(runtime);
                 return RunHeadless(runtime, script, options.MaxSeconds);
             }
-            return WindowRunner.Run(dataDir, settings, sink, script, options);
+            return WindowRunner.Run(dataDir, settings, sink, script, options, signals);
         }
         catch (Exception e) when (e is IOException or DirectoryNotFoundException)
         {
@@ -126,6 +128,7 @@ public static class AppLauncher
             Thread.Sleep(1);
         }
         runtime.Quit();
+        runtime.Services.Prefs?.Save();
         return runtime.QuitCode;
     }
 

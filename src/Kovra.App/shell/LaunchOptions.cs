@@ -16,6 +16,8 @@ public sealed record LaunchOptions
           --max-seconds N       quit after N seconds (exit code 2)
           --test-catalogue      fetch the test catalogue (/upload/testwin.json)
           --camera SOURCE       webcam, sim, or file:PATH
+          --headless-window     (./run.sh) no display? run the window on a virtual display (Xvfb)
+          --set:KEY=VALUE       any setting, e.g. --set:Http:StallTimeoutSeconds=5 or --set:Window:Width=1080
           --help                this text
         """;
 

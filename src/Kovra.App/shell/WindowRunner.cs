@@ -15,7 +15,7 @@ public static class WindowRunner
     private static int Size(string? setting, int fallback)
         => int.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v is >= 160 and <= 8192 ? v : fallback;
 
-    public static int Run(string dataDir, IConfiguration settings, ILogSink log, List<ScriptStep>? script, LaunchOptions options)
+    public static int Run(string dataDir, IConfiguration settings, ILogSink log, List<ScriptStep>? script, LaunchOptions options, StopSignals? signals = null)
     {
         using var audio = new RaylibAudioOutput(m => log.Write(LogType.Warning, m));
         var services = AppWorld.DesktopServices(dataDir, settings, audio, log);
@@ -39,7 +39,9 @@ public static class WindowRunner
         using var tracker = AppWorld.InstallTracker(runtime, options.Camera);
         AppWorld.Start(runtime);
         if (script is not null) ScriptDriver.Attach(runtime, script);
+        signals?.Attach(runtime);
         int code = host.Run();
+        runtime.Services.Prefs?.Save();
         if (host.StopReason == "time") Console.Error.WriteLine($"Stopped after {options.MaxSeconds:0.#} s (--max-seconds)");
         return code;
     }
