@@ -228,9 +228,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Without drawing there is no wait for the display: the step sleeps out the rest of its frame.</summary>
     private void WaitOutFrame(double frameStart)
     {
-        if (_options.TargetFps <= 0) return;
-        double left = 1.0 / _options.TargetFps - (_wall.Elapsed.TotalSeconds - frameStart);
-        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+        // Even a loop that runs as fast as it can does not spin on nothing: a screenshot being
+        // written, or a download, reaches the world after a few such frames, not thousands.
+        double frame = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : (_capture is { Busy: true } ? 0.004 : 0.001);
+        double left = frame - (_wall.Elapsed.TotalSeconds - frameStart);
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>Moves the window's mouse and keyboard into the world's input; true when the user did anything.</summary>

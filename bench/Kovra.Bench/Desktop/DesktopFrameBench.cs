@@ -109,7 +109,8 @@ internal static class DesktopFrameBench
     {
         using var runtime = new EngineRuntime(Services(dir));
         if (withScene) StartupLikeScene.Build(runtime);
-        using var host = new DesktopHost(runtime, new DesktopHostOptions { VSync = false, TargetFps = 0 });
+        // Every frame is drawn: this measures the drawing, not what drawing only on change saves.
+        using var host = new DesktopHost(runtime, new DesktopHostOptions { VSync = false, TargetFps = 0, RedrawAlways = true });
         host.Open();
         drawn = UiDrawList.Build(runtime).Count;
         var stats = Measure(frames, () =>

@@ -68,7 +68,8 @@ internal static class SceneFrameBench
             go.AddComponent<MeshFilter>().sharedMesh = i % 2 == 0 ? shared : Mesh.Cube("own" + i);
             go.AddComponent<MeshRenderer>().sharedMaterial = new Material("Standard") { color = new Color(i / 100f, 0.5f, 1 - i / 100f) };
         }
-        using var host = new DesktopHost(runtime, new DesktopHostOptions { VSync = false, TargetFps = 0 });
+        // Every frame is drawn: this measures the drawing, not what drawing only on change saves.
+        using var host = new DesktopHost(runtime, new DesktopHostOptions { VSync = false, TargetFps = 0, RedrawAlways = true });
         host.Open();
         for (int i = 0; i < Math.Min(60, frames); i++) host.Step();
         var times = new double[frames];
