@@ -34,9 +34,19 @@ public sealed class ArCamera : Component
         if (background is null || TrackerManager.Instance?.CameraBackground is not { } picture) return;
         var m = background.sharedMaterial!;
         if (m.mainTexture != picture) m.mainTexture = picture;
-        // The picture keeps its aspect and fills the view's height, as the tracker's camera model sees it.
-        float h = 2 * BackgroundDistance * MathF.Tan(VerticalFieldOfView * MathUtil.Deg2Rad / 2);
-        background.transform.localScale = new Vector3(h * picture.width / picture.height, h, 1);
+        // The picture keeps its aspect at the tracker camera's field of view; a screen wider than the
+        // picture narrows the view instead, so the picture covers it and effects stay on their pages.
+        float tanHalf = MathF.Tan(VerticalFieldOfView * MathUtil.Deg2Rad / 2);
+        float h = 2 * BackgroundDistance * tanHalf;
+        float pictureAspect = picture.width / (float)picture.height;
+        background.transform.localScale = new Vector3(h * pictureAspect, h, 1);
+        float screenAspect = Screen.width / (float)Math.Max(1, Screen.height);
+        if (arCamera is not null)
+        {
+            arCamera.fieldOfView = screenAspect > pictureAspect
+                ? 2 * MathF.Atan(tanHalf * pictureAspect / screenAspect) * MathUtil.Rad2Deg
+                : VerticalFieldOfView;
+        }
     }
 
     protected override void OnDestroy() => TrackerManager.Instance?.Stop();

@@ -22,7 +22,8 @@ public sealed class ArWorld : IDisposable
 
     private readonly IDisposable _tracker;
 
-    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true)
+    /// <param name="withEffects">The book's own catalogue record with its effects, and every effect file laid down as a download leaves them.</param>
+    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true, bool withEffects = false)
     {
         World = new TestWorld(contentServer);
         _tracker = AppWorld.InstallTracker(World.Runtime, "sim");
@@ -39,6 +40,15 @@ public sealed class ArWorld : IDisposable
             name = journal.NameBook, namePath = Book,
             Marker = new MarkerSerialized { name = Book, urlXmlMarker = "kosmos/kosmos.xml", urlDataMarker = "kosmos/kosmos.dat" },
         };
+        if (withEffects) LayDownEffects(journal);
+    }
+
+    private void LayDownEffects(JournalManager journal)
+    {
+        var catalogue = JsonUtility.FromJson<MapJournal>(File.ReadAllText(Path.Combine(GeneratedSample.Root, "upload", "kovra.json")));
+        journal.JrnlSerialezed = catalogue.Journals.Single(j => j.namePath == Book);
+        Directory.CreateDirectory(BookFolder);
+        foreach (var f in Directory.GetFiles(SampleFile(""))) File.Copy(f, Path.Combine(BookFolder, Path.GetFileName(f)), true);
     }
 
     public TestWorld World { get; }

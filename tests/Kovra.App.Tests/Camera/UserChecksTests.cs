@@ -50,6 +50,49 @@ public sealed class UserChecksTests
             """);
     }
 
+    [Fact]
+    public void The_planet_stands_on_its_page_and_the_scan_is_recorded()
+    {
+        using var ar = new ArWorld(withEffects: true);
+        ar.OpenScreenAndWaitForPages();
+        RunScript(ar, """
+            sim-page 1
+            wait-object container_kosmos_planet 10
+            expect-log "Trackable kosmos_planet found"
+            expect-event glo_load_bundle
+            expect-event kosmos_scan_kosmos_planet
+            expect-pref DateMagnet
+            expect-no-object uiDeleteGO
+            """);
+        var container = ar.Object("container_kosmos_planet")!;
+        Assert.Equal("kosmos_planet", container.transform.parent!.gameObject.name);
+    }
+
+    [Fact]
+    public void An_empty_desk_keeps_the_model_before_the_camera_the_same_page_takes_it_back_and_delete_removes_it()
+    {
+        using var ar = new ArWorld(withEffects: true);
+        ar.OpenScreenAndWaitForPages();
+        RunScript(ar, """
+            sim-page 1
+            wait-object container_kosmos_planet 10
+            sim-page 0
+            wait-object uiDeleteGO 10
+            expect-no-object border
+            sim-page 1
+            wait 2
+            expect-no-object uiDeleteGO
+            wait-object container_kosmos_planet 1
+            sim-page 0
+            wait-object uiDeleteGO 10
+            click uiDeleteGO
+            wait 0.5
+            expect-no-object container_kosmos_planet
+            expect-no-object uiDeleteGO
+            wait-object border 2
+            """);
+    }
+
     private const string Xml = "/c/android/kosmos/kosmos.xml";
     private const string Dat = "/c/android/kosmos/kosmos.dat";
 
