@@ -108,6 +108,7 @@ public sealed class ContentServer : IAsyncDisposable
         }
 
         app.Use(server.ServeCatalogue);
+        app.Use(server.RefuseLinksOutOfRoot);
         app.UseStaticFiles(new StaticFileOptions
         {
             RequestPath = "/content",
@@ -144,7 +145,7 @@ public sealed class ContentServer : IAsyncDisposable
         }
 
         var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        server.BaseAddress = new Uri(listening.TrimEnd('/') + "/");
+        server.BaseAddress = Reachable(new Uri(listening.TrimEnd('/') + "/"), address);
         server.PublishedAddress = string.IsNullOrWhiteSpace(options.PublicBaseAddress)
             ? server.BaseAddress.GetLeftPart(UriPartial.Authority)
             : options.PublicBaseAddress.TrimEnd('/');
@@ -171,6 +172,86 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>Waits until the server stops (after <see cref="StopAsync"/> or the host's shutdown).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
+
+    /// <summary>
+    /// A server listening on every interface (0.0.0.0 or ::) is not reached at that address: it is
+    /// published at this machine's first address on a working network, or at the loopback address
+    /// when there is none.
+    /// </summary>
+    private static Uri Reachable(Uri listening, IPAddress bound)
+    {
+        if (!bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any)) return listening;
+        var host = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                        && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
+            ?? IPAddress.Loopback;
+        return new UriBuilder(listening) { Host = host.ToString() }.Uri;
+    }
+
+    /// <summary>
+    /// A file of the content area or of a page folder whose real path (symbolic links followed)
+    /// leaves its folder is not served: a link in the library cannot publish the rest of the disk.
+    /// </summary>
+    private async Task RefuseLinksOutOfRoot(HttpContext context, RequestDelegate next)
+    {
+        var path = context.Request.Path.Value ?? "";
+        foreach (var folder in PageFolders.Prepend("content"))
+        {
+            var prefix = "/" + folder + "/";
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var dir = Path.Combine(Root, folder);
+            var file = Path.GetFullPath(Path.Combine(dir, Uri.UnescapeDataString(path[prefix.Length..])));
+            if ((File.Exists(file) || Directory.Exists(file)) && !RealPathUnder(file, dir))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            break;
+        }
+        await next(context).ConfigureAwait(false);
+    }
+
+    private static bool RealPathUnder(string file, string dir)
+    {
+        var realDir = RealPath(dir);
+        var realFile = RealPath(file);
+        if (realDir is null || realFile is null) return false;
+        return realFile.StartsWith(realDir.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    /// <summary>The path with every symbolic link along it followed; null for a dangling or looping link.</summary>
+    private static string? RealPath(string path, int depth = 0)
+    {
+        if (depth > 32) return null;
+        var full = Path.GetFullPath(path);
+        var current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is not null)
+            {
+                FileSystemInfo? target;
+                try
+                {
+                    target = info.ResolveLinkTarget(returnFinalTarget: true);
+                }
+                catch (IOException)
+                {
+                    return null; // a loop of links
+                }
+                if (target is null || !target.Exists) return null;
+                var resolved = RealPath(target.FullName, depth + 1);
+                if (resolved is null) return null;
+                next = resolved;
+            }
+            current = next;
+        }
+        return current;
+    }
 
     private static IPAddress ParseHost(string host)
     {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Text;
 using Kovra.Tracking.Compiler;
 using OpenCvSharp;
@@ -58,6 +59,8 @@ public sealed class DatabaseTests(PageFixture pages)
         { "xml not xml", "not a readable" },
         { "dat not a database", "not a marker database data file" },
         { "names differ", "'pageA2' in the .xml but 'pageA1' in the .dat" },
+        { "image size of 2147483647", "declares a size out of range" },
+        { "page of a kilometre", "declares a size out of range" },
     };
 
     [Theory]
@@ -76,6 +79,8 @@ public sealed class DatabaseTests(PageFixture pages)
             case "dat missing": File.Delete(dat); break;
             case "xml not xml": File.WriteAllText(xml, "<MarkerDatabase version=\"1\"><ImageTarget"); break;
             case "dat not a database": File.WriteAllBytes(dat, Encoding.ASCII.GetBytes("this is not binary data at all")); break;
+            case "image size of 2147483647": File.WriteAllText(xml, Regex.Replace(File.ReadAllText(xml), "imageSize=\"[^\"]*\"", "imageSize=\"2147483647 2147483647\"")); break;
+            case "page of a kilometre": File.WriteAllText(xml, Regex.Replace(File.ReadAllText(xml), " size=\"[^\"]*\"", " size=\"1000 1000\"")); break;
             case "names differ":
                 File.WriteAllText(xml, File.ReadAllText(xml).Replace("name=\"pageA1\"", "name=\"tmp\"")
                     .Replace("name=\"pageA2\"", "name=\"pageA1\"").Replace("name=\"tmp\"", "name=\"pageA2\""));

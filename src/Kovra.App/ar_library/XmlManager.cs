@@ -64,11 +64,12 @@ public partial class XmlManager<T> : Component where T : class, new()
         path = DataPath + "/" + nameXml;
         request.ChunkedTransfer = false;
         request.Send();
+        var progressLog = new ProgressLog();
         while (!request.IsDone)
         {
             ratio = request.DownloadProgress * ratioXml;
             ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
-            Debug.Log(request.DownloadProgress);
+            progressLog.Report(request.DownloadProgress);
             if (isError) yield break;
             yield return null;
         }
@@ -145,11 +146,12 @@ public partial class XmlManager<T> : Component where T : class, new()
             using var request = WebRequest.Get(pathLoad[i] + "?r=" + CacheBuster(), new DownloadHandlerFile(target));
             request.ChunkedTransfer = false;
             request.Send();
+            var progressLog = new ProgressLog();
             while (!request.IsDone)
             {
                 ratio = jointPercent + request.DownloadProgress * percent;
                 ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
-                Debug.Log(request.DownloadProgress);
+                progressLog.Report(request.DownloadProgress);
                 if (Ends(run)) yield break;
                 yield return null;
             }

@@ -10,6 +10,7 @@ public sealed class ProcessUrlOpener(ILogSink log, string opener = "xdg-open") :
 {
     public bool Open(string url)
     {
+        url = UrlPolicy.ForOpening(url)!;
         if (!UrlPolicy.IsAllowed(url))
         {
             log.Write(LogType.Warning, $"Refused to open address: {url}");

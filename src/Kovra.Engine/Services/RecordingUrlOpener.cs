@@ -8,6 +8,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
     public bool Open(string url)
     {
+        url = UrlPolicy.ForOpening(url)!;
         if (!UrlPolicy.IsAllowed(url)) { Refused.Add(url); return false; }
         Opened.Add(url);
         return true;

@@ -14,4 +14,22 @@ public static class UrlPolicy
             _ => false,
         };
     }
+
+    /// <summary>
+    /// The address as it is handed out: a "mailto:" link keeps its recipients and only its
+    /// "subject" and "body" fields, so a link cannot ask the mail program to attach a local file
+    /// ("attach=") or to copy someone in; other addresses are unchanged.
+    /// </summary>
+    public static string? ForOpening(string? url)
+    {
+        if (url is null || !url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return url;
+        int q = url.IndexOf('?');
+        if (q < 0) return url;
+        var kept = url[(q + 1)..].Split('&').Where(p =>
+        {
+            var key = p.Split('=')[0];
+            return key.Equals("subject", StringComparison.OrdinalIgnoreCase) || key.Equals("body", StringComparison.OrdinalIgnoreCase);
+        }).ToArray();
+        return kept.Length == 0 ? url[..q] : url[..q] + "?" + string.Join("&", kept);
+    }
 }

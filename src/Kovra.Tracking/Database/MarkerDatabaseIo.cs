@@ -22,6 +22,9 @@ internal static class MarkerDatabaseIo
     private const float PositionSteps = 16f;
     private const float AngleSteps = 65536f / 360f;
 
+    private const double MaxPageMetres = 100;
+    private const int MaxImageSide = 16384;
+
     public static string DatPathFor(string xmlPath) => Path.ChangeExtension(xmlPath, ".dat");
 
     /// <param name="version">The .dat layout; an older one only for tests of reading it.</param>
@@ -210,6 +213,10 @@ internal static class MarkerDatabaseIo
             var image = ParsePair(e.GetAttribute("imageSize"), xmlPath, name, "imageSize");
             if (size.A <= 0 || size.B <= 0 || image.A < 1 || image.B < 1)
                 throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}': target '{name}' has a size that is not positive.");
+            // A page is at most a poster (100 m is far beyond any) and its picture at most what a .dat holds.
+            if (size.A > MaxPageMetres || size.B > MaxPageMetres || image.A > MaxImageSide || image.B > MaxImageSide
+                || image.A != Math.Floor(image.A) || image.B != Math.Floor(image.B))
+                throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}': target '{name}' declares a size out of range ({e.GetAttribute("size")}, {e.GetAttribute("imageSize")}).");
             list.Add(new XmlTarget(name, (float)size.A, (float)size.B, (int)image.A, (int)image.B));
         }
         return list;

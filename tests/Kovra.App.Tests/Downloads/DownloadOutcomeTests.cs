@@ -220,4 +220,26 @@ public sealed class DownloadOutcomeTests : IAsyncLifetime
         Assert.NotEmpty(files);
         Assert.All(files, f => Assert.Null(FileCheck.Problem(f, Path.GetFileName(f))));
     }
+
+    [Fact]
+    public void A_stalled_transfer_logs_its_progress_about_once_a_second_not_every_frame()
+    {
+        using var world = new TestWorld(_server.Address, stallSeconds: 60);
+        world.Runtime.MakeCurrent();
+        var manager = new GameObject("M").AddComponent<ManagerArLib>();
+        var gate = new TaskCompletionSource();
+        _server.Stall("/a/m.dat", ValidContent.MarkerDat(new string('s', 4000)), gate);
+        var run = new DownloadRun();
+        var r = RoutineRunner.Run(manager.DataBaseMarkerLoad([_server.Address + "/a/m.dat"], ["/m.dat"], null, null, 0, _ => { }, _ => { }, 0.2f, false, run));
+        Assert.True(world.RunUntil(() => _server.RequestCount("/a/m.dat") == 1));
+        double from = world.Runtime.Time.Time;
+        world.Host.RunFrames(600);
+        double seconds = world.Runtime.Time.Time - from;
+        int lines = world.Log.Lines.Count(l => float.TryParse(l.Message, System.Globalization.CultureInfo.InvariantCulture, out _));
+        Assert.InRange(lines, 1, (int)seconds + 3);
+        Assert.True(600 > 4 * lines, $"{lines} progress lines in 600 frames");
+        run.Stop();
+        gate.SetResult();
+        Assert.True(world.RunUntil(() => r.IsDone));
+    }
 }

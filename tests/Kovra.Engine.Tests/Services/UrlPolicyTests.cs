@@ -35,4 +35,17 @@ public sealed class UrlPolicyTests
         Assert.Equal(allowed, opener.Open(url!));
         Assert.Equal(allowed ? 1 : 0, opener.Opened.Count);
     }
+
+    [Theory]
+    [InlineData("mailto:a@b.c?subject=KOVRA_BUG&attach=/home/u/.ssh/id_rsa&body=hi", "mailto:a@b.c?subject=KOVRA_BUG&body=hi")]
+    [InlineData("mailto:a@b.c?cc=x@y.z&bcc=q@r.s&Attachment=%2Fetc%2Fpasswd", "mailto:a@b.c")]
+    [InlineData("mailto:a@b.c?Subject=Hi", "mailto:a@b.c?Subject=Hi")]
+    [InlineData("mailto:a@b.c", "mailto:a@b.c")]
+    [InlineData("https://example.com/?attach=x", "https://example.com/?attach=x")]
+    public void A_mail_link_keeps_only_its_subject_and_body(string url, string opened)
+    {
+        var opener = new RecordingUrlOpener();
+        Assert.True(opener.Open(url));
+        Assert.Equal([opened], opener.Opened);
+    }
 }

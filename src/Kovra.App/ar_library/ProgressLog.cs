@@ -1,0 +1,23 @@
+using Kovra.Engine;
+
+namespace ArLib;
+
+/// <summary>
+/// Logs a transfer's raw progress at most once for every tenth it moves, and once a second while
+/// it stands still: a stalled download once wrote a line every frame (15,266 in 20 seconds).
+/// </summary>
+internal sealed class ProgressLog
+{
+    private int _tenth = -1;
+    private double _last = double.NegativeInfinity;
+
+    public void Report(float progress)
+    {
+        int tenth = (int)(progress * 10);
+        double now = Time.time;
+        if (tenth == _tenth && now - _last < 1.0) return;
+        _tenth = tenth;
+        _last = now;
+        Debug.Log(progress);
+    }
+}
