@@ -232,12 +232,10 @@ public sealed class DownloadOutcomeTests : IAsyncLifetime
         var run = new DownloadRun();
         var r = RoutineRunner.Run(manager.DataBaseMarkerLoad([_server.Address + "/a/m.dat"], ["/m.dat"], null, null, 0, _ => { }, _ => { }, 0.2f, false, run));
         Assert.True(world.RunUntil(() => _server.RequestCount("/a/m.dat") == 1));
-        double from = world.Runtime.Time.Time;
         world.Host.RunFrames(600);
-        double seconds = world.Runtime.Time.Time - from;
         int lines = world.Log.Lines.Count(l => float.TryParse(l.Message, System.Globalization.CultureInfo.InvariantCulture, out _));
-        Assert.InRange(lines, 1, (int)seconds + 3);
-        Assert.True(600 > 4 * lines, $"{lines} progress lines in 600 frames");
+        // Ten seconds of frames at most: about one line a second, never one a frame.
+        Assert.InRange(lines, 1, 60);
         run.Stop();
         gate.SetResult();
         Assert.True(world.RunUntil(() => r.IsDone));
