@@ -14,10 +14,18 @@ namespace Kovra.App.Tests.Support;
 /// </summary>
 public static class ValidContent
 {
+    // A zip carries the time it was written, so a bundle made twice differs; each file is made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), byte[]> Made = new();
+
     public static byte[] For(string name, string tag = "")
     {
         tag = tag.Length == 0 ? name : tag;
-        return Path.GetExtension(name).ToLowerInvariant() switch
+        return Made.GetOrAdd((Path.GetExtension(name).ToLowerInvariant(), tag), key => Make(key.Item1, key.Item2));
+    }
+
+    private static byte[] Make(string extension, string tag)
+    {
+        return extension switch
         {
             ".xml" => MarkerXml(),
             ".dat" => MarkerDat(tag),
@@ -67,7 +75,9 @@ public static class ValidContent
     }
 
     /// <summary>A bundle with one empty template named by the tag's plain part.</summary>
-    public static byte[] Bundle(string tag = "")
+    public static byte[] Bundle(string tag = "") => Made.GetOrAdd((".pack3d", tag), _ => MakeBundle(tag));
+
+    private static byte[] MakeBundle(string tag)
     {
         var template = new string(Path.GetFileNameWithoutExtension(tag).Where(char.IsLetterOrDigit).ToArray());
         var path = Path.Combine(Path.GetTempPath(), "kovra-bundle-" + Guid.NewGuid().ToString("N") + ".pack3d");
