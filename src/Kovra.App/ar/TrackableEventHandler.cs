@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using ArLib;
 using Kovra.App.Hub;
@@ -30,8 +31,15 @@ public sealed class TrackableEventHandler : Component, ITrackableEventHandler
         if (mTrackableBehaviour is null) return;
         mTrackableBehaviour.RegisterTrackableEventHandler(this);
         // Pages are set up one by one while the tracker runs: one already in view has told nobody yet.
-        if (mTrackableBehaviour.CurrentStatus != TrackableStatus.NoPose)
-            OnTrackableStateChanged(TrackableStatus.NoPose, mTrackableBehaviour.CurrentStatus);
+        if (mTrackableBehaviour.CurrentStatus != TrackableStatus.NoPose) StartCoroutine(ReplayWhenLoaderStarted());
+    }
+
+    /// <summary>The page's loader is added after this handler and starts after it; the replay waits a frame for it.</summary>
+    private IEnumerator ReplayWhenLoaderStarted()
+    {
+        yield return null;
+        if (mTrackableBehaviour is { } page && page && status == TrackableStatus.NoPose && page.CurrentStatus != TrackableStatus.NoPose)
+            OnTrackableStateChanged(TrackableStatus.NoPose, page.CurrentStatus);
     }
 
     protected override void OnDestroy() => mTrackableBehaviour?.UnregisterTrackableEventHandler(this);

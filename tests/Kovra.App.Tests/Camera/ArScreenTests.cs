@@ -65,17 +65,16 @@ public sealed class ArScreenTests
     }
 
     [Fact]
-    public void A_page_already_in_view_while_the_pages_are_set_up_is_found_once_its_handler_starts()
+    public void A_page_already_in_view_while_the_pages_are_set_up_gets_its_effect_once_its_loader_has_started()
     {
-        using var ar = new ArWorld(emptyDesk: false);
+        using var ar = new ArWorld(emptyDesk: false, withEffects: true);
         // World time about as fast as real time, so the tracker finds the page before its object is set up.
         ar.World.Host.FrameSeconds = 0.001f;
         ar.OpenScreenAndWaitForPages();
         Assert.True(ar.Logged("Trackable kosmos_planet found"));
-        var planet = ar.Pages.Single(p => p.TrackableName == "kosmos_planet");
-        Assert.True(ar.RunUntil(() => ar.Logged("MiniGameLoader: load kosmos_planet"), 10));
-        var handler = planet.GetComponent<TrackableEventHandler>()!;
-        Assert.True(ar.RunUntil(() => TrackableEventHandler.IsFound(handler.status), 10), handler.status + " / " + planet.CurrentStatus);
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is not null, 10), "the planet did not stand on its page");
+        var planet = ar.Pages.Single(p => p.TrackableName == "kosmos_planet").GetComponent<TrackableEventHandler>()!;
+        Assert.True(TrackableEventHandler.IsFound(planet.status));
     }
 
     [Fact]
