@@ -221,10 +221,11 @@ public sealed partial class PreLoaderHelper
     }
 
     /// <summary>Reads a catalogue file and leaves out the books whose names the store refuses.</summary>
-    private static MapJournal? ReadCatalogue(XmlManager<MapJournal> manager, string file)
+    private MapJournal? ReadCatalogue(XmlManager<MapJournal> manager, string file)
     {
         var doc = manager.LoadXmlDataJson(file);
         CatalogueBooks.LeaveOutUnsafe(doc);
+        CatalogueLinks.Resolve(doc, catalogueAddress);
         return doc;
     }
 

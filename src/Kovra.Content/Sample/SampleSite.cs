@@ -62,15 +62,11 @@ internal static class SampleSite
     }
 
     /// <summary>
-    /// Where the site lies for a library whose content area is <paramref name="prod"/>: beside it.
-    /// The app opens the catalogue's links as they are written, so they must be absolute: with a
-    /// content area given relative to the catalogue, they name the content server's own address
-    /// (the server writes it in place of <c>${SERVER}</c>).
+    /// Where the site lies for a library whose content area is <paramref name="prod"/>: beside it
+    /// ("../content/" gives "../site/", relative to the catalogue as the content area is).
     /// </summary>
     public static string Address(string prod)
     {
-        if (!Uri.TryCreate(prod, UriKind.Absolute, out var absolute) || absolute.Scheme is not ("http" or "https"))
-            prod = "${SERVER}/content/";
         var trimmed = prod.TrimEnd('/');
         int slash = trimmed.LastIndexOf('/');
         return trimmed[..(slash + 1)] + Folder + "/";

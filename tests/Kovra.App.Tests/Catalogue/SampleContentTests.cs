@@ -82,6 +82,8 @@ public sealed class SampleContentTests : IAsyncLifetime
     public async Task Every_link_of_the_catalogue_opens_a_page_of_the_server_that_says_what_it_is()
     {
         var doc = JsonUtility.FromJson<MapJournal>(await http.GetStringAsync(new Uri(server.BaseAddress, "upload/kovra.json?r=2")));
+        Assert.Equal("../site/buy.html", doc.Info.urlBuy);
+        CatalogueLinks.Resolve(doc, server.PublishedAddress + "/upload/kovra.json?r=2");
         var i = doc.Info;
         string[] links = [i.urlGoogleApp, i.urlIosApp, i.urlBuy, i.urlPolitic, i.urlTest, i.urlSite, i.urlShop, i.urlSupport, i.urlShare, i.urlCooperation];
         foreach (var link in links)
@@ -119,6 +121,10 @@ public sealed class SampleContentTests : IAsyncLifetime
             Assert.True(File.Exists(w.Data($"img/Image_{book}.jpg")), book);
         Assert.True(File.Exists(w.Data("content_points/Video_kosmos_rocket1.mp4")));
         Assert.True(File.Exists(w.Data("content_points/Audio_forest_owl2.mp3")));
+        // The catalogue's links, relative to it, are whole addresses of the server once it is read.
+        var info = w.Find<ManagerArLib>()!.xmlSet!.Info;
+        Assert.Equal(server.PublishedAddress + "/site/buy.html", info.urlBuy);
+        Assert.Equal(server.PublishedAddress + "/site/test-pages.html", info.urlTest);
     }
 
     [Fact]

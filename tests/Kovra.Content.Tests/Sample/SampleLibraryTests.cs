@@ -257,8 +257,9 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
         foreach (var (key, value) in links)
         {
             var address = (string)value!;
-            Assert.StartsWith("${SERVER}/site/", address);
-            var file = Path.Combine(sample.Root, "site", address["${SERVER}/site/".Length..]);
+            // Relative to the catalogue ("/upload/kovra.json"), as the content area is.
+            Assert.StartsWith("../site/", address);
+            var file = Path.Combine(sample.Root, "site", address["../site/".Length..]);
             Assert.True(File.Exists(file), $"{key}: {address}");
             var html = File.ReadAllText(file);
             Assert.Contains("<meta charset=\"utf-8\">", html);
@@ -274,8 +275,7 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
     [Fact]
     public void The_site_lies_beside_the_content_area_wherever_that_is()
     {
-        Assert.Equal("${SERVER}/site/", SampleSite.Address(LibraryBuilder.DefaultProd));
-        Assert.Equal("${SERVER}/site/", SampleSite.Address("../content/"));
+        Assert.Equal("../site/", SampleSite.Address(LibraryBuilder.DefaultProd));
         Assert.Equal("${SERVER}/site/", SampleSite.Address("${SERVER}/content/"));
         Assert.Equal("http://127.0.0.1:8000/site/", SampleSite.Address("http://127.0.0.1:8000/content/"));
         Assert.Equal("https://books.example/kovra/site/", SampleSite.Address("https://books.example/kovra/content"));
