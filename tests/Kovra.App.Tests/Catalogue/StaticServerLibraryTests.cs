@@ -71,5 +71,15 @@ public sealed class StaticServerLibraryTests : IAsyncLifetime
         var other = Card("forest");
         other.OnDonwloadContent();
         Assert.True(second.RunUntil(() => other.isComplete, 30), "the second book did not download: " + other.errorMessage);
+
+        // Its opened-book panel then offers reading, and reading opens the camera screen.
+        other.OpenUILoader();
+        var panel = HubManager.Instance!.journalListOpened!;
+        Assert.True(second.RunUntil(() => panel.activeSelf && panel.transform.childCount > 0 && panel.transform.GetChild(0).gameObject.GetComponent<JournalContainer>()!.isComplete, 10));
+        var opened = panel.transform.GetChild(0).gameObject.GetComponent<JournalContainer>()!;
+        Assert.True(opened.btnPlay!.gameObject.activeSelf, "the opened book does not offer reading");
+        Assert.True(opened.btnPlay.Press());
+        Assert.True(second.RunUntil(() => second.Runtime.Scenes.ActiveScene.name == "main", 10), "reading did not open the camera screen");
+        Assert.Equal("forest", JournalManager.instance!.NameBookPath);
     }
 }

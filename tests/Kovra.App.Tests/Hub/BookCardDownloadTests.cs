@@ -83,7 +83,7 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
     {
         var book = Kosmos();
         Books.Publish(_server, book);
-        _server.Status("/c/android/kosmos/kosmos.xml", 500);
+        _server.Status("/c/android/kosmos/kosmos.xml", 404);
         using var h = new HubWorld(_server, Books.Catalogue(book)).Open();
         var card = h.Card("kosmos");
         h.Press(card.btnLoad!.gameObject);
@@ -98,6 +98,7 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
         // The card says why, and that pressing tries again; the retry says that it is trying.
         Assert.True(card.reasonPanel!.activeSelf);
         Assert.StartsWith("Не удалось скачать: ", card.reasonText!.text);
+        Assert.Contains("404", card.reasonText.text);
         Assert.Contains("повторить", card.reasonText.text);
         Assert.Equal(JournalContainer.FailureText(card.errorMessage), card.reasonText.text);
         _server.Stall("/c/android/kosmos/kosmos.xml", Books.Body("x"));

@@ -63,6 +63,8 @@ public sealed class ReconciliationTests : IAsyncLifetime
         }
     }
 
+    private static byte[] Jpeg() => Kovra.Engine.Media.Texture2D.Solid(8, 8, new Kovra.Engine.Media.Color(0.2f, 0.4f, 0.6f)).EncodeToJPG();
+
     private static bool InHub(TestWorld w) => w.Runtime.Scenes.ActiveScene.name == "HubJournal";
 
     [Fact]
@@ -158,6 +160,25 @@ public sealed class ReconciliationTests : IAsyncLifetime
         Assert.True(w.RunUntil(() => InHub(w)));
         Assert.Equal(Served("img/space.jpg"), File.ReadAllBytes(w.Data("img/Image_space.jpg")));
         Assert.Equal(Prod + "android/", AppManager.base_url);
+    }
+
+    [Fact]
+    public void A_first_start_quit_while_a_cover_downloads_recovers_on_the_next_start()
+    {
+        var gate = new TaskCompletionSource();
+        _server.Stall("/content/img/animals.jpg", [1, 2, 3, 4, 5, 6, 7, 8], gate);
+        using (var first = Start(Catalogue(Prod)))
+        {
+            Assert.True(first.RunUntil(() => _server.RequestCount("/content/img/animals.jpg") == 1));
+            first.Host.RunFrames(3);
+            Assert.True(File.Exists(first.Data("android.json")));
+            Assert.False(File.Exists(first.Data("img/Image_animals.jpg")));
+        }
+        gate.SetResult();
+        _server.Bytes("/content/img/animals.jpg", Jpeg());
+        using var second = Start(Catalogue(Prod));
+        Assert.True(second.RunUntil(() => InHub(second)), "the hub did not come on the next start: " + second.Find<PreLoaderHelper>()?.errorMessage);
+        Assert.True(File.Exists(second.Data("img/Image_animals.jpg")));
     }
 
     [Fact]
