@@ -41,13 +41,13 @@ public static class MainScene
         var border = BuildBorder(root);
         var textInit = UiKit.Label(root, "textInit", DynamicMarkerHelper.InitText + "0%", Look.Body, Look.Paper,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
-        var instruction = UiKit.Label(root, "instruction", "Наведите камеру на страницу книги", Look.Small, Look.PaperDim,
-            TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 100)).gameObject;
-        // In landscape the line moves up beside the top controls, out of the way of the page.
+        var instruction = UiKit.Label(root, "instruction", "Перетаскивайте — вращение, колесо мыши — масштаб", Look.Small,
+            Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 100)).gameObject;
+        // In landscape the line moves up under the top controls, clear of the bottom buttons.
         var turn = instruction.AddComponent<OrientaionUIHelper>();
         turn.anchorMin = turn.anchorMax = new Vector2(0.5f, 1);
         turn.pivot = new Vector2(0.5f, 1);
-        turn.landscapePosition = new Vector3(0, -200, 0);
+        turn.landscapePosition = new Vector3(0, -310, 0);
 
         var manager = new GameObject("MarkerManager").AddComponent<MarkerManager>();
         var help = new GameObject("HelpScreenScript").AddComponent<HelpScreenScript>();
@@ -106,6 +106,10 @@ public static class MainScene
         frame.rectTransform.sizeDelta = Vector2.Zero;
         frame.rectTransform.anchoredPosition = Vector2.Zero;
         frame.raycastTarget = false;
+        // The request goes with the frame: both show exactly while no page is in view.
+        var text = UiKit.Label(frame.transform, "borderText", "Наведите камеру на страницу книги", Look.Small, Look.Paper,
+            TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1100, 100));
+        text.rectTransform.pivot = new Vector2(0.5f, 0);
         return frame.gameObject;
     }
 

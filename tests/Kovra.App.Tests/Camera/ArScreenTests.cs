@@ -78,21 +78,28 @@ public sealed class ArScreenTests
     }
 
     [Fact]
-    public void Leaving_for_the_hub_destroys_the_books_data_set_and_coming_back_loads_exactly_one()
+    public void Leaving_for_the_hub_unloads_everything_and_coming_back_loads_one_data_set_and_shows_the_effect_again()
     {
-        using var ar = new ArWorld();
+        using var ar = new ArWorld(withEffects: true);
         ar.OpenScreenAndWaitForPages();
+        ar.Simulator.ShowPage(0);
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is not null, 10), "no planet on the first visit");
         ar.Object("HelpScreenScript")!.GetComponent<HelpScreenScript>()!.OnBackHub();
         Assert.True(ar.RunUntil(() => ar.Runtime.Scenes.ActiveScene.name == SceneCatalog.HubJournal));
         var tracker = TrackerManager.Instance!;
         Assert.Empty(tracker.GetActiveDataSets());
         Assert.Empty(tracker.GetTrackableBehaviours());
         Assert.False(tracker.IsActive);
+        Assert.Empty(Kovra.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
         Assert.Contains("glo_back_hub", ar.World.Analytics.Events);
+        Assert.Equal("", JournalManager.instance!.NameBundleLast);
 
+        ar.Simulator.ShowEmptyDesk();
         ar.OpenScreenAndWaitForPages();
         Assert.Single(tracker.GetActiveDataSets());
         Assert.Equal(ArWorld.PageCount, tracker.GetTrackableBehaviours().Count);
+        ar.Simulator.ShowPage(0);
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is not null, 10), "no planet on the second visit");
         Assert.DoesNotContain(ar.World.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
