@@ -54,9 +54,25 @@ internal static class TrackerBench
 
         Say($"# Tracker benchmark ({(quick ? "quick" : "full")}, {(real ? $"{photos.Count} real photographs" : "generated pages")}): {frames} page frames + {distractors} distractors per target count, OpenCV threads = 1");
         int maxTargets = counts.Max();
+        if (args.Contains("--ratings-only"))
+        {
+            // The compiler's rating of each page shown, without the suite: for tuning the rating against a run's recall.
+            var rater = new MarkerCompiler();
+            var shownPages = real ? photos.Select(p => (p.Name, p.Page)).ToList()
+                : [.. Enumerable.Range(0, Math.Min(maxTargets, 40)).Select(i => ("page" + i.ToString("D4", CultureInfo.InvariantCulture), SyntheticPage.Generate(1000 + i, 600, 800)))];
+            foreach (var (name, page) in shownPages)
+            {
+                var rating = rater.CompilePage(name, page).Rating;
+                Console.WriteLine($"{name}\t{rating.Score}\t{rating.Warning}");
+            }
+            return 0;
+        }
 
         // Pages and compilation.
-        var compiler = new MarkerCompiler();
+        // --far-views SIDE:BLUR:FEATURES,...: the compiler's far views, for trying others (needs a fresh compile, no --cache).
+        var farViews = StringArg(args, "--far-views")?.Split(',').Select(v => v.Split(':')).Select(v =>
+            (int.Parse(v[0], CultureInfo.InvariantCulture), double.Parse(v[1], CultureInfo.InvariantCulture), int.Parse(v[2], CultureInfo.InvariantCulture))).ToArray();
+        var compiler = farViews == null ? new MarkerCompiler() : new MarkerCompiler { FarViews = farViews };
         var pages = new List<Mat>();
         var targets = new List<TargetData>();
         var compileMs = new List<double>();

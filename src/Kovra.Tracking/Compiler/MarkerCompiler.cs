@@ -244,7 +244,8 @@ public sealed class MarkerCompiler
     /// <summary>
     /// Rates the first <paramref name="count"/> features (the face-on ones) and, when given, how surely the page was
     /// found in each trial view (<see cref="PageTrial.Run"/>): then the score is the mean of those, and a page
-    /// missed in more than one view in ten is warned about with the reason a maker can act on.
+    /// missed in one view in ten or more is warned about, with the reason a maker can act on; a page the trial
+    /// finds is not warned about for its features' figures alone (a page of repeated sweets is found).
     /// </summary>
     internal static PageRating Rate(TargetData t, int count, double[]? trial = null)
     {
@@ -277,7 +278,7 @@ public sealed class MarkerCompiler
         {
             score = (int)Math.Round(100 * trial.Average());
             int missed = trial.Count(s => s <= 0);
-            if (missed > trial.Length / 10)
+            if (missed >= Math.Max(1, trial.Length / 10))
             {
                 int farMissed = Enumerable.Range(0, trial.Length).Count(v => trial[v] <= 0 && PageTrial.IsFar(PageTrial.Views[v]));
                 string reason =
@@ -288,6 +289,9 @@ public sealed class MarkerCompiler
                 problems.Add(string.Create(CultureInfo.InvariantCulture, $"found in {trial.Length - missed} of {trial.Length} trial views, {reason}"));
             }
         }
+        // The features' own figures back up a trial's warning; without a trial they are all there is to go by.
+        if (trial is { Length: > 0 } && problems.Count == 0)
+            return new PageRating(t.Name, count, spread, selfSimilarity, score, null);
         if (count < 150) problems.Add(string.Create(CultureInfo.InvariantCulture, $"only {count} features (want 150 or more)"));
         if (count > 0 && spread < 0.4) problems.Add(string.Create(CultureInfo.InvariantCulture, $"features cover only {spread:P0} of the page"));
         if (selfSimilarity > 0.3) problems.Add(string.Create(CultureInfo.InvariantCulture, $"{selfSimilarity:P0} of features repeat elsewhere on the page"));

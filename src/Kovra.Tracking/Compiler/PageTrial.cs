@@ -15,21 +15,14 @@ namespace Kovra.Tracking.Compiler;
 internal static class PageTrial
 {
     /// <summary>The views, from the conditions the app meets: the share of them found predicts the page's recall.</summary>
-    internal static readonly FrameConditions[] Views =
-    [
-        View(0.80, 10, 0, 2, 0.4, 90),
-        View(0.55, 35, 0, 4, 0.8, 80),
-        View(0.35, 20, 0, 3, 0.6, 85),
-        View(0.22, 15, 0, 3, 0.5, 85),
-        View(0.17, 30, 0, 5, 0.8, 75),
-        View(0.60, 55, 0, 4, 0.7, 80),
-        View(0.50, 62, 0, 3, 0.5, 85),
-        View(0.70, 25, 0.25, 4, 0.6, 80),
-        View(0.60, 40, 0.38, 3, 0.8, 75),
-        View(0.95, 20, 0, 7, 1.3, 65),
-        View(0.45, 45, 0.15, 6, 1.1, 70),
-        View(0.28, 50, 0, 4, 0.9, 80),
-    ];
+    internal static readonly FrameConditions[] Views = MakeViews(20);
+
+    /// <summary>Views drawn as the tracker bench draws its frames (a fixed seed, so a page is always rated alike).</summary>
+    private static FrameConditions[] MakeViews(int count)
+    {
+        var rng = new Random(4242);
+        return [.. Enumerable.Range(0, count).Select(i => FrameConditions.Random(rng, 7000 + i, 0.85, 0.4))];
+    }
 
     /// <summary>Which of <see cref="Views"/> are far (the page a fifth of the picture or less).</summary>
     internal static bool IsFar(FrameConditions c) => c.HeightFraction < 0.3;
