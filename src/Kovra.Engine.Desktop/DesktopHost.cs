@@ -109,7 +109,7 @@ public sealed class DesktopHost : IDisposable
 
         _fonts = UiFonts.Load(_options.FontPath, _options.BoldFontPath, Warn);
         _renderer = new UiRenderer(_fonts);
-        _scene3D = new SceneRenderer(Runtime);
+        _scene3D = new SceneRenderer(Runtime) { Fonts = _fonts };
         _capture = new RaylibScreenCapture(Runtime);
         Runtime.ScreenCapture = _capture;
         Runtime.Draw = DrawFrame;

@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SurfaceShaders _shaders;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
+    private readonly FlatSceneItems _flat;
     private Raylib_cs.Material _material;
     private long _frame;
     private bool _disposed;
@@ -35,7 +36,14 @@ public sealed class SceneRenderer : IDisposable
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _shaders = new SurfaceShaders(text => _runtime.Log.Write(text, LogType.Warning));
         _material = Raylib.LoadMaterialDefault();
+        _flat = new FlatSceneItems(_textures);
     }
+
+    /// <summary>The font of texts standing in the scene; without one they are not drawn.</summary>
+    internal UiFonts? Fonts { get => _flat.Fonts; set => _flat.Fonts = value; }
+
+    /// <summary>Texts and pictures standing in the scene drawn for the last camera.</summary>
+    public int FlatItemsDrawn => _flat.Drawn;
 
     /// <summary>Light every lit surface gets, whatever the lights.</summary>
     public EngineColor AmbientLight { get; set; } = new(0.4f, 0.4f, 0.4f);
@@ -78,6 +86,8 @@ public sealed class SceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         var renderers = _runtime.FindObjectsOfType<MeshRenderer>(false).Where(r => r.enabled).ToArray();
+        var texts = _runtime.FindObjectsOfType<TextMesh>(false).Where(t => t.enabled).ToArray();
+        var sprites = _runtime.FindObjectsOfType<SpriteRenderer>(false).Where(s => s.enabled).ToArray();
         SetLight();
         try
         {
@@ -96,6 +106,7 @@ public sealed class SceneRenderer : IDisposable
                     foreach (var item in _blended) DrawItemNow(item);
                     Rlgl.EnableDepthMask();
                 }
+                _flat.Draw(camera, texts, sprites, _frame);
             }
         }
         finally
