@@ -28,5 +28,6 @@ public static class AppComponentKinds
         ComponentRegistry.Register<PlayPause>(nameof(PlayPause));
         ComponentRegistry.Register<PlayPauseButton>(nameof(PlayPauseButton));
         ComponentRegistry.Register<LoadingAnimation>(nameof(LoadingAnimation));
+        Localisation.LocalisedComponentKinds.RegisterAll();
     }
 }

@@ -57,6 +57,7 @@ public static class EffectTemplates
                     w.AddAsset(clipName, readFile(clip));
                     root.With("AudioSource", new JsonObject { ["clip"] = clipName, ["volume"] = 0.8f, ["loop"] = false });
                 }
+                AddLanguageParts(w, e, root, readFile);
                 if (e.Type == "bundlevideo")
                 {
                     var video = e.Alias + ".mp4";
@@ -178,6 +179,45 @@ public static class EffectTemplates
             .With("Canvas", new JsonObject { ["sortingOrder"] = 5 })
             .With("CanvasScaler", new JsonObject { ["referenceResolution"] = BundleNode.Vec2(1440, 2560), ["matchWidthOrHeight"] = 0.5f })
             .Add(panel);
+    }
+
+    /// <summary>A caption line is this high over the page, in the effect's units.</summary>
+    private const float CaptionCharacterSize = 0.15f;
+    private const float CaptionHeight = 0.15f;
+
+    /// <summary>Sign pictures are this many pixels to the effect's unit: a 256 pixel wide sign spans 0.128.</summary>
+    private const float SignPixelsPerUnit = 2000f;
+
+    /// <summary>
+    /// The parts of a model effect that follow the reader's language: a caption standing over the
+    /// model (a text mesh) and a sign lying on the page in front of it (a picture per language).
+    /// </summary>
+    private static void AddLanguageParts(BundleWriter w, EffectSource e, BundleNode root, Func<string, byte[]> readFile)
+    {
+        if (e.Captions.Count > 0)
+        {
+            var texts = new JsonArray(e.Captions.Select(c => (JsonNode)new JsonObject { ["lang"] = c.Key, ["text"] = c.Value }).ToArray());
+            root.Add(new BundleNode("caption")
+                .With("Transform", new JsonObject { ["localPosition"] = BundleNode.Vec(0, CaptionHeight, 0) })
+                .With("TextMesh", new JsonObject
+                {
+                    ["anchor"] = "LowerCenter", ["alignment"] = "Center", ["characterSize"] = CaptionCharacterSize, ["color"] = "#FFFFFF",
+                })
+                .With("MultiLangSimpleTextMesh", new JsonObject { ["translations"] = texts }));
+        }
+        var signs = new JsonArray();
+        foreach (var (role, file) in e.Files.Where(f => f.Key.StartsWith("sign_", StringComparison.Ordinal)).OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            var lang = role["sign_".Length..];
+            var asset = $"{e.Alias}_sign_{lang.ToLowerInvariant()}{Path.GetExtension(file).ToLowerInvariant()}";
+            w.AddAsset(asset, readFile(file));
+            signs.Add(new JsonObject { ["lang"] = lang, ["sprite"] = asset });
+        }
+        if (signs.Count == 0) return;
+        root.Add(new BundleNode("sign")
+            .With("Transform", new JsonObject { ["localPosition"] = BundleNode.Vec(0, 0.002f, -0.09f), ["localEulerAngles"] = BundleNode.Vec(90, 0, 0) })
+            .With("SpriteRenderer", new JsonObject { ["pixelsPerUnit"] = SignPixelsPerUnit })
+            .With("MultiLangSpriteRenderer", new JsonObject { ["translations"] = signs }));
     }
 
     private static void AddQuad(BundleWriter w)

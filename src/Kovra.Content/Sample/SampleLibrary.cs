@@ -62,6 +62,15 @@ public static class SampleLibrary
         return p;
     }
 
+    /// <summary>A small plaque with one word on it, for an effect's sign.</summary>
+    private static Mat Sign(string word)
+    {
+        var m = new Mat(64, 256, MatType.CV_8UC3, Paint.Rgb(20, 24, 70));
+        Paint.RoundedRect(m, new Rect(3, 3, 250, 58), 12, Paint.Rgb(242, 169, 59), 3);
+        PageFont.DrawCentred(m, word, 128, 14, 34, Paint.Rgb(250, 248, 240), bold: true);
+        return m;
+    }
+
     private sealed class BookWriter(string dir, string print, string namePath, BookStyle style, int seedBase)
     {
         private readonly JsonArray _pages = new();
@@ -146,7 +155,15 @@ public static class SampleLibrary
             PageLayout.PictureTop, (w, h) => SpaceArt.Saturn(w, h, 101), "Сутки на Сатурне длятся всего около 10 часов."), new JsonObject
         {
             ["alias"] = "kosmos_planet", ["type"] = "bundle", ["version"] = 1,
-            ["files"] = new JsonObject { ["model"] = b.File("models/planet.glb", SampleArt.Planet()), ["clip"] = b.File("sound/chime.wav", WavWriter.Tune([523.25, 659.25, 783.99, 1046.5])) },
+            ["files"] = new JsonObject
+            {
+                ["model"] = b.File("models/planet.glb", SampleArt.Planet()), ["clip"] = b.File("sound/chime.wav", WavWriter.Tune([523.25, 659.25, 783.99, 1046.5])),
+                // The sign on the page and the caption over the planet follow the reader's language.
+                ["sign_English"] = b.Mat("signs/saturn_en.png", Sign("Saturn")),
+                ["sign_Russian"] = b.Mat("signs/saturn_ru.png", Sign("Сатурн")),
+                ["sign_Belarus"] = b.Mat("signs/saturn_be.png", Sign("Сатурн")),
+            },
+            ["caption"] = new JsonObject { ["English"] = "The ringed planet", ["Russian"] = "Планета с кольцами", ["Belarus"] = "Планета з кольцамі" },
             ["placement"] = Placement(),
             // Gestures: scale speed, turn speed, largest and smallest scale, glide length and speed,
             // turn speed in front of the camera, tilt range, turn range.

@@ -8,7 +8,7 @@ public sealed record EffectSource
     public string Alias { get; init; } = "";
     public string Type { get; init; } = "";
     public int Version { get; init; } = 1;
-    /// <summary>Files by role: "model", "video", "still", "picture", "gif", "clip".</summary>
+    /// <summary>Files by role: "model", "video", "still", "picture", "gif", "clip", and a sign picture by language ("sign_English", "sign_Russian", "sign_Belarus").</summary>
     public IReadOnlyDictionary<string, string> Files { get; init; } = new Dictionary<string, string>();
     public Vector3 Position { get; init; }
     public Vector3 Rotation { get; init; }
@@ -25,6 +25,8 @@ public sealed record EffectSource
     /// <summary>The chroma-key numbers of a "video" effect (the catalogue's `type`).</summary>
     public string KeyValues { get; init; } = "";
     public string TextGeneral { get; init; } = "";
+    /// <summary>A caption standing over a "bundle" effect's model, by language ("English", "Russian", "Belarus").</summary>
+    public IReadOnlyDictionary<string, string> Captions { get; init; } = new Dictionary<string, string>();
     public SoundSource? Sound { get; init; }
     public IReadOnlyList<PointSource> Points { get; init; } = [];
 }

@@ -179,7 +179,13 @@ public static partial class SourceReader
         ["picture"] = [".jpg", ".jpeg", ".png"],
         ["gif"] = [".gif"],
         ["clip"] = [".wav", ".mp3"],
+        ["sign_English"] = [".png", ".jpg", ".jpeg"],
+        ["sign_Russian"] = [".png", ".jpg", ".jpeg"],
+        ["sign_Belarus"] = [".png", ".jpg", ".jpeg"],
     };
+
+    /// <summary>The languages a caption may be written in, as the app names them.</summary>
+    private static readonly string[] CaptionLanguages = ["English", "Russian", "Belarus"];
 
     private static EffectSource ReadEffect(SourceJson j, string dir, JsonElement e, string path)
     {
@@ -267,6 +273,16 @@ public static partial class SourceReader
             });
         }
 
+        var captions = new Dictionary<string, string>(StringComparer.Ordinal);
+        var captionJson = j.Object(e, "caption", path, required: false);
+        if (captionJson.ValueKind == JsonValueKind.Object)
+            foreach (var c in captionJson.EnumerateObject())
+            {
+                if (!CaptionLanguages.Contains(c.Name, StringComparer.Ordinal))
+                    throw j.Fail($"{path}.caption.{c.Name}", $"is not a language (one of {string.Join(", ", CaptionLanguages)})");
+                captions[c.Name] = j.Text(captionJson, c.Name, path + ".caption", required: true)!;
+            }
+
         return new EffectSource
         {
             Alias = alias,
@@ -287,6 +303,7 @@ public static partial class SourceReader
             ParametrObject = j.NumberList(e, "parametrObject", path),
             KeyValues = type == "video" ? j.NumberList(e, "chromaKey", path, minCount: 8) : "",
             TextGeneral = j.Text(e, "textGeneral", path) ?? "",
+            Captions = captions,
             Sound = sound,
             Points = points,
         };

@@ -36,6 +36,8 @@ public static class ComponentRegistry
         Register<UI.Button>("Button");
         Register<UI.CanvasScaler>("CanvasScaler");
         Register<UI.GridLayoutGroup>("GridLayoutGroup");
+        Register<TextMesh>("TextMesh");
+        Register<SpriteRenderer>("SpriteRenderer");
     }
 
     public static void Register<T>(string kind) where T : Component, new() => Register(kind, typeof(T));

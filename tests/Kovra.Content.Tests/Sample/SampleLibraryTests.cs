@@ -112,6 +112,35 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
     }
 
     [Fact]
+    public void The_planet_s_caption_and_sign_follow_the_reader_s_language()
+    {
+        using var w = new World();
+        Kovra.App.Ar.AppComponentKinds.RegisterAll();
+        var effect = sample.Effects.Select(e => e.Effect).First(e => (string)e["alias"]! == "kosmos_planet");
+        var op = w.Wait(AssetBundle.LoadFromFileAsync(Path.Combine(sample.Root, "content", "android", (string)effect["bundleurl"]!)));
+        var template = w.Wait(op.assetBundle!.LoadAssetAsync("kosmos_planet")).asset!;
+        var planet = Kovra.Engine.EngineObject.Instantiate(template);
+        var caption = planet.transform.Find("caption")!.GetComponent<Kovra.Engine.Rendering.TextMesh>()!;
+        var sign = planet.transform.Find("sign")!.GetComponent<Kovra.Engine.Rendering.SpriteRenderer>()!;
+        var signs = new Dictionary<Kovra.App.Localisation.Language, string>();
+        foreach (var (lang, text) in new[]
+        {
+            (Kovra.App.Localisation.Language.English, "The ringed planet"),
+            (Kovra.App.Localisation.Language.Russian, "Планета с кольцами"),
+            (Kovra.App.Localisation.Language.Belarus, "Планета з кольцамі"),
+        })
+        {
+            Kovra.App.Localisation.LanguageManager.currentLang = lang;
+            Assert.Equal(text, caption.text);
+            Assert.NotNull(sign.sprite);
+            signs[lang] = sign.sprite!.texture.name;
+        }
+        Assert.Equal(3, signs.Values.Distinct().Count());
+        Assert.Contains("_en", signs[Kovra.App.Localisation.Language.English]);
+        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    [Fact]
     public void The_tracker_finds_every_page_in_a_straight_on_frame()
     {
         foreach (var book in sample.Catalogue["Journals"]!.AsArray())
