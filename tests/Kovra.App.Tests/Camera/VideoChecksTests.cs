@@ -1,0 +1,101 @@
+using ArLib;
+using Kovra.App.Ar;
+using Kovra.App.Catalogue;
+using Kovra.App.Hub;
+using Kovra.App.Tests.Support;
+using Kovra.Engine;
+using Kovra.Engine.Automation;
+using Kovra.Engine.Rendering;
+
+namespace Kovra.App.Tests.Camera;
+
+/// <summary>
+/// What a reader must see and hear of videos and music, as automation scripts against the app
+/// with the desk simulator and "Космос для детей" downloaded: the rocket playing with its sound,
+/// its full-screen view, the book's music.
+/// </summary>
+public sealed class VideoChecksTests
+{
+    private static ArWorld WithEffects()
+    {
+        var ar = new ArWorld();
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(ArWorld.SampleFile("x"))!))
+            File.Copy(f, Path.Combine(ar.BookFolder, Path.GetFileName(f)), true);
+        var catalogue = JsonUtility.FromJson<MapJournal>(File.ReadAllText(Path.Combine(GeneratedSample.Root, "upload", "kovra.json")));
+        JournalManager.instance!.JrnlSerialezed = catalogue.Journals.Single(j => j.namePath == ArWorld.Book);
+        ar.OpenScreenAndWaitForPages();
+        return ar;
+    }
+
+    private static void RunScript(ArWorld ar, string script, double seconds = 60)
+    {
+        var report = new List<string>();
+        var driver = ScriptDriver.Attach(ar.Runtime, ScriptParser.Parse(script), report.Add);
+        Assert.True(ar.RunUntil(() => driver.Finished, seconds), "the script did not finish: " + string.Join(" | ", report.TakeLast(3)));
+        Assert.True(driver.Failure is null, driver.Failure);
+    }
+
+    private static void Frames(ArWorld ar, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            ar.World.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void The_rocket_plays_with_its_sound_goes_full_screen_ignoring_other_pages_and_turns_with_the_window()
+    {
+        using var ar = WithEffects();
+        RunScript(ar, """
+            sim-page 2
+            wait 3
+            expect-log "Trackable kosmos_rocket found"
+            expect-event glo_load_video
+            click PlayFullScreen
+            wait 0.2
+            expect-event glo_fulskreen
+            expect-event glo_fullscreen_view_video
+            sim-page 1
+            wait 2
+            expect-no-object container_kosmos_planet
+            key F8
+            wait 0.5
+            """);
+        var player = EngineObject.FindObjectOfType<PlayTheVideo>()!;
+        var vp = player.vp!;
+        Assert.True(vp.isPlaying);
+        Assert.True(player.audioSource!.isPlaying, "the rocket's sound track plays");
+        Assert.Contains(ar.World.Audio.Streams, s => s.IsPlaying && s.Path.EndsWith(".wav", StringComparison.Ordinal));
+        Assert.Equal(ScreenOrientation.LandscapeRight, ar.Runtime.Screen.Orientation);
+        var shown = (byte[])vp.texture!.Pixels.Clone();
+        long frame = vp.frame;
+        for (int i = 0; i < 60 && vp.frame < frame + 10; i++) Frames(ar, 5);
+        Assert.NotEqual(shown, vp.texture.Pixels);
+
+        player.PlayFullScreen();
+        Frames(ar, 3);
+        Assert.Contains("glo_close_fullscreen_view_video", ar.World.Analytics.Events);
+        Assert.Equal(ScreenOrientation.Portrait, ar.Runtime.Screen.Orientation);
+        Assert.False(JournalManager.instance!.onTracking);
+    }
+
+    [Fact]
+    public void The_planets_page_plays_the_books_music_at_its_volume_and_the_way_back_stops_it()
+    {
+        using var ar = WithEffects();
+        RunScript(ar, """
+            sim-page 1
+            wait-object container_kosmos_planet 10
+            wait 1
+            """);
+        var music = AudioManager.instance!.sourceSound!;
+        Assert.True(music.isPlaying, "the music plays");
+        Assert.Equal(0.8f, music.volume);
+        Assert.EndsWith("kosmos_music.mp3", music.clip!.FilePath);
+        EngineObject.FindObjectOfType<HelpScreenScript>()!.OnBackHub();
+        Frames(ar, 3);
+        Assert.False(music.isPlaying);
+    }
+}
