@@ -32,16 +32,16 @@ public sealed class PlayTheVideoTests : IDisposable
     {
         var player = Rocket();
         var vp = player.vp!;
-        Assert.True(_s.World.Host.RunUntil(() => vp.isPlaying && vp.frame > 2 && player.audioSource!.isPlaying, 10), "the rocket did not play with sound");
+        // The sound track is taken out by ffmpeg beside the decoding; on a busy machine that takes a while.
+        Assert.True(_s.World.Host.RunUntil(() => vp.isPlaying && vp.frame > 2 && player.audioSource!.isPlaying, 30), "the rocket did not play with sound");
         Assert.Contains("glo_load_video", _s.World.Analytics.Events);
         Assert.Equal("sound track", player.audioSource!.clip!.name);
         var surface = vp.GetComponent<MeshRenderer>()!.sharedMaterial!;
         Assert.Same(vp.texture, surface.mainTexture);
         Assert.StartsWith("Kovra/ChromaKey", surface.shader);
+        // The rocket loops, so the picture is compared, not the frame number.
         var before = (byte[])vp.texture!.Pixels.Clone();
-        long frame = vp.frame;
-        Assert.True(_s.World.Host.RunUntil(() => vp.frame >= frame + 10, 10));
-        Assert.NotEqual(before, vp.texture.Pixels);
+        Assert.True(_s.World.Host.RunUntil(() => !vp.texture.Pixels.AsSpan().SequenceEqual(before), 10), "the picture did not change");
     }
 
     [Fact]

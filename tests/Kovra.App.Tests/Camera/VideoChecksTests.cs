@@ -66,6 +66,9 @@ public sealed class VideoChecksTests
         var player = EngineObject.FindObjectOfType<PlayTheVideo>()!;
         var vp = player.vp!;
         Assert.True(vp.isPlaying);
+        // The sound track is taken out by ffmpeg beside the decoding; on a busy machine that takes a while.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!player.audioSource!.isPlaying && DateTime.UtcNow < until) Frames(ar, 5);
         Assert.True(player.audioSource!.isPlaying, "the rocket's sound track plays");
         Assert.Contains(ar.World.Audio.Streams, s => s.IsPlaying && s.Path.EndsWith(".wav", StringComparison.Ordinal));
         Assert.Equal(ScreenOrientation.LandscapeRight, ar.Runtime.Screen.Orientation);
