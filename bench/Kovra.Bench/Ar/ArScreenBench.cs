@@ -93,7 +93,7 @@ internal static class ArScreenBench
         var planet = pages.First(p => p.TrackableName == Book + "_planet");
         sim.ShowPage(pages.ToList().IndexOf(planet));
         Until(host, () => planet.CurrentStatus == TrackableStatus.Tracked, 10, "the planet page was not tracked");
-        string from = "the content loader";
+        string from = "built by the content loader";
         if (!Stands(host, planet, 5))
         {
             // No loader builds effects yet: stand the page's own model on it the way an effect stands.
@@ -103,7 +103,7 @@ internal static class ArScreenBench
         double model = MedianFrame(host, frames);
 
         var latencies = new List<(string, double)>();
-        if (from == "the content loader")
+        if (from == "built by the content loader")
         {
             for (int i = 0; i < pages.Count; i++)
             {
