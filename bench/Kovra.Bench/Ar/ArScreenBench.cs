@@ -93,8 +93,9 @@ internal static class ArScreenBench
         var planet = pages.First(p => p.TrackableName == Book + "_planet");
         sim.ShowPage(pages.ToList().IndexOf(planet));
         Until(host, () => planet.CurrentStatus == TrackableStatus.Tracked, 10, "the planet page was not tracked");
+        bool byLoader = Stands(host, planet, 5);
         string from = "built by the content loader";
-        if (!Stands(host, planet, 5))
+        if (!byLoader)
         {
             // No loader builds effects yet: stand the page's own model on it the way an effect stands.
             from = "placed by the bench (no content loader builds effects)";
@@ -103,7 +104,7 @@ internal static class ArScreenBench
         double model = MedianFrame(host, frames);
 
         var latencies = new List<(string, double)>();
-        if (from == "built by the content loader")
+        if (byLoader)
         {
             for (int i = 0; i < pages.Count; i++)
             {
