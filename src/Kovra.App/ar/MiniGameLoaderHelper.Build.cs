@@ -177,6 +177,8 @@ public sealed partial class MiniGameLoaderHelper
                 button.transform.SetParent(helper.panelBtn, false);
                 button.SetActive(true);
             }
+            // One centred row, however many chapters there are.
+            if (helper.panelBtn!.gameObject.GetComponent<GridLayoutGroup>() is { } grid) grid.columns = Math.Max(1, times.Length - 1);
         }
         Play(player, plan.VideoPath);
         return true;

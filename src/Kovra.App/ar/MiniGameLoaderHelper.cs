@@ -31,14 +31,20 @@ public sealed partial class MiniGameLoaderHelper : MiniGameLoader
     /// <summary>Holds the model made from a "3d" effect's file, as the bundle holds its templates.</summary>
     private GameObject? _modelHolder;
 
+    private bool _started;
+
     protected override void Start()
     {
+        _started = true;
         base.Start();
         nameUIelements = "moveandshotui";
         tracableEH = GetComponent<TrackableEventHandler>();
-        var book = JournalManager.instance?.JrnlSerialezed;
-        bundleSerialized = book?.Bundles.FirstOrDefault(b => b.alias == gameObject.name);
+        bundleSerialized = PageRecord();
     }
+
+    /// <summary>The book's effect whose alias is this page object's name, or none.</summary>
+    private BundleSerializedJson? PageRecord()
+        => JournalManager.instance?.JrnlSerialezed?.Bundles.FirstOrDefault(b => b.alias == gameObject.name);
 
     private static MarkerManager? Manager => MarkerManager.Instance;
     private static JournalManager? Journal => JournalManager.instance;
@@ -56,6 +62,14 @@ public sealed partial class MiniGameLoaderHelper : MiniGameLoader
         SetActive(AppManager.BorderImage, false);
         if (Manager is { } m) m.theLockMarker = true;
 
+        // A page already in view when its object is set up is found before this loader has
+        // started: its record is looked up then.
+        if (bundleSerialized is null && !_started)
+        {
+            gameObject.name = gameObject.name.ToLowerInvariant();
+            tracableEH ??= GetComponent<TrackableEventHandler>();
+            bundleSerialized = PageRecord();
+        }
         var record = bundleSerialized;
         if (record is null)
         {

@@ -43,16 +43,21 @@ public static class ArContentPieces
         switcher.previosButton = SwitchControl(root, "previosButton", "<", 0, switcher, s => s.PreviousBundle());
     }
 
-    /// <summary>A small round plate standing up from the model, tapped in the 3D view.</summary>
+    /// <summary>
+    /// A small plate standing up from the model, tapped in the 3D view. The item's own scale goes
+    /// on the tip, so the plate's size sits on a child.
+    /// </summary>
     private static GameObject Tip(Transform holder, string name, Color color)
     {
         var go = new GameObject(name) { tag = ButtonInfoTag };
         go.transform.SetParent(holder, false);
-        go.transform.localScale = new Vector3(TipSize, TipSize, TipSize);
-        go.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad();
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit") { color = color };
-        go.AddComponent<BoxCollider>();
         go.AddComponent<TipsObject>();
+        var plate = new GameObject("plate") { tag = ButtonInfoTag };
+        plate.transform.SetParent(go.transform, false);
+        plate.transform.localScale = new Vector3(TipSize, TipSize, TipSize);
+        plate.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad();
+        plate.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit") { color = color };
+        plate.AddComponent<BoxCollider>();
         return go;
     }
 

@@ -79,7 +79,7 @@ public static class EffectTemplates
                     ["colors"] = new JsonObject { ["_KeyColor"] = BundleNode.Rgba(0, 1, 0) },
                 };
                 root.Add(Screen("screen", ChromaKeyShader, material, new JsonObject { ["isLooping"] = true })
-                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.05f, 0) })
+                    .With("Transform", VideoSurface())
                     .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
                     .With("AudioSource", new JsonObject { ["loop"] = true }));
                 // The surface the full-screen view takes over; it outlives its page while open.
@@ -93,7 +93,7 @@ public static class EffectTemplates
                 // The library's transparent videos hold colour and alpha side by side in each frame.
                 var alphaMaterial = new JsonObject { ["shader"] = VideoAlphaShader, ["floats"] = new JsonObject { ["_SideBySideAlpha"] = 1f } };
                 root.Add(Screen("screen", VideoAlphaShader, alphaMaterial, new JsonObject { ["isLooping"] = false })
-                    .With("Transform", new JsonObject { ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.05f, 0) })
+                    .With("Transform", VideoSurface())
                     .With("BoxCollider", new JsonObject { ["size"] = BundleNode.Vec(1, 1, 0.01f) })
                     .With("AudioSource", new JsonObject { ["loop"] = true }));
                 // The chapter controls: the loader moves "ui" out beside the page and fills the
@@ -143,6 +143,15 @@ public static class EffectTemplates
         w.AddTemplate(name, root);
         return w;
     }
+
+    /// <summary>
+    /// A 16:9 surface lying on the page a millimetre above it, facing up like the pictures: a page
+    /// is mostly seen from above, where a standing surface would show only its edge.
+    /// </summary>
+    private static JsonObject VideoSurface() => new()
+    {
+        ["localScale"] = BundleNode.Vec(0.16f, 0.09f, 1), ["localPosition"] = BundleNode.Vec(0, 0.001f, 0), ["localEulerAngles"] = BundleNode.Vec(90, 0, 0),
+    };
 
     /// <summary>Screen size of a chapter button, in the interface's reference pixels (1440 x 2560).</summary>
     private const float ChapterButtonSize = 150f;

@@ -224,6 +224,22 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void A_page_found_before_its_loader_has_started_loads_its_own_effect()
+    {
+        using var s = new ArStage();
+        EngineObject.DestroyImmediate(s.Page("kosmos_moon").gameObject);
+        var page = new GameObject("Kosmos_Moon");
+        var handler = page.AddComponent<TrackableEventHandler>();
+        var loader = page.AddComponent<MiniGameLoaderHelper>();
+        handler.status = TrackableStatus.Tracked;
+        loader.LoadAssets();
+        Assert.True(s.World.RunUntil(() => !loader.loadingInProcess));
+        s.World.Host.Step();
+        Assert.Equal("kosmos_moon", page.name);
+        Assert.Single(page.transform.Children);
+    }
+
+    [Fact]
     public void A_page_lost_while_loading_ends_the_load_and_an_extended_tracked_page_still_counts_as_in_view()
     {
         using var s = new ArStage();

@@ -69,6 +69,13 @@ public sealed class KeptEffectTests
         Near(record.position, effect.transform.localPosition);
         Assert.Equal(MiniGameLoaderHelper.PlayerTag, effect.tag);
         Assert.Single(effect.GetComponentsInChildren<TipsObject>(true));
+
+        // The chapter controls live beside the page, and go with their video.
+        var controls = effect.GetComponentInChildren<VideoPlayerHelper>(true)!.uiRootVideo!;
+        Assert.True(controls.activeInHierarchy);
+        s.Page("forest_fox").ClickDeleteButton();
+        s.World.Host.RunFrames(2);
+        Assert.False(controls);
     }
 
     [Theory]
