@@ -426,7 +426,8 @@ public static class HubJournalScene
         var group = panel.AddComponent<CanvasGroup>();
         UiKit.Label(panel.transform, "Title", "Как пользоваться", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(1300, 120), FontStyle.Bold);
         var container = GameObject.CreateUI("menuContainer", panel.transform).rectTransform;
-        container.Stretch(0, 400, 0, 300);
+        // Symmetric insets: the pager moves the container by its anchored position, which centres it.
+        container.Stretch(0, 400, 0, 400);
         for (int i = 0; i < HowToPages.Length; i++)
         {
             var page = GameObject.CreateUI("Page" + (i + 1), container);
