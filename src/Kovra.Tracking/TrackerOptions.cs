@@ -12,13 +12,13 @@ public sealed class TrackerOptions
     /// near and face on enough): on a machine where it costs more than this share of a camera frame's time it
     /// runs on every second or third frame. 1 or more: every frame.
     /// </summary>
-    public double FirstLookShare { get; init; } = 0.12;
+    public double FirstLookShare { get; init; } = 0.10;
     /// <summary>
     /// While no page is followed, the share of one core the costly looks for far and steep pages may take
     /// (enlarged, outline search, stretched): they run one at a time, on the frames this share pays for.
     /// 1 or more: all of them on every frame that finds nothing.
     /// </summary>
-    public double FarLookShare { get; init; } = 0.08;
+    public double FarLookShare { get; init; } = 0.10;
     /// <summary>Threads OpenCV may use for one operation (set when the tracker starts); 0 leaves OpenCV's own choice.</summary>
     public int OpenCvThreads { get; init; } = 1;
     /// <summary>Horizontal field of view of the camera, in degrees, for the pinhole model.</summary>

@@ -187,6 +187,8 @@ internal static class TrackerLiveBench
     {
         using var sim = new DeskSimulator();
         var empty = Render(sim, null, 0, 0, 0.45);
+        // A busy scene with no page: the tracker bench's distractor clutter, as a webcam pointed at a room sees.
+        var clutter = SyntheticFrames.Render(null, null, FrameConditions.Frontal() with { NoiseSigma = 3, BlurSigma = 0.5, JpegQuality = 85, BackgroundSeed = 90001 });
         var pages = new List<Mat>();
         var aspects = new List<float>();
         using (var holder = new ImageTracker(new DeskSimulator()))
@@ -203,8 +205,8 @@ internal static class TrackerLiveBench
         say("CPU of the tracker (process time over wall time, camera at 30 fps, replayed pictures), and the time from a page");
         say("laid on the empty desk to its page found (8 pages of each kind, 2 s of empty desk before each):");
         say("");
-        say("| search | no page in view, share of one core | a page followed | no page / page | near, face on (0.4 m): median s, worst | far (2.2 m) | steep (69 degrees) |");
-        say("|---|---|---|---|---|---|---|");
+        say("| search | no page in view, share of one core | cluttered desk, no page | a page followed | no page / page | near, face on (0.4 m): median s, worst | far (2.2 m) | steep (69 degrees) |");
+        say("|---|---|---|---|---|---|---|---|");
         foreach (var (name, options) in new[]
         {
             ("on its budget", new TrackerOptions()),
@@ -219,6 +221,8 @@ internal static class TrackerLiveBench
             camera.Show(empty);
             tracker.Start();
             double idle = Cpu(tracker, seconds);
+            camera.Show(clutter);
+            double cluttered = Cpu(tracker, seconds);
             camera.Show(near[0]);
             double followed = Cpu(tracker, seconds);
             var cells = new[] { near, far, steep }.Select(kind =>
@@ -228,9 +232,9 @@ internal static class TrackerLiveBench
                     $"{(times.Count == 0 ? double.NaN : times[times.Count / 2]):F2}, {times.DefaultIfEmpty(double.NaN).Max():F2} ({found}/{kind.Length})");
             }).ToArray();
             tracker.Stop();
-            say(string.Create(CultureInfo.InvariantCulture, $"| {name} | {idle * 100:F0}% (goal <= 25%) | {followed * 100:F0}% | {idle / followed:F2}x | {cells[0]} (goal <= 0.3) | {cells[1]} | {cells[2]} |"));
+            say(string.Create(CultureInfo.InvariantCulture, $"| {name} | {idle * 100:F0}% (goal <= 25%) | {cluttered * 100:F0}% | {followed * 100:F0}% | {idle / followed:F2}x | {cells[0]} (goal <= 0.3) | {cells[1]} | {cells[2]} |"));
         }
-        foreach (var m in near.Concat(far).Concat(steep).Append(empty).Concat(pages)) m.Dispose();
+        foreach (var m in near.Concat(far).Concat(steep).Append(empty).Append(clutter).Concat(pages)) m.Dispose();
     }
 
     /// <summary>The process's processor time over wall time for a few seconds, draining the tracker as the app does.</summary>
