@@ -2,6 +2,7 @@ using System.Numerics;
 using Kovra.Engine;
 using Kovra.Engine.AR;
 using Kovra.Engine.Rendering;
+using Kovra.Engine.UI;
 
 namespace Kovra.App.Ar;
 
@@ -16,17 +17,27 @@ public sealed class ArCamera : Component
     public const float VerticalFieldOfView = 46.83f;
     public const float BackgroundDistance = 50f;
 
+    public const string NoCameraText = "Камера недоступна.";
+
     public Camera? arCamera;
     public MeshRenderer? background;
+    /// <summary>Shown, with <see cref="NoCameraText"/>, when there is no camera to start; the progress line goes then.</summary>
+    public Text? cameraError;
+    public GameObject? progressLine;
 
     protected override void Start()
     {
-        if (TrackerManager.Instance is not { } tracker)
+        var tracker = TrackerManager.Instance;
+        if (tracker is null) Debug.LogWarning("ArCamera: there is no camera tracker");
+        else if (!tracker.Start()) Debug.LogWarning("ArCamera: the tracker did not start");
+        else return;
+        // Without a running tracker no page can be set up: say so instead of a progress line stuck at 0%.
+        if (cameraError is not null)
         {
-            Debug.LogWarning("ArCamera: there is no camera tracker");
-            return;
+            cameraError.text = NoCameraText;
+            cameraError.gameObject.SetActive(true);
         }
-        if (!tracker.Start()) Debug.LogWarning("ArCamera: the tracker did not start");
+        progressLine?.SetActive(false);
     }
 
     protected override void Update()

@@ -63,6 +63,12 @@ public static class MainScene
         (help.canvasGroupFoto, help.shareFoto) = SharingLayout(root, "canvasGroupFoto");
         (help.canvasGroupFotoLandscape, help.shareFotoLandscape) = SharingLayout(root, "canvasGroupFotoLandscape");
 
+        var ar = GameObject.Find("ARCamera")!.GetComponent<ArCamera>()!;
+        ar.progressLine = textInit.gameObject;
+        ar.cameraError = UiKit.Label(root, "cameraError", ArCamera.NoCameraText, Look.Body, Look.Error, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
+        ar.cameraError.gameObject.SetActive(false);
+
         var markers = new GameObject("DynamicMarker").AddComponent<DynamicMarkerHelper>();
         markers.textInit = textInit;
         markers.goImageMarker = BuildMarkerPanel(root, markers);

@@ -102,4 +102,14 @@ public sealed class ArScreenTests
         Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is not null, 10), "no planet on the second visit");
         Assert.DoesNotContain(ar.World.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void Without_a_camera_the_screen_says_so_instead_of_a_progress_line_stuck_at_0()
+    {
+        using var world = new Kovra.App.Tests.Support.TestWorld("http://127.0.0.1:9").Launch();
+        world.Runtime.Scenes.LoadScene(SceneCatalog.Main);
+        Assert.True(world.RunUntil(() => world.Runtime.AllObjects(true).Any(g => g.name == "cameraError" && g.activeSelf), 5));
+        Assert.Equal(ArCamera.NoCameraText, GameObject.Find("cameraError")!.GetComponent<Kovra.Engine.UI.Text>()!.text);
+        Assert.Null(GameObject.Find("textInit"));
+    }
 }
