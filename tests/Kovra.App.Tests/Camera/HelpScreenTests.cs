@@ -93,4 +93,25 @@ public sealed class HelpScreenTests
         Assert.Equal(["https://kovra.app/test?a=1%202"], ar.World.Urls.Opened);
         Assert.Equal(5, ar.World.Analytics.Events.Count(e => e == "glo_test_url"));
     }
+
+    [Theory]
+    // A 4:3 picture: in portrait (540x960) it fills the height and passes the sides (right edge at
+    // 0.5 + 0.5 * (4/3) / (9/16)); in landscape (960x540) it fills the width and passes top and bottom.
+    [InlineData(0, 1.685f, 1f)]
+    [InlineData(1, 1f, 1.167f)]
+    public void The_camera_picture_covers_the_screen_in_portrait_and_in_landscape(int turns, float rightEdge, float topEdge)
+    {
+        using var ar = new ArWorld(emptyDesk: false);
+        ar.OpenScreen();
+        for (int i = 0; i < turns; i++) Press(ar, Key.F7);
+        Assert.True(ar.RunUntil(() => Kovra.Engine.AR.TrackerManager.Instance!.CameraBackground is not null, 10));
+        ar.World.Host.RunFrames(2);
+        var camera = Kovra.Engine.Rendering.Camera.main!;
+        var quad = ar.Object("CameraBackground")!.transform;
+        // The quad's right and top edges in viewport fractions (1 = the screen's edge).
+        var right = camera.WorldToViewportPoint(quad.TransformPoint(new System.Numerics.Vector3(0.5f, 0, 0)));
+        var top = camera.WorldToViewportPoint(quad.TransformPoint(new System.Numerics.Vector3(0, 0.5f, 0)));
+        Assert.Equal(rightEdge, right.X, 0.01f);
+        Assert.Equal(topEdge, top.Y, 0.01f);
+    }
 }
