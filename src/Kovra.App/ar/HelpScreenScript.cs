@@ -85,7 +85,7 @@ public sealed class HelpScreenScript : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) OnBackHub();
+        if (Input.GetKeyDown(Key.Escape)) BackKey();
         if (isOrientaion)
         {
             ApplyLayouts(scaler: true);
@@ -94,6 +94,15 @@ public sealed class HelpScreenScript : Component
         var manager = MarkerManager.Instance;
         if (screenShare is { } share && !share.activeSelf) manager?.uiDeleteGO?.SetActive(false);
         UpdateHelp(manager);
+    }
+
+    /// <summary>The back key closes the open panel first; with none open it goes back to the hub.</summary>
+    private void BackKey()
+    {
+        if (instructionPanel is { activeSelf: true }) ToInstructionPanel();
+        else if (statisticsPanel is { activeSelf: true } stats) stats.SetActive(false);
+        else if (popupMessageInternet is { activeSelf: true }) OnPopupInternet();
+        else OnBackHub();
     }
 
     private void UpdateHelp(MarkerManager? manager)

@@ -114,4 +114,22 @@ public sealed class HelpScreenTests
         Assert.Equal(rightEdge, right.X, 0.01f);
         Assert.Equal(topEdge, top.Y, 0.01f);
     }
+
+    [Fact]
+    public void The_back_key_closes_an_open_panel_first_and_then_goes_back_to_the_hub()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreen();
+        ar.World.Host.RunFrames(3);
+        var script = EngineObject.FindObjectOfType<HelpScreenScript>()!;
+        script.ToInstructionPanel();
+        Assert.True(script.instructionPanel!.activeSelf);
+        Press(ar, Key.Escape);
+        Assert.False(script.instructionPanel.activeSelf);
+        Assert.Contains("glo_close_instruction_panel", ar.World.Analytics.Events);
+        Assert.Equal(SceneCatalog.Main, ar.Runtime.Scenes.ActiveScene.name);
+
+        Press(ar, Key.Escape);
+        Assert.True(ar.RunUntil(() => ar.Runtime.Scenes.ActiveScene.name == SceneCatalog.HubJournal));
+    }
 }
