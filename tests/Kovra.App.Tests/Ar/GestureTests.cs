@@ -186,3 +186,62 @@ public sealed class GestureTests
         Assert.Equal(ZoomObjectTouch.Farthest, go.transform.localPosition.Z);
     }
 }
+
+/// <summary>The template components an effect's bundle may carry besides the loader's own.</summary>
+public sealed class TemplateComponentTests
+{
+    private static readonly Vector2 Free = new(60, 120);
+
+    [Fact]
+    public void A_press_fires_the_models_trigger_but_not_on_a_control_and_a_spin_turns_at_its_speed()
+    {
+        using var s = new ArStage();
+        var go = new GameObject("animal");
+        var animator = go.AddComponent<Kovra.Engine.Rendering.Animator>();
+        var touch = go.AddComponent<TouchModelMarker1>();
+        touch.triggerName = "touch";
+        var spin = go.AddComponent<ObjectRotation>();
+        spin.planetSpeedRotation = 30;
+        spin.orbitSpeedInDaysPerSecond = 2;
+        s.World.Host.Step();
+        var input = s.World.Runtime.Input;
+        input.SetPointer(Free);
+        input.PressButton(0);
+        s.World.Host.Step();
+        input.ReleaseButton(0);
+        input.SetPointer(new Vector2(270, 480));   // the tip panel
+        s.World.Host.Step();
+        input.PressButton(0);
+        s.World.Host.Step();
+        input.ReleaseButton(0);
+        Assert.Equal(["touch"], animator.firedTriggers);
+
+        var before = go.transform.localRotation;
+        s.World.Host.Step(0.5f);
+        // 0.5 s x 30 x 2 = 30 degrees about the downward axis.
+        Assert.Equal(30f, MoveScripts.AngleBetween(before, go.transform.localRotation), 2);
+    }
+
+    [Fact]
+    public void Placement_by_touch_moves_with_a_drag_scales_with_a_pinch_and_never_passes_500()
+    {
+        using var s = new ArStage();
+        var go = new GameObject("placed");
+        var place = go.AddComponent<PositionAndScaleObject>();
+        s.World.Host.Step();
+        place.postionDragSpeed = 60f;   // 1 unit per pixel at 60 frames a second
+        var input = s.World.Runtime.Input;
+        input.SetPointer(Free);
+        input.PressButton(0);
+        s.World.Host.Step();
+        input.SetPointer(Free + new Vector2(5, 0));
+        s.World.Host.Step();
+        input.ReleaseButton(0);
+        s.World.Host.Step();
+        Assert.Equal(5f, go.transform.localPosition.X, 3);
+
+        go.transform.localScale = new Vector3(400);
+        for (int i = 0; i < 60; i++) { input.Scroll(10); s.World.Host.Step(); }
+        Assert.Equal(new Vector3(PositionAndScaleObject.LargestScale), go.transform.localScale);
+    }
+}
