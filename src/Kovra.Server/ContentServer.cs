@@ -93,6 +93,8 @@ public sealed class ContentServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Room for a few pieces of a file being sent, so the socket drains one while the next is read.
+            kestrel.Limits.MaxResponseBufferSize = 4 * FileSendingBody.PieceBytes;
             kestrel.Listen(address, options.Port);
         });
 
@@ -107,6 +109,7 @@ public sealed class ContentServer : IAsyncDisposable
             app.Use(server.BugReports.Handle);
         }
 
+        app.Use(SendFilesFast);
         app.Use(server.ServeCatalogue);
         app.Use(server.RefuseLinksOutOfRoot);
         app.UseStaticFiles(new StaticFileOptions
@@ -251,6 +254,13 @@ public sealed class ContentServer : IAsyncDisposable
             current = next;
         }
         return current;
+    }
+
+    /// <summary>Puts the faster file-sending path (<see cref="FileSendingBody"/>) under everything after it.</summary>
+    private static Task SendFilesFast(HttpContext context, RequestDelegate next)
+    {
+        context.Features.Set<IHttpResponseBodyFeature>(new FileSendingBody(context.Features.GetRequiredFeature<IHttpResponseBodyFeature>()));
+        return next(context);
     }
 
     private static IPAddress ParseHost(string host)

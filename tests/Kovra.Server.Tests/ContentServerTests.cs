@@ -13,6 +13,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     private ContentServer server = null!;
     private byte[] markerData = [];
     private byte[] cover = [];
+    private byte[] bundle = [];
 
     public async Task InitializeAsync()
     {
@@ -22,6 +23,8 @@ public sealed class ContentServerTests : IAsyncLifetime
         root.Write("secret.txt", Secret);
         root.Write("upload/secret.txt", Secret);
         markerData = root.Write("content/android/kosmos/kosmos.dat", Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray());
+        // Several of the pieces a file is sent in, and an odd end, so pieces and ranges meet anywhere.
+        bundle = root.Write("content/android/kosmos/kosmos.pack3d", RandomBytes(3 * FileSendingBody.PieceBytes + 12_345));
         cover = root.Write("content/img/Космос обложка.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0xFF, 0xD9]);
         root.Write("site/privacy.html", "<!doctype html><meta charset=\"utf-8\"><h1>Политика конфиденциальности</h1>");
         root.Write("print/kosmos-01-kosmos_planet.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
@@ -104,6 +107,53 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(1000, response.Content.Headers.ContentLength);
         Assert.Equal(markerData[1000..2000], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(0L, 0L)]
+    [InlineData(FileSendingBody.PieceBytes - 10L, FileSendingBody.PieceBytes + 10L)]
+    [InlineData(5L, 2L * FileSendingBody.PieceBytes + 77)]
+    [InlineData(3L * FileSendingBody.PieceBytes, null)]
+    [InlineData(3L * FileSendingBody.PieceBytes + 12_344, 3L * FileSendingBody.PieceBytes + 12_344)]
+    public async Task Serves_a_file_of_many_pieces_exactly_whole_or_in_ranges(long? from, long? to)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/content/android/kosmos/kosmos.pack3d");
+        if (from is not null) request.Headers.Range = new RangeHeaderValue(from, to);
+        using var response = await http.SendAsync(request);
+        var expected = from is null ? bundle : bundle[(int)from..(int)((to ?? bundle.Length - 1) + 1)];
+        Assert.Equal(from is null ? HttpStatusCode.OK : HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(expected.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Sends_files_one_after_another_on_one_connection()
+    {
+        // Two requests on one socket: a file sent short or long of its Content-Length would run the
+        // second answer into the first body or make the server drop the connection.
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port);
+        await using var stream = client.GetStream();
+        string get = $"GET /content/android/kosmos/kosmos.pack3d HTTP/1.1\r\nHost: {server.BaseAddress.Authority}\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(get + "\r\n" + get + "Connection: close\r\n\r\n"));
+        using var all = new MemoryStream();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await stream.CopyToAsync(all, timeout.Token);
+        var bytes = all.ToArray();
+        int at = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            int end = bytes.AsSpan(at).IndexOf("\r\n\r\n"u8);
+            Assert.True(end >= 0, $"answer {i} has no end of headers");
+            string head = Encoding.ASCII.GetString(bytes, at, end);
+            Assert.StartsWith("HTTP/1.1 200", head, StringComparison.Ordinal);
+            Assert.Contains($"Content-Length: {bundle.Length}", head, StringComparison.OrdinalIgnoreCase);
+            at += end + 4;
+            Assert.Equal(bundle, bytes.AsSpan(at, Math.Min(bundle.Length, bytes.Length - at)).ToArray());
+            at += bundle.Length;
+        }
+        Assert.Equal(bytes.Length, at);
     }
 
     [Fact]
@@ -189,5 +239,12 @@ public sealed class ContentServerTests : IAsyncLifetime
         using var response = await http.PostAsync("/upload/kovra.json", new StringContent("{}"));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Equal("{}", await File.ReadAllTextAsync(Path.Combine(root.Path, "upload", "other.json")));
+    }
+
+    private static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(5).NextBytes(bytes);
+        return bytes;
     }
 }
