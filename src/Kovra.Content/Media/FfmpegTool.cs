@@ -41,7 +41,10 @@ public static class FfmpegTool
         }
     }
 
-    /// <summary>Gives the MP4 video at <paramref name="videoPath"/> a sound track (AAC) from WAV bytes; false without ffmpeg.</summary>
+    /// <summary>
+    /// Gives the MP4 video at <paramref name="videoPath"/> a sound track (AAC) from WAV bytes, its
+    /// index first so it plays while it downloads; false without ffmpeg.
+    /// </summary>
     public static bool MuxSound(string videoPath, byte[] wav)
     {
         if (!Available) return false;
@@ -52,7 +55,7 @@ public static class FfmpegTool
             var output = Path.Combine(dir, "out.mp4");
             File.WriteAllBytes(sound, wav);
             Run("-i", "file:" + Path.GetFullPath(videoPath), "-i", "file:" + sound, "-map", "0:v:0", "-map", "1:a:0",
-                "-c:v", "copy", "-c:a", "aac", "-b:a", "96k", "-shortest", "file:" + output);
+                "-c:v", "copy", "-c:a", "aac", "-b:a", "96k", "-shortest", "-movflags", "+faststart", "file:" + output);
             File.Move(output, videoPath, overwrite: true);
             return true;
         }

@@ -11,7 +11,7 @@ namespace Kovra.Engine.Desktop.Video;
 /// <c>ffmpeg</c> program into 16-bit stereo WAV files under a cache folder (one per video file
 /// and version, made once; a video without sound is remembered too). Without <c>ffmpeg</c>
 /// videos play silent and the log says so once. ffmpeg gets its arguments one by one, never
-/// through a shell, reads local files as "file:" paths and remote ones over http(s) only.
+/// through a shell, and reads local files only (as "file:" paths, with only that protocol allowed).
 /// Safe from several threads.
 /// </summary>
 public sealed class OpenCvVideoBackend : IVideoBackend
@@ -54,8 +54,7 @@ public sealed class OpenCvVideoBackend : IVideoBackend
                 _log?.Invoke("Videos play without sound: the ffmpeg program is not installed (Debian package ffmpeg)");
             return null;
         }
-        bool remote = source.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || source.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        var key = CacheKey(source, remote);
+        var key = CacheKey(source);
         if (key is null) return null;
         var wav = Path.Combine(_cacheDirectory, key + ".wav");
         var none = Path.Combine(_cacheDirectory, key + ".none");
@@ -65,7 +64,7 @@ public sealed class OpenCvVideoBackend : IVideoBackend
         var part = wav + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".part";
         try
         {
-            var (code, error) = Run(remote ? source : "file:" + source, part, remote);
+            var (code, error) = Run("file:" + source, part);
             if (code == 0 && File.Exists(part) && new FileInfo(part).Length > 44)
             {
                 File.Move(part, wav, overwrite: true);
@@ -83,7 +82,7 @@ public sealed class OpenCvVideoBackend : IVideoBackend
         }
     }
 
-    private (int Code, string Error) Run(string input, string output, bool remote)
+    private (int Code, string Error) Run(string input, string output)
     {
         var psi = new ProcessStartInfo(_ffmpeg!)
         {
@@ -93,12 +92,8 @@ public sealed class OpenCvVideoBackend : IVideoBackend
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-y" }) psi.ArgumentList.Add(a);
-        if (remote)
-        {
-            psi.ArgumentList.Add("-protocol_whitelist");
-            psi.ArgumentList.Add("http,https,tcp,tls");
-        }
+        // Local files only: "file:" keeps a name from being read as another protocol or an option.
+        foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-y", "-protocol_whitelist", "file" }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "-i", input, "-map", "0:a:0", "-vn", "-ac", "2", "-ar", "44100", "-c:a", "pcm_s16le", "-f", "wav", output })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
@@ -115,16 +110,11 @@ public sealed class OpenCvVideoBackend : IVideoBackend
     }
 
     /// <summary>A file's key moves with its size and time, so a replaced video gets its new track.</summary>
-    private static string? CacheKey(string source, bool remote)
+    private static string? CacheKey(string source)
     {
-        string id;
-        if (remote) id = source;
-        else
-        {
-            var info = new FileInfo(source);
-            if (!info.Exists) return null;
-            id = info.FullName + "|" + info.Length.ToString(CultureInfo.InvariantCulture) + "|" + info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture);
-        }
+        var info = new FileInfo(source);
+        if (!info.Exists) return null;
+        var id = info.FullName + "|" + info.Length.ToString(CultureInfo.InvariantCulture) + "|" + info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..24];
     }
 

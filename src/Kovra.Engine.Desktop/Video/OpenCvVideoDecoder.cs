@@ -5,8 +5,8 @@ using OpenCvSharp;
 namespace Kovra.Engine.Desktop.Video;
 
 /// <summary>
-/// A video read with OpenCV's <see cref="VideoCapture"/> (its FFmpeg back end reads MP4 with
-/// MPEG-4 part 2 or H.264, from a file or an http(s) address). Frames come as BGR and are
+/// A video file read with OpenCV's <see cref="VideoCapture"/> (its FFmpeg back end reads MP4
+/// with MPEG-4 part 2 or H.264; it has no network protocols). Frames come as BGR and are
 /// converted straight into the caller's RGBA buffer. One thread at a time.
 /// </summary>
 internal sealed class OpenCvVideoDecoder : IVideoDecoder
@@ -15,9 +15,9 @@ internal sealed class OpenCvVideoDecoder : IVideoDecoder
     private const int OpenTimeoutMs = 53, ReadTimeoutMs = 54, DecoderThreads = 70;
 
     /// <summary>
-    /// One decoding thread: it reads 720p H.264 at about 600 frames a second, twenty times what
-    /// playing needs, where a thread per core costs several times the CPU in hand-overs.
-    /// A remote video that stalls for 15 s counts as failed.
+    /// One decoding thread: it reads 720p H.264 at about 180 frames a second into RGBA, six times
+    /// what playing needs, where a thread per core costs several times the CPU in hand-overs.
+    /// A file that stalls a read for 15 s (a stuck network mount) counts as failed.
     /// </summary>
     private static readonly int[] CaptureSettings = [DecoderThreads, 1, OpenTimeoutMs, 15000, ReadTimeoutMs, 15000];
 
@@ -27,7 +27,7 @@ internal sealed class OpenCvVideoDecoder : IVideoDecoder
 
     public OpenCvVideoDecoder(string source)
     {
-        if (!source.StartsWith("http", StringComparison.OrdinalIgnoreCase) && !File.Exists(source))
+        if (!File.Exists(source))
             throw new VideoOpenException($"there is no file '{source}'");
         _capture = new VideoCapture(source, VideoCaptureAPIs.FFMPEG, CaptureSettings);
         if (!_capture.IsOpened())

@@ -6,7 +6,7 @@ namespace Kovra.Engine.Rendering;
 /// </summary>
 public interface IVideoBackend
 {
-    /// <summary>Opens a video file or an http(s) address; throws <see cref="VideoOpenException"/> with the reason when it cannot.</summary>
+    /// <summary>Opens a video file (the player downloads remote videos first); throws <see cref="VideoOpenException"/> with the reason when it cannot.</summary>
     IVideoDecoder Open(string source);
 
     /// <summary>

@@ -4,7 +4,8 @@ using Kovra.Engine.Media;
 namespace Kovra.Engine.Rendering;
 
 /// <summary>
-/// Plays a video on its object: a file, a "file://" or http(s) address in <see cref="url"/>, or
+/// Plays a video on its object: a file, a "file://" or http(s) address in <see cref="url"/> (a
+/// remote video is downloaded into the cache once, then played from there), or
 /// a video of its bundle in <see cref="clip"/> (written once to a cache file named by its
 /// content). The host's <see cref="IVideoBackend"/> decodes on a worker thread
 /// (<see cref="VideoPlayback"/>); each frame the player moves its clock by the frame's time ×
@@ -113,7 +114,8 @@ public sealed class VideoPlayer : Component
         _soundTarget = audioSource ?? GetComponent<AudioSource>();
         bool withSound = _soundTarget is not null && _soundTarget.clip is null;
         var backend = EngineRuntime.Current.Services.Video;
-        var resolve = SourceResolver(url, clip, EngineRuntime.Current.Services.DataPath);
+        var rt = EngineRuntime.Current;
+        var resolve = SourceResolver(url, clip, rt.Services.DataPath, rt.HttpClient, rt.Services.Http.RequestTimeoutSeconds);
         _playback = new VideoPlayback(backend, resolve, withSound);
     }
 
@@ -316,11 +318,48 @@ public sealed class VideoPlayer : Component
         _soundTarget = null;
     }
 
-    /// <summary>What to open, worked out on the decoder's thread: a cache file for a bundle's video, a local path or an http(s) address.</summary>
-    private static Func<string> SourceResolver(string address, VideoClip? bundled, string dataPath)
+    /// <summary>
+    /// What to open, worked out on the decoder's thread: a cache file for a bundle's video, a
+    /// local path, or for an http(s) address the video downloaded whole into the cache first
+    /// (the decoder reads local files only).
+    /// </summary>
+    private static Func<string> SourceResolver(string address, VideoClip? bundled, string dataPath, HttpClient http, double timeoutSeconds)
     {
         if (address.Length == 0 && bundled is not null) return () => CacheFile(bundled, dataPath);
-        return () => SourceOf(address);
+        return () =>
+        {
+            var source = SourceOf(address);
+            return source.StartsWith("http", StringComparison.OrdinalIgnoreCase) ? Download(source, dataPath, http, timeoutSeconds) : source;
+        };
+    }
+
+    /// <summary>A remote video as a cache file named by its address; a failed download is a failed open, and leaves no file.</summary>
+    private static string Download(string address, string dataPath, HttpClient http, double timeoutSeconds)
+    {
+        var dir = Path.Combine(dataPath, "cache", "video");
+        var path = Path.Combine(dir, Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(address)))[..24] + ".mp4");
+        if (File.Exists(path)) return path;
+        Directory.CreateDirectory(dir);
+        var part = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".part";
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 120));
+            using var response = http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+            if (!response.IsSuccessStatusCode) throw new VideoOpenException($"the server answered {(int)response.StatusCode} for '{address}'");
+            using (var body = response.Content.ReadAsStream(cts.Token))
+            using (var file = File.Create(part))
+                body.CopyTo(file);
+            File.Move(part, path, overwrite: true);
+            return path;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            throw new VideoOpenException($"'{address}' could not be downloaded: {e.Message}");
+        }
+        finally
+        {
+            File.Delete(part);
+        }
     }
 
     internal static string SourceOf(string address)
