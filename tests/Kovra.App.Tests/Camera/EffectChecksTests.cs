@@ -109,6 +109,25 @@ public sealed class EffectChecksTests
     }
 
     [Fact]
+    public void Back_to_the_hub_leaves_no_bundle_loaded_and_the_effect_shows_again_on_the_next_visit()
+    {
+        using var ar = WithEffects();
+        ar.Simulator.ShowPage(0);
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 10));
+        ar.Object("HelpScreenScript")!.GetComponent<HelpScreenScript>()!.OnBackHub();
+        Assert.True(ar.RunUntil(() => ar.Runtime.Scenes.ActiveScene.name == Kovra.App.SceneBuilders.SceneCatalog.HubJournal));
+        Assert.Empty(Kovra.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Null(ar.Object("container_kosmos_planet"));
+
+        ar.Simulator.ShowEmptyDesk();
+        ar.OpenScreenAndWaitForPages();
+        ar.Simulator.ShowPage(0);
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 10));
+        Assert.Single(Kovra.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
+        Assert.DoesNotContain(ar.World.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void A_page_without_an_effect_logs_not_bundle_content()
     {
         using var ar = WithEffects();
