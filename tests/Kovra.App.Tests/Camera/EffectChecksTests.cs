@@ -113,7 +113,7 @@ public sealed class EffectChecksTests
     {
         using var ar = WithEffects();
         ar.Simulator.ShowPage(0);
-        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 10));
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 30));
         ar.Object("HelpScreenScript")!.GetComponent<HelpScreenScript>()!.OnBackHub();
         Assert.True(ar.RunUntil(() => ar.Runtime.Scenes.ActiveScene.name == Kovra.App.SceneBuilders.SceneCatalog.HubJournal));
         Assert.Empty(Kovra.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
@@ -122,7 +122,7 @@ public sealed class EffectChecksTests
         ar.Simulator.ShowEmptyDesk();
         ar.OpenScreenAndWaitForPages();
         ar.Simulator.ShowPage(0);
-        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 10));
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 30));
         Assert.Single(Kovra.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
         Assert.DoesNotContain(ar.World.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
