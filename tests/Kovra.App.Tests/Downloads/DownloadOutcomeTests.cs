@@ -216,6 +216,8 @@ public sealed class DownloadOutcomeTests : IAsyncLifetime
     [Fact]
     public void Every_file_of_the_sample_library_passes_the_checks()
     {
+        // The bundles name the app's component kinds: known however the tests are ordered.
+        Kovra.App.Ar.AppComponentKinds.RegisterAll();
         var files = Directory.GetFiles(Path.Combine(GeneratedSample.Root, "content"), "*", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         Assert.All(files, f => Assert.Null(FileCheck.Problem(f, Path.GetFileName(f))));
