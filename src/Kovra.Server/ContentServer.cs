@@ -58,6 +58,9 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The full path of the content root.</summary>
     public string Root { get; }
 
+    /// <summary>The developer upload; none unless <see cref="ContentServerOptions.UploadToken"/> is set.</summary>
+    public FileUploads? FileUploads { get; private set; }
+
     /// <summary>The bug report stand-ins; none unless <see cref="ContentServerOptions.BugReportDirectory"/> is set.</summary>
     public BugReportStandIns? BugReports { get; private set; }
 
@@ -107,6 +110,13 @@ public sealed class ContentServer : IAsyncDisposable
         {
             server.BugReports = new BugReportStandIns(options.BugReportDirectory, options.BugReportMaxBytes);
             app.Use(server.BugReports.Handle);
+        }
+
+        if (!string.IsNullOrWhiteSpace(options.UploadToken))
+        {
+            var uploads = string.IsNullOrWhiteSpace(options.UploadDirectory) ? Path.Combine(root, "uploaded") : options.UploadDirectory;
+            server.FileUploads = new FileUploads(options.UploadToken, uploads, options.UploadMaxBytes);
+            app.Use(server.FileUploads.Handle);
         }
 
         app.Use(SendFilesFast);

@@ -29,4 +29,17 @@ public sealed class ContentServerOptions
 
     /// <summary>The largest log file the upload stand-in takes.</summary>
     public long BugReportMaxBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// The token the developer upload ("/api/v1/files/") asks for. Empty (the default): the upload
+    /// is off and the address answers 404. A secret: give it from the environment, never a file
+    /// of the repository.
+    /// </summary>
+    public string UploadToken { get; set; } = string.Empty;
+
+    /// <summary>Where the developer upload keeps its files. Empty: "uploaded" in the content root (never served).</summary>
+    public string UploadDirectory { get; set; } = string.Empty;
+
+    /// <summary>The largest file the developer upload takes.</summary>
+    public long UploadMaxBytes { get; set; } = 4 * 1024 * 1024;
 }

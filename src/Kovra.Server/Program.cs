@@ -5,6 +5,8 @@ using Kovra.Server;
 // Standalone content server:
 //   dotnet run --project src/Kovra.Server -- --root DIR [--port N] [--host H] [--public URL] [--bugreport DIR]
 // --bugreport DIR turns on the bug report stand-ins (upload and webhook under /bugreport/).
+// The environment variable KOVRA_UPLOAD_TOKEN turns on the developer upload (/api/v1/files/) with
+// that token; it is a secret, so it is never taken from the command line.
 // Prints the address it listens on and serves until Ctrl+C.
 
 const string Usage = "usage: Kovra.Server --root DIR [--port N] [--host IP|localhost] [--public URL] [--bugreport DIR]";
@@ -66,6 +68,8 @@ if (string.IsNullOrWhiteSpace(options.Root))
     await Console.Error.WriteLineAsync("The content root is required (--root DIR)." + Environment.NewLine + Usage);
     return 2;
 }
+
+options.UploadToken = Environment.GetEnvironmentVariable("KOVRA_UPLOAD_TOKEN")?.Trim() ?? "";
 
 ContentServer server;
 try

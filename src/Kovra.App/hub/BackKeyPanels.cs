@@ -28,6 +28,8 @@ public sealed class BackKeyPanels : Component
             var button = panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == close && b.isActiveAndEnabled);
             if (button is null) continue;
             button.Press();
+            // The press closed a panel: it is not the first of the two that quit the app.
+            Startup.InputController.TakeBackKey();
             return true;
         }
         return false;

@@ -214,6 +214,8 @@ public static class HubJournalScene
         clearNo.onClick.AddListener(clearPanelHelper, p => p.OnShowAndHide());
         _ = popups;
 
+        // With no panel open, Escape twice within 2 s quits the app.
+        new GameObject("ApplicationQuitScript").AddComponent<Startup.ApplicationQuitScript>();
         // Escape closes the topmost open panel, as its own close control does.
         var back = canvas.AddComponent<BackKeyPanels>();
         back.panels =

@@ -33,6 +33,9 @@ public static class LaunchManagerScene
         new GameObject("JournalManager").AddComponent<JournalManager>();
         new GameObject("FadeManager").AddComponent<FadeManager>();
         new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("LanguageManager").AddComponent<Localisation.LanguageManager>();
+        new GameObject("InitScript").AddComponent<Startup.InitScript>();
+        new GameObject("ServerJsonHelper").AddComponent<Startup.ServerJsonHelper>();
 
         var canvas = UiKit.Canvas("CanvasSplash");
         UiKit.Fill(canvas.transform, "Background", Look.Night);

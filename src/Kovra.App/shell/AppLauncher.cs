@@ -69,7 +69,7 @@ public static class AppLauncher
                 if (string.IsNullOrWhiteSpace(root)) root = DefaultSampleRoot();
                 bool standIns = bool.TryParse(early[BugReport.BugReportSettings.LocalStandInsKey], out var on) && on;
                 server = await EmbeddedServer.StartAsync(Path.GetFullPath(root), dataDir, EmbeddedServer.ConfiguredPort(early[EmbeddedServer.PortKey]),
-                    standIns ? Path.Combine(dataDir, "bugreport-standin") : "");
+                    standIns ? Path.Combine(dataDir, "bugreport-standin") : "", early[Startup.ServerJsonHelper.TokenKey]?.Trim() ?? "");
                 contentUrl = server.PublishedAddress;
                 Console.WriteLine($"Embedded content server on {contentUrl} serving {server.Root}");
             }

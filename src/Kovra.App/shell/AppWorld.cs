@@ -26,7 +26,7 @@ public static class AppWorld
 
     /// <summary>The settings that must never reach the log: the bug report's webhook addresses.</summary>
     public static IEnumerable<string> Secrets(IConfiguration settings)
-        => new[] { settings[BugReport.BugReportSettings.WebhookUrlKey], settings[BugReport.BugReportSettings.WebhookUrlTrueKey] }
+        => new[] { settings[BugReport.BugReportSettings.WebhookUrlKey], settings[BugReport.BugReportSettings.WebhookUrlTrueKey], settings[Startup.ServerJsonHelper.TokenKey] }
             .Where(s => !string.IsNullOrWhiteSpace(s)).Select(s => s!.Trim());
 
     public static HttpSettings HttpSettingsFrom(IConfiguration settings)

@@ -15,8 +15,10 @@ public static class EmbeddedServer
     public const string PortFile = "embedded-port";
 
     /// <param name="bugReportDirectory">Where the bug report stand-ins keep their files; empty: they are off.</param>
-    public static async Task<ContentServer> StartAsync(string root, string dataDir, int configuredPort, string bugReportDirectory = "")
+    /// <param name="uploadToken">The developer upload's token; empty: the upload is off.</param>
+    public static async Task<ContentServer> StartAsync(string root, string dataDir, int configuredPort, string bugReportDirectory = "", string uploadToken = "")
     {
+        ContentServerOptions On(int port) => new() { Root = root, Port = port, BugReportDirectory = bugReportDirectory, UploadToken = uploadToken };
         var file = Path.Combine(dataDir, PortFile);
         int wanted = configuredPort > 0 ? configuredPort : Remembered(file);
         ContentServer server;
@@ -24,17 +26,17 @@ public static class EmbeddedServer
         {
             try
             {
-                server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = wanted, BugReportDirectory = bugReportDirectory });
+                server = await ContentServer.StartAsync(On(wanted));
             }
             catch (Exception e) when (e is IOException or InvalidOperationException)
             {
                 Console.Error.WriteLine($"Port {wanted} is taken ({e.Message}); the embedded content server takes a free one.");
-                server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = 0, BugReportDirectory = bugReportDirectory });
+                server = await ContentServer.StartAsync(On(0));
             }
         }
         else
         {
-            server = await ContentServer.StartAsync(new ContentServerOptions { Root = root, Port = 0, BugReportDirectory = bugReportDirectory });
+            server = await ContentServer.StartAsync(On(0));
         }
         if (server.BaseAddress.Port != wanted) Remember(file, server.BaseAddress.Port);
         return server;

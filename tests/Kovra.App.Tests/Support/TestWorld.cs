@@ -22,6 +22,8 @@ public sealed class TestWorld : IDisposable
         {
             [AppConfig.ContentServerKey] = contentServer,
         };
+        // Screens are checked as they stand, not half hidden under the fade of a scene change; the fade's own tests ask for it.
+        values.TryAdd(FadeManager.SceneFadeKey, "0");
         Clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0));
         var services = new EngineServices
         {
