@@ -37,7 +37,7 @@ public sealed class PreloaderFlowTests : IAsyncLifetime
         Assert.True(w.RunUntil(() => File.Exists(w.Data("android.json"))));
         Assert.False(File.Exists(w.Data("tempandroid.json")));
         Assert.Equal(SampleCatalogue.Bytes(), File.ReadAllBytes(w.Data("android.json")));
-        Assert.Equal(["glo_preloader", "glo_privacy", "glo_today_openapp_1"], w.Analytics.Events.Take(3));
+        Assert.Equal(["tallyApp_init", "glo_preloader", "glo_privacy", "glo_today_openapp_1"], w.Analytics.Events.Take(4));
         Assert.Contains(("GLOBAL", "Preloader"), w.Analytics.Screens);
         Assert.Equal("03/14/2026$1", w.Runtime.Prefs.GetString("DateApp"));
         Assert.False(w.Runtime.Prefs.HasKey("NewGame"));
