@@ -67,22 +67,29 @@ public sealed class EffectChecksTests
         Assert.Equal(2f, model.localScale.X, 3);          // the effect's largest scale
     }
 
+    // The tracker runs on real time while a headless world's clock runs ahead of it, so the
+    // waits for the tracker are real-time waits (RunUntil, wait-object), not "wait".
+
     [Fact]
     public void On_an_empty_desk_the_model_glides_before_the_camera_comes_back_with_its_page_and_delete_removes_it()
     {
         using var ar = WithEffects();
+        var manager = MarkerManager.Instance!;
+        ar.Simulator.ShowPage(0);
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 30));
+        ar.Simulator.ShowEmptyDesk();
+        Assert.True(ar.RunUntil(() => manager.uiDeleteGO!.activeSelf, 30));
+        var container = ar.Object("container_kosmos_planet")!;
+        Assert.Equal("ARCamera", container.transform.parent!.name);
+        Assert.False(ar.Object("border")!.activeSelf);
+
+        ar.Simulator.ShowPage(0);
+        Assert.True(ar.RunUntil(() => container.transform.parent?.name == "kosmos_planet", 30));
+        Assert.False(manager.uiDeleteGO!.activeSelf);
+
+        ar.Simulator.ShowEmptyDesk();
         RunScript(ar, """
-            sim-page 1
-            wait-object container_kosmos_planet 10
-            sim-page 0
-            wait-object uiDeleteGO 10
-            expect-no-object border
-            sim-page 1
-            wait 2
-            expect-no-object uiDeleteGO
-            wait-object container_kosmos_planet 1
-            sim-page 0
-            wait-object uiDeleteGO 10
+            wait-object uiDeleteGO 30
             click uiDeleteGO
             wait 0.2
             expect-no-object container_kosmos_planet
@@ -98,12 +105,9 @@ public sealed class EffectChecksTests
     public void Every_effect_type_of_the_book_shows_on_its_page(int page, string alias, Type part)
     {
         using var ar = WithEffects();
-        RunScript(ar, $"""
-            sim-page {page}
-            wait 2
-            expect-log "Trackable {alias} found"
-            """);
-        Assert.True(ar.RunUntil(() => MarkerManager.Instance!.stabilizationGO is { } go && go && go.transform.parent?.name == alias, 10));
+        ar.Simulator.ShowPage(page - 1);
+        Assert.True(ar.RunUntil(() => MarkerManager.Instance!.stabilizationGO is { } go && go && go.transform.parent?.name == alias, 30));
+        Assert.True(ar.Logged($"Trackable {alias} found"));
         var effect = MarkerManager.Instance!.stabilizationGO!;
         Assert.NotNull(effect.GetComponentsInChildren<Component>(true).FirstOrDefault(c => c.GetType() == part));
     }
@@ -131,12 +135,9 @@ public sealed class EffectChecksTests
     public void A_page_without_an_effect_logs_not_bundle_content()
     {
         using var ar = WithEffects();
-        RunScript(ar, """
-            sim-page 6
-            wait 1
-            expect-log "Trackable kosmos_notes found"
-            expect-log "Not bundle content"
-            """);
+        ar.Simulator.ShowPage(5);
+        Assert.True(ar.RunUntil(() => ar.Logged("Not bundle content"), 30));
+        Assert.True(ar.Logged("Trackable kosmos_notes found"));
         Assert.Null(MarkerManager.Instance!.stabilizationGO);
     }
 }
