@@ -137,8 +137,9 @@ public static class MainScene
             Look.Shade, Look.Paper, Sprites.Rounded(110));
         stats.onClick.AddListener(help, h => h.ToStatisticsPanel());
 
-        var helpButton = UiKit.Button(layer.transform, "helpButton", "Помощь", new Vector2(0.5f, 0), new Vector2(0, BottomBarY),
-            WideButton, Look.Amber, Look.Ink, Sprites.Rounded(48));
+        // Where the delete button goes: the help button never shows beside it.
+        var helpButton = UiKit.Button(layer.transform, "helpButton", "Помощь", new Vector2(1, 0), new Vector2(-EdgeMargin, BottomBarY),
+            new Vector2(520, 150), Look.Amber, Look.Ink, Sprites.Rounded(48));
         helpButton.onClick.AddListener(help, h => h.ToInstructionPanel());
         helpButton.gameObject.SetActive(false);
         help.helpButton = helpButton.gameObject;
@@ -183,7 +184,7 @@ public static class MainScene
     {
         var panel = UiKit.Box(root, name, new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize, Look.NightLight, Sprites.Rounded(48));
         UiKit.Label(panel.transform, "Text", text, Look.Body, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1),
-            new Vector2(0, -300), new Vector2(PanelSize.X - 120, 520));
+            new Vector2(0, -60), new Vector2(PanelSize.X - 120, 560));
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
