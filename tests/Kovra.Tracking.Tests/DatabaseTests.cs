@@ -53,6 +53,9 @@ public sealed class DatabaseTests(PageFixture pages)
     {
         { "truncated dat", "truncated" },
         { "flipped byte in dat", "damaged" },
+        // The body is read as it comes: a field it trips over in a damaged file still reports the damage.
+        { "page count of a damaged dat", "damaged (checksum mismatch)" },
+        { "page count out of range, sum made to match", "target count 1073741826 is out of range" },
         { "dat of another version", "version 9" },
         { "xml of another version", "version 7" },
         { "dat missing", "not found" },
@@ -74,6 +77,13 @@ public sealed class DatabaseTests(PageFixture pages)
         {
             case "truncated dat": File.WriteAllBytes(dat, bytes[..(bytes.Length / 2)]); break;
             case "flipped byte in dat": bytes[bytes.Length / 3] ^= 0x55; File.WriteAllBytes(dat, bytes); break;
+            case "page count of a damaged dat": bytes[11] = 0x40; File.WriteAllBytes(dat, bytes); break;
+            case "page count out of range, sum made to match":
+                bytes[11] = 0x40;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4),
+                    Kovra.Tracking.Database.Crc32.Compute(bytes.AsSpan(0, bytes.Length - 4)));
+                File.WriteAllBytes(dat, bytes);
+                break;
             case "dat of another version": bytes[4] = 9; File.WriteAllBytes(dat, bytes); break;
             case "xml of another version": File.WriteAllText(xml, File.ReadAllText(xml).Replace("version=\"1\"", "version=\"7\"")); break;
             case "dat missing": File.Delete(dat); break;

@@ -17,10 +17,16 @@ internal static class Crc32
         return table;
     }
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => Finish(Update(Start, data));
+
+    /// <summary>The running value before the first byte, for a checksum taken piece by piece.</summary>
+    public const uint Start = 0xFFFFFFFFu;
+
+    public static uint Update(uint crc, ReadOnlySpan<byte> data)
     {
-        uint crc = 0xFFFFFFFFu;
         foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
+        return crc;
     }
+
+    public static uint Finish(uint crc) => crc ^ 0xFFFFFFFFu;
 }

@@ -128,27 +128,23 @@ internal static class MarkerDatabaseIo
             throw new MarkerDatabaseException($"Marker database data not found: '{datPath}'.");
 
         var described = ReadXml(xmlPath);
-        byte[] dat;
-        try { dat = File.ReadAllBytes(datPath); }
-        catch (IOException e) { throw new MarkerDatabaseException($"Cannot read '{datPath}': {e.Message}", e); }
-        catch (UnauthorizedAccessException e) { throw new MarkerDatabaseException($"Cannot read '{datPath}': {e.Message}", e); }
-        var stored = ReadDat(datPath, dat);
+        var stored = ReadDat(datPath);
 
         if (stored.Count != described.Count)
-            throw new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}' lists {described.Count} targets but '{Path.GetFileName(datPath)}' holds {stored.Count}.");
+            throw Freeing(stored, new MarkerDatabaseException($"'{Path.GetFileName(xmlPath)}' lists {described.Count} targets but '{Path.GetFileName(datPath)}' holds {stored.Count}."));
         var result = new List<TargetData>(stored.Count);
         for (int i = 0; i < stored.Count; i++)
         {
             var x = described[i];
             var d = stored[i];
             if (x.Name != d.Name)
-                throw new MarkerDatabaseException($"Target {i} is '{x.Name}' in the .xml but '{d.Name}' in the .dat.");
+                throw Freeing(stored, new MarkerDatabaseException($"Target {i} is '{x.Name}' in the .xml but '{d.Name}' in the .dat."));
             result.Add(new TargetData
             {
                 Name = x.Name, PhysicalWidth = x.Width, PhysicalHeight = x.Height,
                 ImageWidth = x.ImageWidth, ImageHeight = x.ImageHeight,
                 Reference = d.Reference, ReferenceEncoded = d.ReferenceEncoded, Points = d.Points, Sizes = d.Sizes,
-                Angles = d.Angles, Responses = d.Responses, Octaves = d.Octaves, Descriptors = d.Descriptors,
+                Angles = d.Angles, Responses = d.Responses ?? [], Octaves = d.Octaves ?? [], Descriptors = d.Descriptors,
             });
         }
         return result;
@@ -234,24 +230,70 @@ internal static class MarkerDatabaseIo
     }
 
     private sealed record DatTarget(string Name, Mat Reference, byte[] ReferenceEncoded, Point2f[] Points, float[] Sizes,
-        float[] Angles, float[] Responses, int[] Octaves, byte[] Descriptors);
+        float[] Angles, float[]? Responses, int[]? Octaves, byte[] Descriptors);
 
-    private static List<DatTarget> ReadDat(string datPath, byte[] dat)
+    private static MarkerDatabaseException Freeing(List<DatTarget> targets, MarkerDatabaseException e)
+    {
+        foreach (var t in targets) t.Reference.Dispose();
+        return e;
+    }
+
+    /// <summary>
+    /// Reads the .dat front to back, checking its sum on the way: a 1,000-page file is not held
+    /// whole beside the pages made of it. A file whose sum does not hold is reported as damaged
+    /// whatever part of its body failed first, as when the sum was checked before reading.
+    /// </summary>
+    private static List<DatTarget> ReadDat(string datPath)
     {
         string file = Path.GetFileName(datPath);
-        if (dat.Length < 16 || !dat.AsSpan(0, 4).SequenceEqual(MarkerDatabaseFormat.Magic))
+        var list = new List<DatTarget>();
+        try
+        {
+            using var stream = new FileStream(datPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            var r = ReadHeader(stream, file, out int version);
+            bool sumHolds;
+            try
+            {
+                sumHolds = ReadTargets(r, version, file, list);
+            }
+            catch (MarkerDatabaseException e)
+            {
+                throw Freeing(list, WholeSumHolds(datPath) ? e : Damaged(file));
+            }
+            if (!sumHolds) throw Freeing(list, Damaged(file));
+            return list;
+        }
+        catch (IOException e) { throw Freeing(list, new MarkerDatabaseException($"Cannot read '{datPath}': {e.Message}", e)); }
+        catch (UnauthorizedAccessException e) { throw Freeing(list, new MarkerDatabaseException($"Cannot read '{datPath}': {e.Message}", e)); }
+    }
+
+    private static MarkerDatabaseException Damaged(string file) => new($"'{file}' is truncated or damaged (checksum mismatch).");
+
+    private static bool WholeSumHolds(string datPath)
+    {
+        try { return CheckData(datPath) is null; }
+        catch (IOException) { return false; }
+    }
+
+    private static DatReader ReadHeader(FileStream stream, string file, out int version)
+    {
+        long length = stream.Length;
+        if (length < 16)
             throw new MarkerDatabaseException($"'{file}' is not a marker database data file.");
-        int version = BinaryPrimitives.ReadUInt16LittleEndian(dat.AsSpan(4));
+        var r = new DatReader(stream, length - 4, file);
+        var header = r.Bytes(8);
+        if (!header[..4].SequenceEqual(MarkerDatabaseFormat.Magic))
+            throw new MarkerDatabaseException($"'{file}' is not a marker database data file.");
+        version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
         if (version < MarkerDatabaseFormat.OldestDatVersion || version > MarkerDatabaseFormat.DatVersion)
             throw new MarkerDatabaseException($"'{file}' has format version {version}; this tracker reads versions {MarkerDatabaseFormat.OldestDatVersion} to {MarkerDatabaseFormat.DatVersion}.");
-        uint storedCrc = BinaryPrimitives.ReadUInt32LittleEndian(dat.AsSpan(dat.Length - 4));
-        if (Crc32.Compute(dat.AsSpan(0, dat.Length - 4)) != storedCrc)
-            throw new MarkerDatabaseException($"'{file}' is truncated or damaged (checksum mismatch).");
+        return r;
+    }
 
-        var r = new SpanReader(dat, dat.Length - 4, file);
-        r.Skip(8);
+    /// <summary>The pages of the body into <paramref name="list"/>; whether the stored sum matches what was read.</summary>
+    private static bool ReadTargets(DatReader r, int version, string file, List<DatTarget> list)
+    {
         int count = r.Int(0, 100_000, "target count");
-        var list = new List<DatTarget>(count);
         for (int i = 0; i < count; i++)
         {
             int nameLen = r.UShort();
@@ -259,21 +301,16 @@ internal static class MarkerDatabaseIo
             int w = r.Int(1, 16384, "reference width");
             int h = r.Int(1, 16384, "reference height");
             int jpegLen = r.Int(1, 64 << 20, "reference image length");
-            byte[] jpeg = r.Bytes(jpegLen).ToArray();
-            var reference = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
-            if (reference.Empty() || reference.Cols != w || reference.Rows != h)
-            {
-                reference.Dispose();
-                throw new MarkerDatabaseException($"'{file}': the reference image of '{name}' cannot be decoded.");
-            }
+            byte[] jpeg = r.Array(jpegLen);
             int n = r.Int(0, 1_000_000, "keypoint count");
             var pts = new Point2f[n];
             var sizes = new float[n];
             var angles = new float[n];
-            var responses = new float[n];
-            var octaves = new int[n];
+            // Only version 1 stored responses and octaves; later sets keep none rather than zeros.
+            var responses = version == 1 ? new float[n] : null;
+            var octaves = version == 1 ? new int[n] : null;
             int stride = version switch { 1 => KeypointBytesV1, 2 => KeypointBytesV2, _ => KeypointBytes };
-            var kp = r.Bytes(n * stride);
+            var kp = r.Bytes(checked(n * stride));
             for (int k = 0; k < n; k++)
             {
                 var s = kp.Slice(k * stride);
@@ -291,32 +328,51 @@ internal static class MarkerDatabaseIo
                 angles[k] = BinaryPrimitives.ReadSingleLittleEndian(s[12..]);
                 if (version == 1)
                 {
-                    responses[k] = BinaryPrimitives.ReadSingleLittleEndian(s[16..]);
-                    octaves[k] = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
+                    responses![k] = BinaryPrimitives.ReadSingleLittleEndian(s[16..]);
+                    octaves![k] = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
                 }
             }
-            byte[] desc = r.Bytes(n * MarkerDatabaseFormat.DescriptorBytes).ToArray();
+            byte[] desc = r.Array(checked(n * MarkerDatabaseFormat.DescriptorBytes));
+            var reference = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
+            if (reference.Empty() || reference.Cols != w || reference.Rows != h)
+            {
+                reference.Dispose();
+                throw new MarkerDatabaseException($"'{file}': the reference image of '{name}' cannot be decoded.");
+            }
             list.Add(new DatTarget(name, reference, jpeg, pts, sizes, angles, responses, octaves, desc));
         }
         if (!r.AtEnd)
             throw new MarkerDatabaseException($"'{file}' has unexpected bytes after its last target.");
-        return list;
+        return r.SumHolds();
     }
 
-    /// <summary>Bounds-checked reader: running past the end is a clear error, never an exception from deep inside.</summary>
-    private ref struct SpanReader(byte[] data, int end, string file)
+    /// <summary>
+    /// Bounds-checked reader of the .dat's body that sums what it reads: running past the end is a clear
+    /// error, never an exception from deep inside.
+    /// </summary>
+    private sealed class DatReader(Stream stream, long end, string file)
     {
-        private int _pos;
-        public readonly bool AtEnd => _pos == end;
+        private long _pos;
+        private uint _crc = Crc32.Start;
+        private byte[] _scratch = new byte[1 << 16];
 
-        public void Skip(int n) { Need(n); _pos += n; }
+        public bool AtEnd => _pos == end;
 
+        /// <summary>The next bytes, valid until the next read.</summary>
         public ReadOnlySpan<byte> Bytes(int n)
         {
+            if (_scratch.Length < n) _scratch = new byte[Math.Max(n, _scratch.Length * 2)];
+            Fill(_scratch.AsSpan(0, n));
+            return _scratch.AsSpan(0, n);
+        }
+
+        /// <summary>The next bytes in an array of their own.</summary>
+        public byte[] Array(int n)
+        {
             Need(n);
-            var s = data.AsSpan(_pos, n);
-            _pos += n;
-            return s;
+            var bytes = new byte[n];
+            Fill(bytes);
+            return bytes;
         }
 
         public int UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Bytes(2));
@@ -329,7 +385,30 @@ internal static class MarkerDatabaseIo
             return v;
         }
 
-        private readonly void Need(int n)
+        /// <summary>Whether the stored sum after the body matches what was read.</summary>
+        public bool SumHolds()
+        {
+            Span<byte> stored = stackalloc byte[4];
+            Read(stored);
+            return BinaryPrimitives.ReadUInt32LittleEndian(stored) == Crc32.Finish(_crc);
+        }
+
+        private void Fill(Span<byte> into)
+        {
+            Need(into.Length);
+            Read(into);
+            _crc = Crc32.Update(_crc, into);
+            _pos += into.Length;
+        }
+
+        private void Read(Span<byte> into)
+        {
+            try { stream.ReadExactly(into); }
+            catch (EndOfStreamException) { throw new MarkerDatabaseException($"'{file}' is truncated."); }
+            catch (IOException e) { throw new MarkerDatabaseException($"Cannot read '{file}': {e.Message}", e); }
+        }
+
+        private void Need(int n)
         {
             if (n < 0 || _pos + n > end)
                 throw new MarkerDatabaseException($"'{file}' is truncated.");

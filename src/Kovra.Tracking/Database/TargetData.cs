@@ -21,8 +21,12 @@ internal sealed class TargetData
     public required Point2f[] Points { get; init; }
     public required float[] Sizes { get; init; }
     public required float[] Angles { get; init; }
-    public required float[] Responses { get; init; }
-    public required int[] Octaves { get; init; }
+    /// <summary>
+    /// Detector response and pyramid octave of each keypoint: the compiler's, and a version-1 .dat's.
+    /// Nothing matches or tracks by them, so a set read from a later .dat leaves them empty.
+    /// </summary>
+    public float[] Responses { get; init; } = [];
+    public int[] Octaves { get; init; } = [];
     /// <summary>32 bytes per keypoint, in keypoint order.</summary>
     public required byte[] Descriptors { get; init; }
 
