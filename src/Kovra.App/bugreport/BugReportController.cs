@@ -22,6 +22,8 @@ namespace Kovra.App.BugReport;
 public sealed class BugReportController : Component
 {
     public const string SentText = "Сообщение отправлено.";
+    /// <summary>The labels of <see cref="SentText"/> and <see cref="FailedText"/> in the label table.</summary>
+    public const int SentLabel = 405, FailedLabel = 406;
     public const string FailedText = "Ошибка отправки!";
     public const string BadEmailText = "Проверьте адрес электронной почты";
     public const string MailPurpose = "откроется письмо в службу поддержки";
@@ -214,7 +216,12 @@ public sealed class BugReportController : Component
         popupPanelButton?.SetActive(false);
         popupPanel?.SetActive(true);
         var helper = popupPanel?.GetComponent<PopupScriptHelper>();
-        if (helper?.textPopup?.GetComponentInChildren<Text>(true) is { } t) t.text = isSuccess ? SentText : FailedText;
+        if (helper?.textPopup?.GetComponentInChildren<Text>(true) is { } t)
+        {
+            // A text bound to a label shows the result in the current language and follows a change.
+            if (t.GetComponent<Localisation.MultiLangTextUI>() is { } bound) bound.labelID = isSuccess ? SentLabel : FailedLabel;
+            else t.text = isSuccess ? SentText : FailedText;
+        }
         helper?.textDelete?.SetActive(isSuccess);
         if (!isSuccess) return;
         if (InpF_Email is not null) InpF_Email.text = "";

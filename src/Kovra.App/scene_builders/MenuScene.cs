@@ -3,6 +3,7 @@ using ArLib;
 using DiscordBugReport;
 using Kovra.App.Catalogue;
 using Kovra.App.Hub;
+using Kovra.App.Localisation;
 using Kovra.App.Shell;
 using Kovra.Engine;
 using Kovra.Engine.Media;
@@ -37,6 +38,15 @@ public static class MenuScene
         ("OpenShare", "Поделиться"), ("OpenCooperation", "Сотрудничество"), ("OpenPolitic", "Политика конфиденциальности"),
     ];
 
+    /// <summary>The label of each link, by its operation.</summary>
+    private static readonly Dictionary<string, int> LinkLabels = new()
+    {
+        ["OpenSite"] = 408, ["OpenShop"] = 409, ["OpenSupport"] = 411, ["OpenShare"] = 304, ["OpenCooperation"] = 410, ["OpenPolitic"] = 101,
+    };
+
+    /// <summary>The language buttons under the side menu: the manager's operation and the language's own name.</summary>
+    public static readonly (string Operation, int Label)[] LanguageButtons = [("SetRussianLang", 901), ("SetEnglishLang", 902), ("SetBelarusLang", 903)];
+
     public static void Build(Scene scene)
     {
         var k = new MenuKit();
@@ -53,6 +63,7 @@ public static class MenuScene
         BookStrip(list, k, back);
         var links = LinkList(list, k);
         var portal = UiKit.Button(list, "buttonAR", "AR-портал", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
+        LabelBinding.Bind(portal, 413);
         buttons.buttonAR = portal;
 
         var side = SideMenu(root, k, canvas, out var sideButtons);
@@ -119,6 +130,7 @@ public static class MenuScene
         UiKit.Label(header.transform, "Title", "KOVRA", Look.Title, Look.Amber, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(800, 160), FontStyle.Bold);
         var menu = UiKit.Button(header.transform, "Menu", "Меню", new Vector2(0, 0.5f), new Vector2(60, -10), new Vector2(280, 130), Look.Amber, Look.Ink, k.Pill);
         menu.gameObject.rectTransform.pivot = new Vector2(0, 0.5f);
+        LabelBinding.Bind(menu, 203);
         return menu;
     }
 
@@ -149,6 +161,7 @@ public static class MenuScene
         var label = books.Count == 0 ? "Библиотека книг" : "Мои книги";
         var toBooks = UiKit.Button(root, "OpenLibrary", label, new Vector2(0.5f, 1), new Vector2(0, -StripTop - CoverSize.Y - 60), new Vector2(700, 130), Look.Amber, Look.Ink, k.Pill);
         toBooks.onClick.AddListener(back, b => b.ToLibrary());
+        LabelBinding.Bind(toBooks, books.Count == 0 ? 412 : 201);
     }
 
     private static Dictionary<string, Button> LinkList(Transform root, MenuKit k)
@@ -161,6 +174,7 @@ public static class MenuScene
             var b = UiKit.Button(root, op, label, new Vector2(0.5f, 1), new Vector2(0, -top - i * (LinkHeight + LinkGap)),
                 new Vector2(LinkWidth, LinkHeight), Look.NightLight, Look.Paper, k.Pill);
             b.GetComponentInChildren<Text>(true)!.fontSize = Look.Body;
+            LabelBinding.Bind(b, LinkLabels[op]);
             list[op] = b;
         }
         return list;
@@ -175,25 +189,55 @@ public static class MenuScene
         panel.rectTransform.pivot = new Vector2(0, 0.5f);
         panel.rectTransform.sizeDelta = new Vector2(1000, 0);
         panel.rectTransform.anchoredPosition = new Vector2(-1100, 0);
-        UiKit.Label(panel.transform, "Title", "Меню", Look.Heading, Look.Ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, -150), new Vector2(800, 120), FontStyle.Bold)
-            .rectTransform.pivot = new Vector2(0, 0.5f);
+        var title = UiKit.Label(panel.transform, "Title", "Меню", Look.Heading, Look.Ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, -150), new Vector2(800, 120), FontStyle.Bold);
+        title.rectTransform.pivot = new Vector2(0, 0.5f);
+        LabelBinding.Bind(title, 203);
         buttons = new Dictionary<string, Button>();
-        (string Name, string Label)[] items =
-            [("OpenBooks", "Мои книги"), ("SupportOn", "Помощь и сообщение об ошибке"), ("AskClearChache", "Очистить кэш"), ("CloseSideMenu", "Закрыть")];
+        (string Name, string Label, int Id)[] items =
+            [("OpenBooks", "Мои книги", 201), ("SupportOn", "Помощь и сообщение об ошибке", 414), ("AskClearChache", "Очистить кэш", 213), ("CloseSideMenu", "Закрыть", 215)];
         float y = -300;
-        foreach (var (n, label) in items)
+        foreach (var (n, label, id) in items)
         {
             var b = UiKit.Button(panel.transform, n, label, new Vector2(0, 1), new Vector2(50, y), new Vector2(900, 140),
                 n == "AskClearChache" ? Look.Error.WithAlpha(0.12f) : Look.PaperDim, n == "AskClearChache" ? Look.Error : Look.Ink, k.Pill);
             b.gameObject.rectTransform.pivot = new Vector2(0, 1);
             b.GetComponentInChildren<Text>(true)!.fontSize = Look.Small;
+            LabelBinding.Bind(b, id);
             buttons[n] = b;
             y -= 170;
         }
+        LanguageRow(panel.transform, k, y - 40);
         var container = panel.gameObject.AddComponent<ButtonContainer>();
         container.menuContainer = panel.rectTransform;
         container.UIRoot = canvas;
         return container;
+    }
+
+    private const float LanguageButtonWidth = 280;
+
+    /// <summary>The three languages, each button in its own language; a press switches every text at once and is kept.</summary>
+    private static void LanguageRow(Transform panel, MenuKit k, float top)
+    {
+        var caption = UiKit.Label(panel, "LanguageTitle", "Язык", Look.Small, Look.Muted, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(60, top), new Vector2(880, 80));
+        caption.rectTransform.pivot = new Vector2(0, 1);
+        LabelBinding.Bind(caption, 424);
+        var manager = LanguageManager.instance;
+        for (int i = 0; i < LanguageButtons.Length; i++)
+        {
+            var (op, label) = LanguageButtons[i];
+            var b = UiKit.Button(panel, op, LanguageManager.GetString(label), new Vector2(0, 1), new Vector2(50 + i * (LanguageButtonWidth + 30), top - 100),
+                new Vector2(LanguageButtonWidth, 120), Look.PaperDim, Look.Ink, k.Pill);
+            b.gameObject.rectTransform.pivot = new Vector2(0, 1);
+            b.GetComponentInChildren<Text>(true)!.fontSize = Look.Small - 6;
+            LabelBinding.Bind(b, label);
+            Action<LanguageManager> choose = op switch
+            {
+                "SetRussianLang" => m => m.SetRussianLang(),
+                "SetEnglishLang" => m => m.SetEnglishLang(),
+                _ => m => m.SetBelarusLang(),
+            };
+            b.onClick.AddListener(manager, choose);
+        }
     }
 
     /// <summary>The help text and the bug report form, scrolled as one page so a landscape window reaches the send button.</summary>
@@ -209,12 +253,14 @@ public static class MenuScene
         page.sizeDelta = new Vector2(0, HelpHeight);
         scroll.content = page;
         scroll.viewport = view.rectTransform;
-        UiKit.Label(page, "Title", "Помощь", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 120), FontStyle.Bold);
-        UiKit.Label(page, "Message",
+        LabelBinding.Bind(UiKit.Label(page, "Title", "Помощь", Look.Heading, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 120), FontStyle.Bold), 216);
+        var message = UiKit.Label(page, "Message",
             "Скачайте книгу в библиотеке, откройте её и наведите камеру на страницу. Если что-то не работает, напишите нам: мы получим ваше сообщение и журнал приложения.",
             Look.Small, Look.PaperDim, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(1240, 260));
+        LabelBinding.Bind(message, 418);
         form = BugReportPanel.Build(page, panel.transform, k.Pill, k.Card);
         close = UiKit.Button(page, "SupportOff", "Назад", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
+        LabelBinding.Bind(close, 301);
         panel.SetActive(false);
         return panel;
     }
@@ -223,11 +269,13 @@ public static class MenuScene
     {
         var panel = UiKit.Overlay(root, "panelClearCache");
         var card = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 820), Look.Paper, k.Card);
-        UiKit.Label(card.transform, "Title", "Очистить кэш?", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1060, 110), FontStyle.Bold);
-        UiKit.Label(card.transform, "Message", "Будут удалены загруженные книги, картинки меню и настройки приложения",
-            Look.Body, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 300));
+        LabelBinding.Bind(UiKit.Label(card.transform, "Title", "Очистить кэш?", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1060, 110), FontStyle.Bold), 415);
+        LabelBinding.Bind(UiKit.Label(card.transform, "Message", "Будут удалены загруженные книги, картинки меню и настройки приложения",
+            Look.Body, Look.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 300)), 416);
         ok = UiKit.Button(card.transform, "OnClearChache", "Очистить", new Vector2(0.5f, 0), new Vector2(-250, 90), new Vector2(460, 140), Look.Error, Look.Paper, k.Pill);
         no = UiKit.Button(card.transform, "CancelClearChache", "Отмена", new Vector2(0.5f, 0), new Vector2(250, 90), new Vector2(460, 140), Look.PaperDim, Look.Ink, k.Pill);
+        LabelBinding.Bind(ok, 417);
+        LabelBinding.Bind(no, 227);
         panel.SetActive(false);
         return panel;
     }
@@ -256,10 +304,12 @@ public static class MenuScene
         (gate.buttonOneText, gate.buttonTwoText, gate.buttonThreeText, gate.buttonFourText) = (answers[0], answers[1], answers[2], answers[3]);
         var retry = UiKit.Button(card.transform, "restartParentGate", "Попробовать ещё раз", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(800, 160), Look.Amber, Look.Ink, k.Pill);
         retry.onClick.AddListener(gate, g => g.GenerateQuestion());
+        LabelBinding.Bind(retry, 229);
         retry.gameObject.SetActive(false);
         gate.restartParentGate = retry;
         var close = UiKit.Button(card.transform, "HideParetnGate", "Отмена", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, 130), Look.NightLight, Look.Paper, k.Pill);
         close.onClick.AddListener(gate, g => g.HideParetnGate());
+        LabelBinding.Bind(close, 227);
         panel.SetActive(false);
         return gate;
     }
