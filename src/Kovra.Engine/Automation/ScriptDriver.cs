@@ -159,7 +159,10 @@ public sealed class ScriptDriver : Component
             }
             case "expect-log":
             {
+                // With a number of seconds the line may still come: the step waits for it that long.
                 string text = s.Arg(0);
+                float seconds = s.Seconds(1, 0);
+                if (seconds > 0) return WaitFor(() => LogHas(text), seconds, () => $"no log line contains \"{text}\"", fail);
                 if (!LogHas(text)) fail($"no log line contains \"{text}\"");
                 return Frames(0);
             }

@@ -40,12 +40,10 @@ public sealed class UserChecksTests
         ar.OpenScreenAndWaitForPages();
         RunScript(ar, """
             sim-page 1
-            wait 1
-            expect-log "Trackable kosmos_planet found"
+            expect-log "Trackable kosmos_planet found" 15
             expect-no-object helpButton
             sim-page 0
-            wait 1
-            expect-log "Trackable kosmos_planet lost"
+            expect-log "Trackable kosmos_planet lost" 15
             wait-object border 5
             """);
     }
@@ -116,8 +114,7 @@ public sealed class UserChecksTests
             wait-text "ИДЕТ ИНИЦИАЛИЗАЦИЯ 100%" 30
             expect-file journal/kosmos/kosmos.dat
             sim-page 1
-            wait 1
-            expect-log "Trackable kosmos_planet found"
+            expect-log "Trackable kosmos_planet found" 15
             """);
     }
 
@@ -146,8 +143,7 @@ public sealed class UserChecksTests
             wait-text "ИДЕТ ИНИЦИАЛИЗАЦИЯ 100%" 30
             expect-no-object goImageMarker
             sim-page 1
-            wait 1
-            expect-log "Trackable kosmos_planet found"
+            expect-log "Trackable kosmos_planet found" 15
             """);
         await back;
     }
@@ -162,7 +158,8 @@ public sealed class UserChecksTests
             expect-no-object helpButton
             wait-object helpButton 20
             sim-page 1
-            wait 1
+            expect-log "Trackable kosmos_planet found" 15
+            wait 0.2
             expect-no-object helpButton
             """);
     }

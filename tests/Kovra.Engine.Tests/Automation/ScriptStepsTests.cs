@@ -42,7 +42,8 @@ public sealed class ScriptStepsTests
         using var w = new TestWorld();
         var (pointer, desk) = BuildWorld(w);
         var driver = Run(w, """
-            wait-object lateObject 5
+            expect-log "kosmos_planet found" 5
+            wait-object lateObject 1
             expect-no-object hidden
             expect-event glo_load_bundle
             expect-log "kosmos_planet found"
@@ -69,7 +70,8 @@ public sealed class ScriptStepsTests
     [InlineData("wait-object nothingHere 0.2", "timed out after 0.2 s: no active object named 'nothingHere'")]
     [InlineData("expect-no-object pointer", "an active object named 'pointer' is there")]
     [InlineData("expect-event glo_never", "no analytics event 'glo_never' was written")]
-    [InlineData("expect-log \"never said\"", "no log line contains \"never said\"")]
+    [InlineData("expect-log \"never said\"", "expect-log \"never said\": no log line contains \"never said\"")]
+    [InlineData("expect-log \"never said\" 0.2", "timed out after 0.2 s: no log line contains \"never said\"")]
     [InlineData("expect-pref Missing", "no preference 'Missing'")]
     [InlineData("expect-pref NewGame 2", "preference 'NewGame' is \"1\", not \"2\"")]
     [InlineData("drag 0.2 0.2 1.5 0.2", "'drag' takes screen fractions from 0 to 1, not '1.5'")]
