@@ -44,18 +44,39 @@ internal sealed class VideoPlayback : IDisposable
 
     private bool WithSound { get; }
 
-    /// <summary>Set once the video is open; read after <see cref="IsOpen"/>.</summary>
-    public VideoInfo Info { get; private set; }
+    private VideoInfo _info;
+    private bool _isOpen;
+    private string? _error;
+    private AudioClip? _soundTrack;
+    private bool _soundTrackDone;
 
-    public bool IsOpen { get; private set; }
+    /// <summary>Set once the video is open; read after <see cref="IsOpen"/>.</summary>
+    public VideoInfo Info
+    {
+        get { lock (_gate) return _info; }
+    }
+
+    public bool IsOpen
+    {
+        get { lock (_gate) return _isOpen; }
+    }
 
     /// <summary>Why the video cannot play; set once, instead of <see cref="IsOpen"/>.</summary>
-    public string? Error { get; private set; }
+    public string? Error
+    {
+        get { lock (_gate) return _error; }
+    }
 
     /// <summary>The sound track, once taken out; null while working and when there is none.</summary>
-    public AudioClip? SoundTrack { get; private set; }
+    public AudioClip? SoundTrack
+    {
+        get { lock (_gate) return _soundTrack; }
+    }
 
-    public bool SoundTrackDone { get; private set; }
+    public bool SoundTrackDone
+    {
+        get { lock (_gate) return _soundTrackDone; }
+    }
 
     private void Run()
     {
@@ -70,18 +91,18 @@ internal sealed class VideoPlayback : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                lock (_gate) Error = e.Message;
+                lock (_gate) _error = e.Message;
                 return;
             }
             var info = decoder.Info;
             lock (_gate)
             {
-                Info = info;
+                _info = info;
                 _bufferBytes = info.Width * info.Height * 4;
-                IsOpen = true;
+                _isOpen = true;
+                if (!WithSound) _soundTrackDone = true;
             }
             if (WithSound) Task.Run(() => TakeSoundTrack(source));
-            else SoundTrackDone = true;
             Decode(decoder);
         }
         finally
@@ -101,8 +122,8 @@ internal sealed class VideoPlayback : IDisposable
         {
             lock (_gate)
             {
-                SoundTrack = clip;
-                SoundTrackDone = true;
+                _soundTrack = clip;
+                _soundTrackDone = true;
             }
         }
     }
