@@ -18,9 +18,9 @@ namespace Kovra.App.Tests.Ar;
 /// </summary>
 public sealed class ArStage : IDisposable
 {
-    public ArStage(string namePath = "kosmos")
+    public ArStage(string namePath = "kosmos", bool video = false)
     {
-        World = new TestWorld("http://127.0.0.1:9/");
+        World = new TestWorld("http://127.0.0.1:9/", video: video);
         World.Runtime.MakeCurrent();
         AppComponentKinds.RegisterAll();
         var catalogue = JsonUtility.FromJson<MapJournal>(File.ReadAllText(Path.Combine(GeneratedSample.Root, "upload", "kovra.json")));

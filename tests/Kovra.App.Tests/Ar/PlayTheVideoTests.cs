@@ -8,7 +8,7 @@ namespace Kovra.App.Tests.Ar;
 /// <summary>The rocket of "Космос для детей": a chroma-key video with its sound track, full screen, taps and a broken file.</summary>
 public sealed class PlayTheVideoTests : IDisposable
 {
-    private readonly ArStage _s = new("kosmos");
+    private readonly ArStage _s = new("kosmos", video: true);
     private readonly GameObject _popup;
 
     public PlayTheVideoTests()

@@ -14,7 +14,7 @@ public sealed class RemoteVideoTests
         await using var server = await TestServer.StartAsync();
         var rocket = Directory.GetFiles(GeneratedSample.Root, "kosmos_rocket.mp4", SearchOption.AllDirectories)[0];
         server.Bytes("/v/rocket.mp4", File.ReadAllBytes(rocket), "video/mp4");
-        using var world = new TestWorld(server.Address);
+        using var world = new TestWorld(server.Address, video: true);
         world.Runtime.MakeCurrent();
         var go = new GameObject("screen");
         var sound = go.AddComponent<AudioSource>();
@@ -39,7 +39,7 @@ public sealed class RemoteVideoTests
     public async Task A_video_the_server_does_not_have_reports_an_error_with_the_status()
     {
         await using var server = await TestServer.StartAsync();
-        using var world = new TestWorld(server.Address);
+        using var world = new TestWorld(server.Address, video: true);
         world.Runtime.MakeCurrent();
         var vp = new GameObject("screen").AddComponent<VideoPlayer>();
         string? error = null;

@@ -8,7 +8,7 @@ namespace Kovra.App.Tests.Ar;
 /// <summary>The fox of "Forest Animals": a transparent video with three chapters, saved, shared and shown full screen, decoded for real.</summary>
 public sealed class VideoPlayerHelperTests : IDisposable
 {
-    private readonly ArStage _s = new("forest");
+    private readonly ArStage _s = new("forest", video: true);
     private VideoPlayerHelper _helper = null!;
     private VideoPlayer _vp = null!;
 

@@ -23,9 +23,9 @@ public sealed class ArWorld : IDisposable
     private readonly IDisposable _tracker;
 
     /// <param name="withEffects">The book's own catalogue record with its effects, and every effect file laid down as a download leaves them.</param>
-    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true, bool withEffects = false)
+    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true, bool withEffects = false, bool video = false)
     {
-        World = new TestWorld(contentServer);
+        World = new TestWorld(contentServer, video: video);
         _tracker = AppWorld.InstallTracker(World.Runtime, "sim");
         Simulator = (DeskSimulator)((TrackerAdapter)_tracker).Tracker.Camera;
         if (emptyDesk) Simulator.ShowEmptyDesk();

@@ -18,7 +18,7 @@ public sealed class VideoChecksTests
 {
     private static ArWorld WithEffects()
     {
-        var ar = new ArWorld();
+        var ar = new ArWorld(video: true);
         foreach (var f in Directory.GetFiles(Path.GetDirectoryName(ArWorld.SampleFile("x"))!))
             File.Copy(f, Path.Combine(ar.BookFolder, Path.GetFileName(f)), true);
         var catalogue = JsonUtility.FromJson<MapJournal>(File.ReadAllText(Path.Combine(GeneratedSample.Root, "upload", "kovra.json")));

@@ -14,7 +14,7 @@ public sealed class TestWorld : IDisposable
 {
     private readonly TempDir? _ownDir;
 
-    public TestWorld(string contentServer, string? dataDir = null, DateTime? now = null, IDictionary<string, string?>? settings = null, double stallSeconds = 20, IDeviceInfo? device = null)
+    public TestWorld(string contentServer, string? dataDir = null, DateTime? now = null, IDictionary<string, string?>? settings = null, double stallSeconds = 20, IDeviceInfo? device = null, bool video = false)
     {
         if (dataDir is null) _ownDir = new TempDir();
         DataDir = dataDir ?? _ownDir!.Path;
@@ -35,7 +35,10 @@ public sealed class TestWorld : IDisposable
             Platform = Platform,
             DeviceInfo = device,
             Audio = Audio,
-            Video = new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(DataDir, "cache", "sound"), Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg()),
+            // Real decoding (OpenCV, ffmpeg for sound tracks) only where a test plays videos; elsewhere videos fail to open at once.
+            Video = video
+                ? new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(DataDir, "cache", "sound"), Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg())
+                : new Kovra.Engine.Rendering.NoVideoBackend(),
             Gallery = new FolderGallery(Path.Combine(DataDir, "Pictures", "Kovra")),
             Share = Share,
             Random = new SystemRandom(7),
