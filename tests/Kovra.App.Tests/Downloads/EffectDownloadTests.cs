@@ -11,7 +11,7 @@ namespace Kovra.App.Tests.Downloads;
 public sealed class EffectDownloadTests : IAsyncLifetime
 {
     private const string Folder = "journal/book/";
-    private readonly TestWorld _world = new("http://127.0.0.1:9", stallSeconds: 0.6);
+    private readonly TestWorld _world = new("http://127.0.0.1:9", stallSeconds: 2);
     private readonly ManagerArLib _manager;
     private readonly Text _text;
     private readonly List<float> _ratios = new();

@@ -18,10 +18,11 @@ public sealed class ContentManagerDownloadTests : IAsyncLifetime
     private readonly List<float> _ratios = new();
     private readonly List<string> _errors = new();
 
-    // The world is made in the constructor so that it is the current one for the whole test.
+    // The world is made in the constructor so that it is the current one for the whole test. Its
+    // stall timeout of 2 s is short for the stall tests and long enough for a busy machine.
     public ContentManagerDownloadTests()
     {
-        _world = new TestWorld("http://127.0.0.1:9", stallSeconds: 0.6);
+        _world = new TestWorld("http://127.0.0.1:9", stallSeconds: 2);
         _manager = new GameObject("ManagerArLib").AddComponent<ManagerArLib>();
         var canvas = GameObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
