@@ -16,6 +16,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "ar" => Kovra.Bench.Ar.ArScreenBench.Run(args[1..]),
     "bugreport" => Kovra.Bench.BugReport.BugReportSendBench.Run(args[1..]),
     "video" => Kovra.Bench.Video.VideoBench.Run(args[1..]),
+    "faults" => Kovra.Bench.Faults.FaultHarness.Run(args[1..]),
     "hub-idle" => Kovra.Bench.Hub.HubIdleBench.Run(args[1..]),
     "server" => Kovra.Bench.Server.ContentServerBench.Run(args[1..]),
     "marker-memory" => Kovra.Bench.Tracking.MarkerMemoryBench.Run(args[1..]),
@@ -37,6 +38,7 @@ static int Usage()
     Console.Error.WriteLine("  hub-idle [SECONDS] [BOOKS]   (idle hub's share of a core in a window; needs a display)");
     Console.Error.WriteLine("  server [MEBIBYTES] [FETCHES]   (one file to curl from the content server and python's http.server)");
     Console.Error.WriteLine("  marker-memory [--cache DIR] [--targets 100,1000]   (a loaded marker database against its .dat)");
+    Console.Error.WriteLine("  faults [RUNS] [FUZZED]  (hostile network and content against the downloads: 300 runs and 1200 inputs by default)");
     Console.Error.WriteLine("  lsh [--targets 100,1000] [--frames N] [--reps N] [--enlarged] [--cache DIR] [--configs T:B:P:C,...]");
     Console.Error.WriteLine("  tracker [--quick] [--frames N] [--distractors N] [--targets 1,10,100,1000] [--baseline-frames N] [--no-baseline] [--cache DIR] [--out FILE]");
     Console.Error.WriteLine("  tracker-live [--targets N] [--seconds N] [--cache DIR] [--out FILE]");

@@ -30,7 +30,13 @@ public static class BookDownloadBench
             long size = (long)megabytes * 1024 * 1024 / effects;
             for (int i = 0; i < effects; i++)
             {
-                using var f = File.Create(Path.Combine(android, $"e{i:00}.pack3d"));
+                // A real bundle (downloads check what they receive): a manifest and one stored
+                // video asset of random bytes, so the file barely compresses.
+                using var fs = File.Create(Path.Combine(android, $"e{i:00}.pack3d"));
+                using var zip = new System.IO.Compression.ZipArchive(fs, System.IO.Compression.ZipArchiveMode.Create);
+                using (var m = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
+                    m.Write("""{"formatVersion":1,"assets":[{"name":"v.mp4"}],"templates":[{"name":"t","root":{"name":"t"}}]}""");
+                using var f = zip.CreateEntry("assets/v.mp4", System.IO.Compression.CompressionLevel.NoCompression).Open();
                 for (long w = 0; w < size; w += chunk.Length)
                 {
                     rng.NextBytes(chunk);

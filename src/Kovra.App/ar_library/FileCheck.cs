@@ -80,7 +80,19 @@ public static class FileCheck
         return head.StartsWith("<!doctype html", StringComparison.Ordinal) || head.StartsWith("<html", StringComparison.Ordinal);
     }
 
-    private static string? Bundle(string path) => AssetBundle.Check(path);
+    // A bundle names the app's component kinds as well as the engine's; the check knows both,
+    // whichever screen started first.
+    private static readonly Lazy<bool> AppKinds = new(() =>
+    {
+        Kovra.App.Ar.AppComponentKinds.RegisterAll();
+        return true;
+    });
+
+    private static string? Bundle(string path)
+    {
+        _ = AppKinds.Value;
+        return AssetBundle.Check(path);
+    }
 
     private static string? Picture(string path)
     {

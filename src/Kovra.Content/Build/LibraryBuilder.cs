@@ -98,6 +98,8 @@ public sealed class LibraryBuilder
             });
         }
 
+        AddDigests(journals, android);
+
         var info = new JsonObject();
         foreach (var key in new[] { "urlGoogleApp", "urlIosApp", "urlBuy", "urlPolitic", "urlTest", "urlSite", "urlShop", "urlSupport", "urlShare", "textLoad", "urlCooperation" })
             info[key] = library.Info[key] is JsonValue v && v.TryGetValue(out string? s) ? s : "";
@@ -257,6 +259,41 @@ public sealed class LibraryBuilder
             ["Link"] = new JsonObject { ["parametrObject"] = "", ["text"] = "", ["link"] = "" },
             ["Quest"] = new JsonObject { ["img"] = "", ["question"] = "", ["variant_1"] = "", ["variant_2"] = "", ["variant_3"] = "", ["variant_4"] = "", ["variant_5"] = "" },
         };
+    }
+
+    /// <summary>
+    /// Gives every marker database file and effect file its SHA-256 (lower-case hex) in the
+    /// catalogue, so the app can tell a file damaged on the way from a whole one. A record's
+    /// digest sits beside the address it belongs to: xmlSha256 and dataSha256 on the marker,
+    /// bundleSha256, contentSha256, otherSha256 and audioSha256 on the effect.
+    /// </summary>
+    private static void AddDigests(JsonArray journals, string android)
+    {
+        static void Digest(JsonObject record, string urlKey, string digestKey, string android)
+        {
+            var url = record[urlKey]?.GetValue<string>();
+            if (string.IsNullOrEmpty(url)) return;
+            var file = Path.Combine(android, url);
+            if (!File.Exists(file)) return;
+            using var s = File.OpenRead(file);
+            record[digestKey] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(s)).ToLowerInvariant();
+        }
+        foreach (var journal in journals.OfType<JsonObject>())
+        {
+            if (journal["Marker"] is JsonObject marker)
+            {
+                Digest(marker, "urlXmlMarker", "xmlSha256", android);
+                Digest(marker, "urlDataMarker", "dataSha256", android);
+            }
+            if (journal["Bundles"] is not JsonArray bundles) continue;
+            foreach (var effect in bundles.OfType<JsonObject>())
+            {
+                Digest(effect, "bundleurl", "bundleSha256", android);
+                Digest(effect, "contenturl", "contentSha256", android);
+                Digest(effect, "otherContent", "otherSha256", android);
+                Digest(effect, "urlAudio", "audioSha256", android);
+            }
+        }
     }
 
     /// <summary>Megabytes, rounded to 0.0001 but never 0 for a file that has bytes.</summary>
