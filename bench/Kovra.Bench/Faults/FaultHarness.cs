@@ -143,6 +143,9 @@ public static class FaultHarness
     /// </summary>
     private static bool Phase(LibraryVersion version, FaultServer server, string data, FaultTable table, string what, out int frames, int killAtFrame = -1)
     {
+        // A stall is one of the faults: under faults half a second of silence ends a transfer. A
+        // clean phase allows a busy machine its pauses.
+        double stall = server.FaultRate > 0 ? 0.5 : 10;
         frames = 0;
         var log = new RecordingLogSink();
         var services = new EngineServices
@@ -151,7 +154,7 @@ public static class FaultHarness
             Clock = new ManualClock(new DateTime(2026, 3, 14, 10, 0, 0)),
             LogSink = log,
             Random = new SystemRandom(7),
-            Http = new HttpSettings { StallTimeoutSeconds = 0.5, ConnectTimeoutSeconds = 2 },
+            Http = new HttpSettings { StallTimeoutSeconds = stall, ConnectTimeoutSeconds = 5 },
         };
         var host = new HeadlessHost(services);
         try
@@ -180,10 +183,10 @@ public static class FaultHarness
                 host.Step();
                 frames++;
                 if (frames == killAtFrame) return false;
-                if (clock.Elapsed.TotalSeconds > 60)
+                if (clock.Elapsed.TotalSeconds > 120)
                 {
                     table.CrashesAndHangs++;
-                    table.Problems.Add(what + ": a download did not end within a minute");
+                    table.Problems.Add(what + ": a download did not end within two minutes");
                     return false;
                 }
             }

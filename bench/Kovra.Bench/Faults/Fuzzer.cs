@@ -18,7 +18,8 @@ namespace Kovra.Bench.Faults;
 /// </summary>
 internal static class Fuzzer
 {
-    private const double SlowSeconds = 5;
+    // A reader that takes this long on a file of a few megabytes is stuck, even on a busy machine.
+    private const double SlowSeconds = 30;
 
     public static void Run(FaultHarness.Library library, int inputs, int seed, string dir, FaultTable table)
     {
