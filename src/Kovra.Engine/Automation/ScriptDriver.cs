@@ -110,6 +110,11 @@ public sealed class ScriptDriver : Component
                 string text = s.Arg(0);
                 return WaitFor(() => FindVisibleText(rt, text) is not null, s.Seconds(1, 30), () => $"no visible text contains \"{text}\"; visible: {string.Join(" | ", VisibleTexts(rt).Take(12))}", fail);
             }
+            case "wait-no-text":
+            {
+                string text = s.Arg(0);
+                return WaitFor(() => FindVisibleText(rt, text) is null, s.Seconds(1, 30), () => $"a visible text still contains \"{text}\"", fail);
+            }
             case "click-text":
                 return ClickText(rt, s.Arg(0), s.Seconds(1, 10), fail);
             case "click":

@@ -8,7 +8,7 @@ public static class ScriptParser
     public static readonly IReadOnlySet<string> Commands = new HashSet<string>
     {
         "wait-scene", "wait-text", "click-text", "click", "type", "key", "wait", "screenshot", "expect-file", "quit",
-        "wait-object", "expect-no-object", "expect-event", "expect-log", "expect-pref", "drag", "wheel", "sim-page",
+        "wait-object", "expect-no-object", "expect-event", "expect-log", "expect-pref", "drag", "wheel", "sim-page", "wait-no-text",
     };
 
     public static List<ScriptStep> Parse(string text)

@@ -72,6 +72,7 @@ public sealed class ScriptDriverTests
     [InlineData("expect-file /etc/hostname", "'/etc/hostname' is outside the data directory")]
     [InlineData("expect-file journal/none.xml", "file 'journal/none.xml' does not exist")]
     [InlineData("key Hyper", "unknown key 'Hyper'")]
+    [InlineData("wait-no-text Download 0.3", "timed out after 0.3 s: a visible text still contains \"Download\"")]
     [InlineData("wait-text", "'wait-text' needs argument 1")]
     [InlineData("screenshot shot.png", "there is no window to take a screenshot of")]
     public void FailingStepEndsTheRunWithOneAndAClearReason(string step, string reason)
@@ -100,6 +101,21 @@ public sealed class ScriptDriverTests
         Assert.Contains("disk full", driver.Failure);
         Assert.Equal(1, w.Runtime.QuitCode);
         Assert.DoesNotContain("script passed", report);
+    }
+
+    [Fact]
+    public void Wait_no_text_passes_once_no_visible_text_holds_the_words_and_key_reaches_function_and_letter_keys()
+    {
+        using var w = new TestWorld();
+        var report = new List<string>();
+        BuildScreen();
+        var driver = ScriptDriver.Attach(w.Runtime, ScriptParser.Parse("wait-no-text Nowhere 1\nkey F7\nkey f8\nkey S\nwait-no-text Download 5\nquit"), report.Add);
+        w.Host.RunFrames(20);
+        Assert.False(driver.Finished);
+        GameObject.Find("btnLoadText")!.SetActive(false);
+        Assert.True(w.RunUntil(() => driver.Finished, 10));
+        Assert.Null(driver.Failure);
+        Assert.Equal(["key F7 down", "key F8 down", "key S down"], w.Take().Where(e => e.StartsWith("key", StringComparison.Ordinal)));
     }
 
     private sealed class BrokenCapture : IScreenCapture
@@ -133,6 +149,7 @@ public sealed class KeyWatcher : Component
 {
     protected internal override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Journal.Write("key Escape down");
+        foreach (var key in new[] { Key.Escape, Key.F7, Key.F8, Key.A, Key.S, Key.D })
+            if (Input.GetKeyDown(key)) Journal.Write($"key {key} down");
     }
 }
