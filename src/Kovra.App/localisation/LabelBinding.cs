@@ -24,4 +24,16 @@ public static class LabelBinding
     /// <summary>Binds a control's own label (the text below it).</summary>
     public static MultiLangTextUI Bind(Button button, int labelID)
         => Bind(button.GetComponentInChildren<Text>(true) ?? throw new ArgumentException($"'{button.gameObject.name}' has no text", nameof(button)), labelID);
+
+    /// <summary>
+    /// The label whose Russian text is <paramref name="russian"/>, for a text the code writes in
+    /// Russian (a purpose, a question) and a screen shows in the current language; none when no
+    /// label has it.
+    /// </summary>
+    public static int? FindByRussian(string russian)
+    {
+        foreach (var label in LanguageManager.labels)
+            if (label.Get(Language.Russian) == russian) return label.id;
+        return null;
+    }
 }

@@ -289,8 +289,15 @@ public static class MenuScene
         var card = UiKit.Box(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1300), Look.Paper, k.Card);
         gate.purposeText = UiKit.Label(card.transform, "purposeText", ParentGate.ForAdults, Look.Small, Look.Muted, TextAnchor.MiddleCenter,
             new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1100, 80));
+        gate.purposeText.gameObject.AddComponent<MultiLangJoinedText>();
+        gate.purposeText.bestFit = true;
+        gate.purposeText.minFontSize = (int)(Look.Small * LabelBinding.MinFontShare);
         gate.AnswerQuestionText = UiKit.Label(card.transform, "AnswerQuestionText", "", Look.Heading, Look.Ink, TextAnchor.MiddleCenter,
             new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1100, 160), FontStyle.Bold);
+        // The gate sets the question's label when it asks one.
+        gate.AnswerQuestionText.gameObject.AddComponent<MultiLangTextUI>();
+        gate.AnswerQuestionText.bestFit = true;
+        gate.AnswerQuestionText.minFontSize = (int)(Look.Heading * LabelBinding.MinFontShare);
         string[] names = ["buttonOneText", "buttonTwoText", "buttonThreeText", "buttonFourText"];
         var answers = new Button[4];
         for (int i = 0; i < 4; i++)

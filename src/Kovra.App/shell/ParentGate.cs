@@ -39,6 +39,14 @@ public sealed class ParentGate : Component
         packEvent.RemoveAllListeners();
         packEvent.AddListener(target, action);
         if (purposeText is not null) purposeText.text = purpose.Length == 0 ? ForAdults : ForAdults + " · " + purpose;
+        // A caption that follows the language shows the same words in it.
+        if (purposeText?.GetComponent<Localisation.MultiLangJoinedText>() is { } caption
+            && Localisation.LabelBinding.FindByRussian(ForAdults) is { } adults)
+        {
+            if (purpose.Length == 0) caption.Show(adults);
+            else if (Localisation.LabelBinding.FindByRussian(purpose) is { } why) caption.Show(adults, why);
+            else caption.labelIDs = [];
+        }
         GenerateQuestion();
     }
 
@@ -56,7 +64,12 @@ public sealed class ParentGate : Component
         foreach (var b in Answers) b?.gameObject.SetActive(true);
         r = EngineRuntime.Current.Services.Random.Range(0, parents.Count);
         var q = parents[r];
-        if (AnswerQuestionText is not null) AnswerQuestionText.text = q.question;
+        if (AnswerQuestionText is not null)
+        {
+            AnswerQuestionText.text = q.question;
+            if (AnswerQuestionText.GetComponent<Localisation.MultiLangTextUI>() is { } bound && Localisation.LabelBinding.FindByRussian(q.question) is { } id)
+                bound.labelID = id;
+        }
         string[] texts = [q.buttonOne, q.buttonTwo, q.buttonThree, q.buttonFour];
         var answers = Answers;
         for (int i = 0; i < answers.Length; i++)

@@ -93,3 +93,27 @@ public sealed class MenuLanguageTests
             Texts().Select(t => t.text).Order(StringComparer.Ordinal));
     }
 }
+
+/// <summary>The parent gate asks and explains in the current language.</summary>
+public sealed class GateLanguageTests
+{
+    [Fact]
+    public async Task The_gate_s_question_and_purpose_follow_the_language_while_it_is_open()
+    {
+        await using var m = await MenuWorld.StartAsync();
+        m.Open();
+        m.Press("OpenSite");
+        var gate = m.Gate;
+        Assert.StartsWith("Сколько будет", gate.AnswerQuestionText!.text);
+        Assert.Equal("Для взрослых · откроется страница в браузере", gate.purposeText!.text);
+        var expression = gate.AnswerQuestionText.text["Сколько будет ".Length..^1];
+
+        LanguageManager.instance.SetEnglishLang();
+        Assert.Equal($"What is {expression}?", gate.AnswerQuestionText.text);
+        Assert.Equal("For adults · opens a page in the browser", gate.purposeText.text);
+        LanguageManager.instance.SetBelarusLang();
+        Assert.Equal($"Колькі будзе {expression}?", gate.AnswerQuestionText.text);
+        m.Answer(right: false);
+        Assert.Equal("Паспрабаваць яшчэ раз", m.Object("restartParentGate").GetComponentInChildren<Text>(true)!.text);
+    }
+}
