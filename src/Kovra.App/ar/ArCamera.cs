@@ -45,9 +45,11 @@ public sealed class ArCamera : Component
         if (background is null || TrackerManager.Instance?.CameraBackground is not { } picture) return;
         var m = background.sharedMaterial!;
         if (m.mainTexture != picture) m.mainTexture = picture;
-        // The picture keeps its aspect at the tracker camera's field of view; a screen wider than the
-        // picture narrows the view instead, so the picture covers it and effects stay on their pages.
-        float tanHalf = MathF.Tan(VerticalFieldOfView * MathUtil.Deg2Rad / 2);
+        // The picture keeps its aspect at the tracker camera's field of view (narrower for a 16:9 webcam
+        // than for 4:3); a screen wider than the picture narrows the view instead, so the picture covers
+        // it and effects stay on their pages.
+        float fieldOfView = TrackerManager.Instance?.CameraVerticalFieldOfView ?? VerticalFieldOfView;
+        float tanHalf = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2);
         float h = 2 * BackgroundDistance * tanHalf;
         float pictureAspect = picture.width / (float)picture.height;
         background.transform.localScale = new Vector3(h * pictureAspect, h, 1);
@@ -56,7 +58,7 @@ public sealed class ArCamera : Component
         {
             arCamera.fieldOfView = screenAspect > pictureAspect
                 ? 2 * MathF.Atan(tanHalf * pictureAspect / screenAspect) * MathUtil.Rad2Deg
-                : VerticalFieldOfView;
+                : fieldOfView;
         }
     }
 

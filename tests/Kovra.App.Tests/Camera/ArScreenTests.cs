@@ -112,4 +112,35 @@ public sealed class ArScreenTests
         Assert.Equal(ArCamera.NoCameraText, GameObject.Find("cameraError")!.GetComponent<Kovra.Engine.UI.Text>()!.text);
         Assert.Null(GameObject.Find("textInit"));
     }
+
+    /// <summary>
+    /// The 3D view sees as the tracker's camera does: a 16:9 picture has a narrower vertical view than
+    /// a 4:3 one of the same lens, and a view drawn at the 4:3 angle would put effects off their pages.
+    /// </summary>
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(1280, 720)]
+    public void The_view_takes_the_tracker_cameras_field_of_view_for_the_pictures_shape(int width, int height)
+    {
+        var folder = Directory.CreateTempSubdirectory("kovra-camera-").FullName;
+        try
+        {
+            using (var picture = new OpenCvSharp.Mat(height, width, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(128)))
+                OpenCvSharp.Cv2.ImWrite(Path.Combine(folder, "frame.png"), picture);
+            using var ar = new ArWorld(camera: "file:" + folder);
+            ar.OpenScreen();
+            Assert.True(ar.RunUntil(() => TrackerManager.Instance?.CameraBackground is { width: > 0 }, 10), "no camera picture");
+            int frames = 0;
+            ar.RunUntil(() => ++frames > 2);
+            var expected = TrackerManager.Instance!.CameraVerticalFieldOfView;
+            // The screen is portrait, narrower than either picture: the view keeps the camera's angle.
+            var camera = GameObject.Find("ARCamera")!.GetComponent<Kovra.Engine.Rendering.Camera>()!;
+            Assert.Equal(expected, camera.fieldOfView, 2);
+            Assert.InRange(expected, width * 3 == height * 4 ? 46 : 35, width * 3 == height * 4 ? 47.5 : 37);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

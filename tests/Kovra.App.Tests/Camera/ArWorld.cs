@@ -23,12 +23,14 @@ public sealed class ArWorld : IDisposable
     private readonly IDisposable _tracker;
 
     /// <param name="withEffects">The book's own catalogue record with its effects, and every effect file laid down as a download leaves them.</param>
-    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true, bool withEffects = false, bool video = false)
+    /// <param name="camera">The camera setting, as the app takes it; other than "sim" there is no <see cref="Simulator"/>.</param>
+    public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true, bool withEffects = false, bool video = false,
+        string camera = "sim")
     {
         World = new TestWorld(contentServer, video: video);
-        _tracker = AppWorld.InstallTracker(World.Runtime, "sim");
-        Simulator = (DeskSimulator)((TrackerAdapter)_tracker).Tracker.Camera;
-        if (emptyDesk) Simulator.ShowEmptyDesk();
+        _tracker = AppWorld.InstallTracker(World.Runtime, camera);
+        _simulator = ((TrackerAdapter)_tracker).Tracker.Camera as DeskSimulator;
+        if (emptyDesk) _simulator?.ShowEmptyDesk();
         World.Launch();
         if (layDownMarkers) LayDownMarkers();
         var journal = JournalManager.instance!;
@@ -53,7 +55,9 @@ public sealed class ArWorld : IDisposable
 
     public TestWorld World { get; }
     public EngineRuntime Runtime => World.Runtime;
-    public DeskSimulator Simulator { get; }
+    private readonly DeskSimulator? _simulator;
+
+    public DeskSimulator Simulator => _simulator ?? throw new InvalidOperationException("This world's camera is not the desk simulator.");
     public string BookFolder => World.Data(Path.Combine("journal", Book));
 
     public static string SampleFile(string name) => Path.Combine(GeneratedSample.Root, "content", "android", Book, name);
