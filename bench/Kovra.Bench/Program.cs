@@ -18,6 +18,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "video" => Kovra.Bench.Video.VideoBench.Run(args[1..]),
     "faults" => Kovra.Bench.Faults.FaultHarness.Run(args[1..]),
     "hub-idle" => Kovra.Bench.Hub.HubIdleBench.Run(args[1..]),
+    "lang" => Kovra.Bench.Hub.LanguageSwitchBench.Run(args[1..]),
     "server" => Kovra.Bench.Server.ContentServerBench.Run(args[1..]),
     "marker-memory" => Kovra.Bench.Tracking.MarkerMemoryBench.Run(args[1..]),
     _ => Usage(),
@@ -32,6 +33,7 @@ static int Usage()
     Console.Error.WriteLine("  scene3d [FRAMES]        (100 lit cubes against an empty 3D frame; needs a display)");
     Console.Error.WriteLine("  startup [FRAMES]");
     Console.Error.WriteLine("  hub [BOOKS] [FRAMES]");
+    Console.Error.WriteLine("  lang [BOOKS] [SWITCHES] (a language switch on a hub of bound texts against a plain hub frame)");
     Console.Error.WriteLine("  ar [FRAMES] [--sample DIR]  (the AR screen with the desk simulator: empty desk, a model on a page; needs a display)");
     Console.Error.WriteLine("  bugreport [SENDS]       (the bug report's send against the content server's stand-ins, 1 MB log)");
     Console.Error.WriteLine("  video [SECONDS]         (720p H.264 decode, playback, sound drift; needs ffmpeg and a display)");
