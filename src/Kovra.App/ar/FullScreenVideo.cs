@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kovra.Engine;
+using Kovra.Engine.UI;
 
 namespace Kovra.App.Ar;
 
@@ -33,5 +35,35 @@ public static class FullScreenVideo
     {
         EngineRuntime.Current.Services.Analytics.LogEvent("glo_close_fullscreen_view_video");
         Screen.orientation = ScreenOrientation.Portrait;
+    }
+
+    private static readonly Vector2 LandscapeReference = new(2560, 1440), PortraitReference = new(1440, 2560);
+
+    /// <summary>
+    /// Lays the full-screen picture across the canvas's width for the window's orientation, at the
+    /// picture's shape, and turns the canvas's reference with it. <paramref name="screenX"/> and
+    /// <paramref name="screenY"/> are the canvas's portrait width and height.
+    /// </summary>
+    public static void LayOut(RectTransform picture, CanvasScaler? scaler, float screenX, float screenY, float pictureWidth, float pictureHeight)
+    {
+        float w;
+        var o = Screen.orientation;
+        if (o is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight)
+        {
+            if (scaler is not null) scaler.referenceResolution = LandscapeReference;
+            w = screenY;
+        }
+        else if (o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown)
+        {
+            if (scaler is not null) scaler.referenceResolution = PortraitReference;
+            w = screenX;
+        }
+        else return;
+        var half = new Vector2(0.5f, 0.5f);
+        picture.anchorMin = half;
+        picture.anchorMax = half;
+        picture.pivot = half;
+        picture.anchoredPosition = Vector2.Zero;
+        picture.sizeDelta = new Vector2(w, w / pictureWidth * pictureHeight);
     }
 }

@@ -21,7 +21,6 @@ public sealed class PlayTheVideo : Component
     /// <summary>How far a tap's ray reaches.</summary>
     private const float TapReach = 6000f;
 
-    private static readonly System.Numerics.Vector2 LandscapeReference = new(2560, 1440), PortraitReference = new(1440, 2560);
 
     public ArLib.MiniGameLoader? miniGame;
     public bool isUnload;
@@ -193,25 +192,7 @@ public sealed class PlayTheVideo : Component
     private void LayOut()
     {
         if (transform is null || vp?.texture is not { } tex) return;
-        float w;
-        var o = Screen.orientation;
-        if (o is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight)
-        {
-            if (canvasScaler is not null) canvasScaler.referenceResolution = LandscapeReference;
-            w = Screen_Y;
-        }
-        else if (o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown)
-        {
-            if (canvasScaler is not null) canvasScaler.referenceResolution = PortraitReference;
-            w = Screen_X;
-        }
-        else return;
-        var half = new System.Numerics.Vector2(0.5f, 0.5f);
-        transform.anchorMin = half;
-        transform.anchorMax = half;
-        transform.pivot = half;
-        transform.anchoredPosition = System.Numerics.Vector2.Zero;
-        transform.sizeDelta = new System.Numerics.Vector2(w, w / tex.width * tex.height);
+        FullScreenVideo.LayOut(transform, canvasScaler, Screen_X, Screen_Y, tex.width, tex.height);
     }
 
     public void Vp_errorReceived(VideoPlayer source, string message)

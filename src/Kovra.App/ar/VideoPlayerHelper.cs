@@ -29,7 +29,6 @@ public sealed class VideoPlayerHelper : Component
     public const string GalleryPattern = "My video {0}.mp4";
 
     /// <summary>Reference resolutions of the full-screen canvas.</summary>
-    private static readonly System.Numerics.Vector2 LandscapeReference = new(2560, 1440), PortraitReference = new(1440, 2560);
 
     public ArLib.MiniGameLoader? miniGame;
 
@@ -311,26 +310,8 @@ public sealed class VideoPlayerHelper : Component
     private void LayOut()
     {
         if (transform is null || vp?.texture is not { } tex) return;
-        float w;
-        var o = Screen.orientation;
-        if (o is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight)
-        {
-            if (canvasScaler is not null) canvasScaler.referenceResolution = LandscapeReference;
-            w = Screen_Y;
-        }
-        else if (o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown)
-        {
-            if (canvasScaler is not null) canvasScaler.referenceResolution = PortraitReference;
-            w = Screen_X;
-        }
-        else return;
-        var half = new System.Numerics.Vector2(0.5f, 0.5f);
-        transform.anchorMin = half;
-        transform.anchorMax = half;
-        transform.pivot = half;
-        transform.anchoredPosition = System.Numerics.Vector2.Zero;
-        float width = IsSideBySide() ? tex.width / 2f : tex.width;
-        transform.sizeDelta = new System.Numerics.Vector2(w, w / width * tex.height);
+        // A side-by-side video's picture is its left half.
+        FullScreenVideo.LayOut(transform, canvasScaler, Screen_X, Screen_Y, IsSideBySide() ? tex.width / 2f : tex.width, tex.height);
     }
 
     /// <summary>A side-by-side transparent video shows its colour half on the flat picture.</summary>
