@@ -7,7 +7,8 @@ namespace Kovra.App.Shell;
 /// <summary>
 /// A loading text that grows dots: <see cref="loadingText"/>, then one, two and three dots, half
 /// a second each, over and over while the object is enabled. Enabling it again starts the cycle
-/// from the bare text.
+/// from the bare text. Each cycle starts in the interface language when the label table holds the
+/// text.
 /// </summary>
 public sealed class AnimatorTextLoading : Component
 {
@@ -27,11 +28,15 @@ public sealed class AnimatorTextLoading : Component
 
     protected override void OnDisable() => isAnimated = false;
 
+    /// <summary>The loading text in the interface language when the label table has it, as it is otherwise.</summary>
+    private string Shown()
+        => Localisation.LabelBinding.FindByRussian(loadingText) is { } id ? Localisation.LanguageManager.GetString(id) : loadingText;
+
     private IEnumerator Animate()
     {
         while (isAnimated)
         {
-            if (textUI is not null) textUI.text = loadingText;
+            if (textUI is not null) textUI.text = Shown();
             yield return new WaitForSeconds(Step);
             for (int i = 0; i < 3; i++)
             {

@@ -35,6 +35,25 @@ public sealed class LoadingIndicatorTests
     }
 
     [Fact]
+    public void The_loading_text_starts_each_cycle_in_the_interface_language()
+    {
+        using var w = new TestWorld("http://127.0.0.1:9/");
+        w.Host.FrameSeconds = 0.1f;
+        w.Runtime.MakeCurrent();
+        var go = GameObject.CreateUI("loading");
+        var text = go.AddComponent<Text>();
+        go.AddComponent<AnimatorTextLoading>();
+        w.Host.Step();
+        Assert.Equal("ИДЕТ ЗАГРУЗКА", text.text);
+        Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.English;
+        w.Host.RunFor(2.05f);
+        Assert.StartsWith("LOADING", text.text);
+        Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.Belarus;
+        w.Host.RunFor(2f);
+        Assert.StartsWith("ІДЗЕ ЗАГРУЗКА", text.text);
+    }
+
+    [Fact]
     public void The_spinner_becomes_the_loading_picture_hides_and_turns_at_its_speed_while_shown()
     {
         using var w = new TestWorld("http://127.0.0.1:9/");
