@@ -24,6 +24,7 @@ public static class AppComponentKinds
         ComponentRegistry.Register<VideoPlayerHelper>(nameof(VideoPlayerHelper));
         ComponentRegistry.Register<VideoButtonPlay>(nameof(VideoButtonPlay));
         ComponentRegistry.Register<VideoProgressBar>(nameof(VideoProgressBar));
+        ComponentRegistry.Register<VideoSlider>(nameof(VideoSlider));
         ComponentRegistry.Register<ProgressBarVideo>(nameof(ProgressBarVideo));
         ComponentRegistry.Register<PlayPause>(nameof(PlayPause));
         ComponentRegistry.Register<PlayPauseButton>(nameof(PlayPauseButton));

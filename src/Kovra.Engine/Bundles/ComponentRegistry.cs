@@ -34,6 +34,7 @@ public static class ComponentRegistry
         Register<ModelSource>("ModelSource");
         Register<TextureAnimation>("TextureAnimation");
         Register<UI.Button>("Button");
+        Register<UI.Slider>("Slider");
         Register<UI.CanvasScaler>("CanvasScaler");
         Register<UI.GridLayoutGroup>("GridLayoutGroup");
         Register<TextMesh>("TextMesh");
