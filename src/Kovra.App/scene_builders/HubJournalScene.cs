@@ -214,6 +214,7 @@ public static class HubJournalScene
         clearNo.onClick.AddListener(clearPanelHelper, p => p.OnShowAndHide());
         _ = popups;
 
+        Localisation.ScreenLabels.Bind(canvas, Localisation.ScreenLabels.Hub);
         // With no panel open, Escape twice within 2 s quits the app.
         new GameObject("ApplicationQuitScript").AddComponent<Startup.ApplicationQuitScript>();
         // Escape closes the topmost open panel, as its own close control does.

@@ -78,6 +78,7 @@ public static class MainScene
         loader.GetComponent<Image>()!.raycastTarget = false;
         // The spinner registers itself as the loading indicator when it starts, and hides.
         loader.AddComponent<LoadAnimationScript>();
+        Localisation.ScreenLabels.Bind(canvas, Localisation.ScreenLabels.Main);
     }
 
     private static GameObject BuildCamera()

@@ -99,5 +99,6 @@ public static class PreloaderScene
         policy.onClick.AddListener(pre, p => p.GoPrivacyNotice());
         updateBtn.onClick.AddListener(pre, p => p.UpdateApp(true));
         skipBtn.onClick.AddListener(pre, p => p.UpdateApp(false));
+        Localisation.ScreenLabels.Bind(canvas, Localisation.ScreenLabels.Preloader);
     }
 }
