@@ -1,4 +1,3 @@
-using System.Collections;
 using ArLib;
 using Kovra.App.Hub;
 using Kovra.Engine;
@@ -42,7 +41,7 @@ public sealed class PlayTheVideo : Component
     public float Screen_X;
     public float Screen_Y;
 
-    private bool _restartingSound;
+    private readonly SoundRestart _sound = new();
 
     protected override void Awake()
     {
@@ -109,7 +108,7 @@ public sealed class PlayTheVideo : Component
         }
         if (fullScren) LayOut();
         else if (videoImage?.transform is RectTransform image) image.anchoredPosition = System.Numerics.Vector2.Zero;
-        SoundLoop();
+        _sound.Check(this, audioSource, vp, isVolumeStart);
         Tap();
     }
 
@@ -132,21 +131,6 @@ public sealed class PlayTheVideo : Component
             Debug.Log(e.Message);
             OnError();
         }
-    }
-
-    private void SoundLoop()
-    {
-        if (audioSource is null || vp is null || !isVolumeStart || _restartingSound) return;
-        if (audioSource.isPlaying || !vp.isPlaying) return;
-        _restartingSound = true;
-        StartCoroutine(RestartSound());
-    }
-
-    private IEnumerator RestartSound()
-    {
-        yield return new WaitForSeconds(2f);
-        _restartingSound = false;
-        if (vp is { isPlaying: true } && audioSource is { isPlaying: false } s) s.Play();
     }
 
     public void PlayPause()

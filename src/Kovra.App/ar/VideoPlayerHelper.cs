@@ -73,7 +73,7 @@ public sealed class VideoPlayerHelper : Component
     public string savePath = "";
     public long endTimeOpacity;
 
-    private bool _restartingSound;
+    private readonly SoundRestart _sound = new();
 
     protected override void Start()
     {
@@ -201,26 +201,7 @@ public sealed class VideoPlayerHelper : Component
             else if (vp.isPlaying) vp.Pause();
         }
         if (fullScren) LayOut();
-        SoundLoop();
-    }
-
-    /// <summary>
-    /// The sound track is kept in step by the video player; this only brings back a sound that
-    /// stopped while the picture plays, after 2 s, and never while paused or between chapters.
-    /// </summary>
-    private void SoundLoop()
-    {
-        if (audioSource is null || vp is null || !isVolumeStart || _restartingSound) return;
-        if (audioSource.isPlaying || !vp.isPlaying) return;
-        _restartingSound = true;
-        StartCoroutine(RestartSound());
-    }
-
-    private IEnumerator RestartSound()
-    {
-        yield return new WaitForSeconds(2f);
-        _restartingSound = false;
-        if (vp is { isPlaying: true } && audioSource is { isPlaying: false } s) s.Play();
+        _sound.Check(this, audioSource, vp, isVolumeStart);
     }
 
     /// <summary>Plays a chapter: from its start frame to its end frame, then pauses.</summary>
