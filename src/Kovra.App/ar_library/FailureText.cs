@@ -1,28 +1,76 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kovra.App.Localisation;
 using Kovra.Engine.Web;
 
 namespace ArLib;
 
 /// <summary>
 /// The reason a download failed, in words for the user: which file, and what went wrong with
-/// the server, the connection or the file itself. A card shows it with its error look.
+/// the server, the connection or the file itself. A card shows it with its error look. The
+/// reason is made, passed on and logged in English; <see cref="InLanguage"/> gives it in the
+/// interface language where a screen shows it.
 /// </summary>
-public static class FailureText
+public static partial class FailureText
 {
+    // Each reason's English wording and the label of its wording in every language, with the same places.
+    private const string ServerAnswered = "the server answered {0} for {1}", NoConnection = "no connection to {0}",
+        Stopped = "the server stopped sending {0}", Aborted = "the download of {0} was stopped", BrokeOff = "the download of {0} broke off",
+        SentNothing = "the server sent nothing for {0}", DamagedFile = "the file {0} was damaged",
+        NotPlain = "the catalogue gives the {0} \"{1}\", which is not a plain file name", ContentServer = "the content server";
+
+    private static readonly (string English, int Label)[] Reasons =
+    [
+        (ServerAnswered, 501), (NoConnection, 502), (Stopped, 503), (Aborted, 504), (BrokeOff, 505),
+        (SentNothing, 506), (DamagedFile, 507), (NotPlain, 508),
+    ];
+
+    private static readonly Regex[] Patterns = [.. Reasons.Select(r => Pattern(r.English))];
+
+    private const int LabelContentServer = 509;
+
     public static string Of(WebRequest request, string file)
     {
-        if (request.IsHttpError) return $"the server answered {request.ResponseCode} for {file}";
+        if (request.IsHttpError) return Fill(ServerAnswered, request.ResponseCode, file);
         var error = request.Error ?? "";
-        if (error == "Cannot connect to destination host") return $"no connection to {Host(request.Url)}";
-        if (error == "Request timeout") return $"the server stopped sending {file}";
-        if (error == "Request aborted") return $"the download of {file} was stopped";
-        return $"the download of {file} broke off";
+        if (error == "Cannot connect to destination host") return Fill(NoConnection, Host(request.Url));
+        if (error == "Request timeout") return Fill(Stopped, file);
+        if (error == "Request aborted") return Fill(Aborted, file);
+        return Fill(BrokeOff, file);
     }
 
-    public static string Empty(string file) => $"the server sent nothing for {file}";
+    public static string Empty(string file) => Fill(SentNothing, file);
 
-    public static string Damaged(string file) => $"the file {file} was damaged";
+    public static string Damaged(string file) => Fill(DamagedFile, file);
 
-    public static string UnsafeName(string what, string? name) => $"the catalogue gives the {what} \"{name}\", which is not a plain file name";
+    public static string UnsafeName(string what, string? name) => Fill(NotPlain, what, name ?? "");
 
-    private static string Host(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : "the content server";
+    /// <summary>
+    /// <paramref name="reason"/> (as made here) in <paramref name="language"/>: the wording of its
+    /// label with the same file, host or code; any other text comes back as it is.
+    /// </summary>
+    public static string InLanguage(string reason, Language language)
+    {
+        for (int i = 0; i < Reasons.Length; i++)
+        {
+            var match = Patterns[i].Match(reason);
+            var label = Reasons[i].Label;
+            if (!match.Success) continue;
+            var values = match.Groups.Cast<Group>().Skip(1)
+                .Select(g => g.Value == ContentServer ? LanguageManager.GetString(LabelContentServer, language) : g.Value).ToArray<object>();
+            return string.Format(CultureInfo.InvariantCulture, LanguageManager.GetString(label, language), values);
+        }
+        return reason;
+    }
+
+    private static string Fill(string english, params object[] values) => string.Format(CultureInfo.InvariantCulture, english, values);
+
+    // The English wording as a pattern: every place matches any text.
+    private static Regex Pattern(string english)
+        => new("^" + PlaceRegex().Replace(Regex.Escape(english), "(.*)") + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+
+    [GeneratedRegex(@"\\\{[0-9]\}|\{[0-9]\}")]
+    private static partial Regex PlaceRegex();
+
+    private static string Host(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Authority : ContentServer;
 }

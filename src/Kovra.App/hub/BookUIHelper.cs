@@ -2,6 +2,7 @@ using System.Collections;
 using ArLib;
 using Kovra.App.Ar;
 using Kovra.App.Catalogue;
+using Kovra.App.Localisation;
 using Kovra.Engine;
 using Kovra.Engine.UI;
 
@@ -38,7 +39,7 @@ public sealed class BookUIHelper : Component
         menuColumn?.Arrange();
         var catalogueVersion = (Catalogue?.version ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var version = Application.version + "|" + catalogueVersion;
-        if (textVersion is not null) textVersion.text = "Версия приложения " + Application.version + ", каталог " + catalogueVersion;
+        MultiLangComposedText.Show(textVersion, () => HubManager.Format(236, Application.version, catalogueVersion));
         Debug.Log("App version " + version);
     }
 

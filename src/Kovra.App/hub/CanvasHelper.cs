@@ -1,6 +1,7 @@
 using ArLib;
 using Kovra.App.Ar;
 using Kovra.App.Catalogue;
+using Kovra.App.Localisation;
 using Kovra.Engine;
 using Kovra.Engine.UI;
 
@@ -16,7 +17,8 @@ public sealed class CanvasHelper : Component
     {
         AudioManager.PlaySound(0);
         panelClear?.SetActive(true);
-        if (textSize is not null) textSize.text = "(" + SizeText.Megabytes(DownloadedMegabytes(XmlManager<MapJournal>.Instance?.xmlSet), truncate: true) + "мб)";
+        double total = DownloadedMegabytes(XmlManager<MapJournal>.Instance?.xmlSet);
+        MultiLangComposedText.Show(textSize, () => HubManager.Format(234, SizeText.Megabytes(total, truncate: true)));
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using ArLib;
 using Kovra.App.Ar;
 using Kovra.App.Catalogue;
+using Kovra.App.Localisation;
 using Kovra.App.Map;
 using Kovra.App.Utilities;
 using Kovra.Engine;
@@ -81,6 +82,13 @@ public sealed class HubManager : Component
 
     public static string FormatSize(float megabytes) => SizeText.Megabytes(megabytes);
 
+    // Labels of the texts the hub composes.
+    private const int LabelOpenedSize = 231, LabelEffectsSize = 232, LabelNoMatch = 235;
+
+    /// <summary>A label's text in the interface language with the values put in its places ({0}, {1}).</summary>
+    internal static string Format(int labelID, params object[] values)
+        => string.Format(CultureInfo.InvariantCulture, LanguageManager.GetString(labelID), values);
+
     public void GenerateBookContainer()
     {
         if (journalContainer is null || journalList is null)
@@ -106,7 +114,8 @@ public sealed class HubManager : Component
             if (card.nameBook is not null) card.nameBook.text = book.name;
             card.journalSerialized = book;
             bookSize = SizeOf(book);
-            if (card.sizeBook is not null) card.sizeBook.text = "Эффекты / " + FormatSize(bookSize) + "мб";
+            var size = bookSize;
+            MultiLangComposedText.Show(card.sizeBook, () => Format(LabelEffectsSize, FormatSize(size)));
             SetCover(card, book);
             go.transform.SetParent(journalList, false);
         }
@@ -137,7 +146,8 @@ public sealed class HubManager : Component
         bool none = search.Length > 0 && !journalContainers.Any(c => c && c.gameObject.activeSelf);
         if (textNothingFound is not null)
         {
-            textNothingFound.text = none ? "Ничего не найдено по запросу «" + search + "»" : "";
+            if (none) MultiLangComposedText.Show(textNothingFound, () => Format(LabelNoMatch, search));
+            else MultiLangComposedText.ShowPlain(textNothingFound, "");
             textNothingFound.gameObject.SetActive(none);
         }
     }
@@ -158,7 +168,8 @@ public sealed class HubManager : Component
         if (card.nameBook is not null) card.nameBook.text = name;
         card.journalSerialized = book;
         bookSize = SizeOf(book);
-        if (card.sizeBook is not null) card.sizeBook.text = FormatSize(bookSize) + "мб";
+        var size = bookSize;
+        MultiLangComposedText.Show(card.sizeBook, () => Format(LabelOpenedSize, FormatSize(size)));
         if (card.textDescription is not null) card.textDescription.text = book.text;
         SetCover(card, book);
         foreach (var child in journalListOpened.transform.Children.ToArray()) Destroy(child.gameObject);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using ArLib;
 using Kovra.App.Ar;
+using Kovra.App.Localisation;
 using Kovra.Engine;
 using Kovra.Engine.UI;
 
@@ -60,7 +61,7 @@ public sealed partial class JournalContainer
         if (PopupManager.instance?.PanelInfoInternet is { } internet) internet.SetActive(false);
         UpdateContainer();
         // After a failure the card says that it tries again until the new run ends either way.
-        ShowReason(retry ? "Пробуем скачать ещё раз…" : null);
+        ShowReason(retry ? () => LanguageManager.GetString(LabelRetrying) : null);
         Show(btnClose, true);
         Show(btnLoad, true);
         if (isLoadBundle) _download = StartCoroutine(DonwloadMarkerAndBundles());

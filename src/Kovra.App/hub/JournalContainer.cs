@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using ArLib;
 using Kovra.App.Catalogue;
+using Kovra.App.Localisation;
 using Kovra.Engine;
 using Kovra.Engine.Media;
 using Kovra.Engine.UI;
@@ -256,31 +257,42 @@ public sealed partial class JournalContainer : Component
         ratio = 0;
         if (isErrorDonwload)
         {
-            SetBar(progressbarColorError, "Ошибка", 1);
+            SetBar(progressbarColorError, LabelError, 1);
             Show(btnClose, false);
-            ShowReason(FailureText(errorMessage));
+            var reason = errorMessage;
+            ShowReason(() => FailureText(reason));
             StartCoroutine(LoadLocalString());
         }
         else
         {
-            SetBar(progressbarColor, "Скачать", 0);
+            SetBar(progressbarColor, LabelDownload, 0);
             if (!IsDownloading) ShowReason(null);
             StartCoroutine(LoadLocalString());
         }
     }
 
-    /// <summary>What the card says about a failed download: the reason the download gave, and what the reader can do.</summary>
+    // Labels of the card's texts.
+    private const int LabelDownload = 204, LabelError = 208, LabelRetrying = 228, LabelNoReason = 237, LabelReason = 238, LabelWhatToDo = 239;
+
+    /// <summary>
+    /// What the card says about a failed download, in the interface language: the reason the
+    /// download gave (in that language too where it is one of the known reasons), and what the
+    /// reader can do.
+    /// </summary>
     public static string FailureText(string? reason)
     {
-        var why = string.IsNullOrWhiteSpace(reason) || reason == "null" ? "Не удалось скачать книгу." : "Не удалось скачать: " + reason.Trim();
+        var why = string.IsNullOrWhiteSpace(reason) || reason == "null"
+            ? LanguageManager.GetString(LabelNoReason)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManager.GetString(LabelReason), ArLib.FailureText.InLanguage(reason.Trim(), LanguageManager.currentLang));
         if (!why.EndsWith('.')) why += ".";
-        return why + " Нажмите «Ошибка», чтобы повторить.";
+        return why + LanguageManager.GetString(LabelWhatToDo);
     }
 
-    /// <summary>Shows a line over the bottom of the cover (a failure, a retry), or hides it.</summary>
-    private void ShowReason(string? text)
+    /// <summary>Shows a line over the bottom of the cover (a failure, a retry) that follows the language, or hides it.</summary>
+    private void ShowReason(Func<string>? text)
     {
-        if (reasonText is not null) reasonText.text = text ?? "";
+        if (text is null) MultiLangComposedText.ShowPlain(reasonText, "");
+        else MultiLangComposedText.Show(reasonText, text);
         reasonPanel?.SetActive(text is not null);
     }
 
@@ -307,7 +319,14 @@ public sealed partial class JournalContainer : Component
                 progressBarImage.type = scale >= 1 ? ImageType.Sliced : ImageType.Simple;
             }
         }
-        if (progressBarText is not null) progressBarText.text = text;
+        MultiLangComposedText.ShowPlain(progressBarText, text);
+    }
+
+    /// <summary>The bar with a label's text, which follows the language.</summary>
+    private void SetBar(Color color, int labelID, float scale)
+    {
+        SetBar(color, "", scale);
+        MultiLangComposedText.ShowLabel(progressBarText, labelID);
     }
 
     private void SetBackground(int i)

@@ -1,4 +1,5 @@
 using Kovra.App.Ar;
+using Kovra.App.Localisation;
 using Kovra.App.Utilities;
 using Kovra.Engine;
 using Kovra.Engine.Media;
@@ -65,7 +66,7 @@ public sealed class PopupManager : Singleton<PopupManager>
                 if (h.textDelete is not null)
                 {
                     h.textDelete.SetActive(true);
-                    SetChildText(h.textDelete, "Удалить эффекты для книги");
+                    MultiLangComposedText.ShowLabel(h.textDelete.GetComponentInChildren<Text>(true), 240);
                 }
                 one.onClick.AddListener(methodButtonTwo);
                 // The corner "×" cancels, as the second button does.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kovra.App.Localisation;
 using Kovra.Engine;
 using Kovra.Engine.UI;
 
@@ -23,7 +24,7 @@ public sealed class PopupScriptHelper : Component
         if (!gameObject.activeSelf) return;
         double total = CanvasHelper.DownloadedMegabytes(ArLib.XmlManager<Kovra.App.Catalogue.MapJournal>.Instance?.xmlSet);
         Debug.Log(total.ToString(CultureInfo.InvariantCulture));
-        if (size is not null) size.text = SizeText.Megabytes(total) + "Мб";
+        MultiLangComposedText.Show(size, () => HubManager.Format(233, SizeText.Megabytes(total)));
     }
 
     public void OnShowAndHide() => gameObject.SetActive(!gameObject.activeSelf);

@@ -24,8 +24,9 @@ public static class SizeText
         return (truncate ? Math.Floor(megabytes) : megabytes).ToString("0", format);
     }
 
-    /// <summary>"," unless the interface language (the "langName" preference) is English.</summary>
-    public static string DecimalSign => PlayerPrefs.GetInt("langName", 0) == 1 ? "." : ",";
+    /// <summary>"," unless the interface language (before any is set, the "langName" preference) is English.</summary>
+    public static string DecimalSign
+        => (Kovra.App.Localisation.LanguageManager.initLang ? Kovra.App.Localisation.LanguageManager.currentGlobalLang == Kovra.App.Localisation.Language.English : PlayerPrefs.GetInt("langName", 0) == 1) ? "." : ",";
 
     /// <summary>
     /// Megabytes of what lies on disk for one book: each effect whose asset bundle is in its book

@@ -6,8 +6,8 @@ namespace Kovra.App.Localisation;
 /// <summary>
 /// The labels of the fixed texts of the start-up screen, the hub and the camera screen, by the path of their object
 /// under the screen's canvas (the builders name every object). Texts the screens write while they
-/// run (progress, sizes, messages of a failure, the catalogue's own texts) are not in here: a label
-/// would overwrite them on the next language change.
+/// run (progress, sizes, messages of a failure) are not in here: the code that writes them composes
+/// them from labels (<see cref="MultiLangComposedText"/>); the catalogue's own texts stay as they are.
 /// </summary>
 public static class ScreenLabels
 {
@@ -33,6 +33,10 @@ public static class ScreenLabels
         ("panelClear/Card/Title", 212), ("panelClear/Card/ClearBookContainer/Text", 206), ("panelClear/Card/ClosePanelClear/Text", 227),
         ("panelInternet/Card/Title", 108), ("panelInternet/Card/CloseInternet/Text", 303),
         ("panelMessage/Card/ButtonPopupOne/Text", 226), ("panelMessage/Card/ButtonPopupTwo/Text", 227),
+        ("panelMessage/Card/progressGroup/ProgressBarTextLabel", 241), ("panelMessage/Card/panelInfoInternet", 108),
+        ("LoadBook/LoadBookText", 225), ("infoPanel/Card/Message", 242), ("helpPanel/Card/Message", 243), ("panelClear/Card/Message", 244),
+        ("howToUsePanel/menuContainer/Page1/Card/Text", 245), ("howToUsePanel/menuContainer/Page2/Card/Text", 246),
+        ("howToUsePanel/menuContainer/Page3/Card/Text", 247), ("howToUsePanel/menuContainer/Page4/Card/Text", 248),
         // The card templates: every card made from them carries the binding.
         ("Templates/journalContainer/OpenUIBook/Text", 205), ("Templates/journalContainer/btnUpdate/Text", 230),
         ("Templates/journalContainer/btnDelete/Text", 206),

@@ -41,6 +41,74 @@ public sealed class HubLanguageTests
     }
 
     [Fact]
+    public async Task The_texts_the_hub_writes_while_it_runs_follow_the_language_on_what_is_already_shown()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var data = new TempDir();
+        var kosmos = Books.Book("Космос", "kosmos", markerSize: 0.5f, effects: [Books.Effect("a", size: 1.2f), Books.Effect("b", size: 2f)]);
+        var zveri = Books.Book("Звери", "zveri", effects: Books.Effect("c", size: 0.4f));
+        Books.LayDown(data.Path, kosmos);
+        server.Status("/c/android/zveri/zveri.xml", 404);
+        var cat = Books.Catalogue(kosmos, zveri);
+        cat.version = 7;
+        using var h = new HubWorld(server, cat, data.Path);
+        h.World.Runtime.Prefs.SetString("kosmos", Kovra.App.Hub.BookRecord.Format(kosmos));
+        h.Open();
+        var card = h.Card("zveri");
+        h.Press(card.btnLoad!.gameObject);
+        Assert.True(h.RunUntil(() => !card.IsDownloading));
+        h.Press(h.World.Object("MenuButton"));
+        h.Press(h.World.Object("OnShowAndHidePopup"));
+        h.World.Object("popupStorage")!.GetComponent<Kovra.App.Hub.PopupScriptHelper>()!.OnShowAndHide();
+        EngineObject.FindObjectOfType<Kovra.App.Hub.CanvasHelper>()!.OnShowClearAll();
+        // Panels: shown (again) to be read, as a reader opens them.
+        Text At(string name, string path)
+        {
+            var panel = h.World.Runtime.AllObjects(true).First(o => o.name == name);
+            panel.SetActive(true);
+            return panel.transform.Find(path)!.gameObject.GetComponent<Text>()!;
+        }
+        var texts = new (string What, Func<string> Text, string Russian, string English, string Belarusian)[]
+        {
+            ("card size", () => h.Card("kosmos").sizeBook!.text, "Эффекты / 3,2мб", "Effects / 3.2 MB", "Эфекты / 3,2 МБ"),
+            ("new card", () => card.sizeBook!.text, "Эффекты / 0,4мб", "Effects / 0.4 MB", "Эфекты / 0,4 МБ"),
+            ("failed card", () => card.progressBarText!.text, "Ошибка", "Error", "Памылка"),
+            ("why it failed", () => card.reasonText!.text, "Не удалось скачать: сервер ответил 404 на запрос zveri.xml. Нажмите «Ошибка», чтобы повторить.",
+                "Download failed: the server answered 404 for zveri.xml. Press “Error” to try again.",
+                "Не ўдалося спампаваць: сервер адказаў 404 на запыт zveri.xml. Націсніце «Памылка», каб паўтарыць."),
+            ("storage", () => At("popupStorage", "Card/size").text, "3,7Мб", "3.7 MB", "3,7 МБ"),
+            ("clear all", () => At("panelClear", "Card/textSize").text, "(3,7мб)", "(3.7 MB)", "(3,7 МБ)"),
+            ("clear all text", () => At("panelClear", "Card/Message").text, "Будут удалены все загруженные книги и настройки приложения",
+                "All downloaded books and the app's settings will be deleted", "Будуць выдалены ўсе спампаваныя кнігі і налады праграмы"),
+            ("version", () => At("infoPanel", "Card/textVersion").text, "Версия приложения 1.0.0, каталог 7", "App version 1.0.0, catalogue 7", "Версія праграмы 1.0.0, каталог 7"),
+            ("how to", () => At("howToUsePanel", "menuContainer/Page2/Card/Text").text, "Откройте книгу и наведите камеру на страницу с отметкой Kovra.",
+                "Open the book and point the camera at a page with the Kovra mark.", "Адкрыйце кнігу і навядзіце камеру на старонку з адзнакай Kovra."),
+        };
+        Assert.All(texts, t => Assert.Equal(t.Russian, t.Text()));
+        LanguageManager.currentLang = Language.English;
+        Assert.All(texts, t => Assert.Equal(t.English, t.Text()));
+        LanguageManager.currentLang = Language.Belarus;
+        Assert.All(texts, t => Assert.Equal(t.Belarusian, t.Text()));
+
+        // The search's answer, shown while the language changes.
+        LanguageManager.currentLang = Language.Russian;
+        h.Hub.input!.text = "дракон";
+        h.Hub.SortContainerByName();
+        Assert.Equal("Ничего не найдено по запросу «дракон»", h.Hub.textNothingFound!.text);
+        LanguageManager.currentLang = Language.English;
+        Assert.Equal("No book matches “дракон”", h.Hub.textNothingFound.text);
+        LanguageManager.currentLang = Language.Belarus;
+        Assert.Equal("Па запыце «дракон» нічога не знойдзена", h.Hub.textNothingFound.text);
+        h.Hub.input.text = "";
+        h.Hub.SortContainerByName();
+
+        // A text written later by other code (a download's percentage) is not taken back by a change.
+        card.progressBarText!.text = "42%";
+        LanguageManager.currentLang = Language.English;
+        Assert.Equal("42%", card.progressBarText.text);
+    }
+
+    [Fact]
     public void The_start_up_screen_s_privacy_notice_speaks_the_stored_language()
     {
         using var dir = new TempDir();

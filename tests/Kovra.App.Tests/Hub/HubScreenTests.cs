@@ -153,7 +153,8 @@ public sealed class HubScreenTests : IAsyncLifetime
         Assert.Equal(["other.bin"], h.FilesOf("kosmos"));
         Assert.True(File.Exists(Path.Combine(data.Path, "img/Image_kosmos.jpg")));
         Assert.False(File.Exists(Path.Combine(data.Path, "android.json")));
-        Assert.Equal("Скачать", h.Card("kosmos").progressBarText!.text);
+        // The language chosen before (langName 1) stays in force until the app starts over.
+        Assert.Equal("Download", h.Card("kosmos").progressBarText!.text);
         h.Frames(1);
         Assert.Equal("LaunchManager", h.World.Runtime.Scenes.ActiveScene.name);
     }

@@ -139,6 +139,41 @@ public sealed class LabelTests
         Assert.True(written.Count(l => l.Get(Language.Belarus) != l.Get(Language.Russian)) > written.Count * 3 / 4);
         Assert.True(written.All(l => l.Get(Language.English) != l.Get(Language.Russian)));
         Assert.All(written, l => Assert.DoesNotContain(l.Get(Language.English), c => c is >= 'А' and <= 'я'));
+        // A text composed from a label has the same places ({0}, {1}) in every language.
+        static string Places(string text) => string.Join(",", System.Text.RegularExpressions.Regex.Matches(text, @"\{[0-9]\}").Select(m => m.Value).Order());
+        Assert.All(table.labels, l => Assert.All(l.translations, t => Assert.Equal(Places(l.Get(Language.Russian)), Places(t.value))));
+    }
+
+    public static TheoryData<string, string, string> Reasons => new()
+    {
+        { "the server answered 404 for kosmos.xml", "сервер ответил 404 на запрос kosmos.xml", "сервер адказаў 404 на запыт kosmos.xml" },
+        { "no connection to 127.0.0.1:9", "нет связи с 127.0.0.1:9", "няма сувязі з 127.0.0.1:9" },
+        { "no connection to the content server", "нет связи с сервером книг", "няма сувязі з серверам кніг" },
+        { "the server stopped sending a.pack3d", "сервер перестал присылать a.pack3d", "сервер перастаў дасылаць a.pack3d" },
+        { "the download of a.pack3d was stopped", "скачивание a.pack3d остановлено", "спампоўка a.pack3d спынена" },
+        { "the download of a.pack3d broke off", "скачивание a.pack3d прервалось", "спампоўка a.pack3d перарвалася" },
+        { "the server sent nothing for a.dat", "сервер ничего не прислал для a.dat", "сервер нічога не даслаў для a.dat" },
+        { "the file a.dat was damaged", "файл a.dat повреждён", "файл a.dat пашкоджаны" },
+        { "the catalogue gives the marker name \"../x\", which is not a plain file name", "в каталоге указано имя «../x» (marker name), это не простое имя файла", "у каталогу пазначана імя «../x» (marker name), гэта не простае імя файла" },
+        // Anything else (a server's own words) stays as it is.
+        { "Ошибка сервера", "Ошибка сервера", "Ошибка сервера" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void A_download_failure_s_reason_reads_in_each_language_with_its_file_and_stays_english_for_the_log(string english, string russian, string belarusian)
+    {
+        Assert.Equal(english, ArLib.FailureText.InLanguage(english, Language.English));
+        Assert.Equal(russian, ArLib.FailureText.InLanguage(english, Language.Russian));
+        Assert.Equal(belarusian, ArLib.FailureText.InLanguage(english, Language.Belarus));
+    }
+
+    [Fact]
+    public void Failure_reasons_are_made_in_the_english_the_log_has()
+    {
+        Assert.Equal("the file a.dat was damaged", ArLib.FailureText.Damaged("a.dat"));
+        Assert.Equal("the server sent nothing for a.dat", ArLib.FailureText.Empty("a.dat"));
+        Assert.Equal("the catalogue gives the marker name \"../x\", which is not a plain file name", ArLib.FailureText.UnsafeName("marker name", "../x"));
     }
 
     private static LabelsData Read(string json) => LabelsData.Read(new MemoryStream(Encoding.UTF8.GetBytes(json)));
