@@ -15,11 +15,15 @@ namespace Kovra.Tracking;
 public sealed class ImageTracker : IDisposable
 {
     /// <summary>One processed frame: its changes, and the poses found in it with that frame's own picture.</summary>
-    private sealed record FrameResult(List<TargetStateChange> Changes, TargetPose[]? Poses, long FrameNumber)
+    private sealed class FrameResult(List<TargetStateChange> changes, TargetPose[]? poses, long frameNumber)
     {
-        /// <summary>Let go by the worker once a newer frame's result is queued behind it, so a main thread that
-        /// falls behind does not gather pictures; it takes the newer one in the same drain.</summary>
-        public CameraPicture? Picture { get; set; }
+        public List<TargetStateChange> Changes { get; } = changes;
+        public TargetPose[]? Poses { get; } = poses;
+        public long FrameNumber { get; } = frameNumber;
+        /// <summary>Taken back by the worker once a newer frame's result is queued behind it, so a main thread that
+        /// falls behind does not gather pictures; it takes the newer one in the same drain. Whichever thread
+        /// exchanges it out first owns it.</summary>
+        public CameraPicture? Picture;
     }
 
     private readonly TrackerOptions _options;
@@ -29,6 +33,10 @@ public sealed class ImageTracker : IDisposable
     private readonly List<Action<bool>> _paused = [];
     private readonly Queue<bool> _pauseNotices = new();
     private readonly ConcurrentQueue<FrameResult> _results = new();
+    /// <summary>Pictures free to fill again: a camera frame's picture is large, and a new one each frame keeps the collector busy.</summary>
+    private readonly ConcurrentBag<CameraPicture> _freePictures = [];
+    /// <summary>A frame the worker is done with, for the capture thread to read the next one into.</summary>
+    private Mat? _spareFrame;
     private readonly FrameProcessor _processor;
     /// <summary>The worker's latest queued result (worker thread).</summary>
     private FrameResult? _lastQueued;
@@ -156,6 +164,7 @@ public sealed class ImageTracker : IDisposable
         _workerThread?.Join();
         _captureThread = _workerThread = null;
         Interlocked.Exchange(ref _latestFrame, null)?.Dispose();
+        Interlocked.Exchange(ref _spareFrame, null)?.Dispose();
         var lost = _processor.LoseAll(_frameNumber);
         _results.Enqueue(new FrameResult(lost, [], _frameNumber));
         IsActive = false;
@@ -220,7 +229,12 @@ public sealed class ImageTracker : IDisposable
             {
                 _lastPoses = r.Poses;
                 _lastFrameNumber = r.FrameNumber;
-                if (r.Picture != null) _picture = r.Picture;
+                if (Interlocked.Exchange(ref r.Picture, null) is { } picture)
+                {
+                    // The picture handed out at the previous drain is free again.
+                    if (_picture is { Pinned: true } old) _freePictures.Add(old);
+                    _picture = picture;
+                }
             }
         }
         var error = Interlocked.Exchange(ref _workerError, null);
@@ -235,7 +249,7 @@ public sealed class ImageTracker : IDisposable
         int failures = 0;
         while (!_stopping)
         {
-            var frame = new Mat();
+            var frame = Interlocked.Exchange(ref _spareFrame, null) ?? new Mat();
             bool ok;
             try { ok = Camera.Read(frame); }
             catch (Exception e) when (e is OpenCVException or OpenCvSharpException or IOException)
@@ -245,16 +259,19 @@ public sealed class ImageTracker : IDisposable
             }
             if (!ok || frame.Empty())
             {
-                frame.Dispose();
+                Spare(frame);
                 if (++failures == 30) Volatile.Write(ref _workerError, $"Camera {Camera.Description} gives no pictures.");
                 Thread.Sleep(30);
                 continue;
             }
             failures = 0;
-            Interlocked.Exchange(ref _latestFrame, frame)?.Dispose();
+            if (Interlocked.Exchange(ref _latestFrame, frame) is { } unread) Spare(unread);
             _frameReady.Set();
         }
     }
+
+    /// <summary>Keeps one frame's memory for the next capture (cameras read into a frame of the right size in place).</summary>
+    private void Spare(Mat frame) => Interlocked.Exchange(ref _spareFrame, frame)?.Dispose();
 
     private void WorkerLoop()
     {
@@ -264,7 +281,7 @@ public sealed class ImageTracker : IDisposable
             _frameReady.WaitOne(200);
             var frame = Interlocked.Exchange(ref _latestFrame, null);
             if (frame == null) continue;
-            using (frame)
+            try
             {
                 if (_pausedFlag) continue;
                 try
@@ -274,7 +291,7 @@ public sealed class ImageTracker : IDisposable
                     var (changes, poses) = _processor.Process(frame, clock.Elapsed.TotalSeconds, n);
                     var result = new FrameResult(changes, poses, n) { Picture = ToPicture(frame, n) };
                     _results.Enqueue(result);
-                    if (_lastQueued != null) _lastQueued.Picture = null;
+                    if (_lastQueued != null && Interlocked.Exchange(ref _lastQueued.Picture, null) is { } skipped) _freePictures.Add(skipped);
                     _lastQueued = result;
                 }
                 catch (OpenCVException e)
@@ -283,17 +300,28 @@ public sealed class ImageTracker : IDisposable
                     Volatile.Write(ref _workerError, "Tracking failed on a frame: " + e.Message);
                 }
             }
+            finally
+            {
+                Spare(frame);
+            }
         }
     }
 
-    private static CameraPicture ToPicture(Mat frame, long n)
+    /// <summary>The frame as RGBA in a free picture of its size (a new one only while there are too few).</summary>
+    private unsafe CameraPicture ToPicture(Mat frame, long n)
     {
-        using var rgba = new Mat();
+        int w = frame.Cols, h = frame.Rows;
+        if (!_freePictures.TryTake(out var picture) || picture.Width != w || picture.Height != h) picture = new CameraPicture(w, h);
+        picture.FrameNumber = n;
         var code = frame.Channels() switch { 1 => ColorConversionCodes.GRAY2RGBA, 4 => ColorConversionCodes.BGRA2RGBA, _ => ColorConversionCodes.BGR2RGBA };
-        Cv2.CvtColor(frame, rgba, code);
-        var bytes = new byte[rgba.Rows * rgba.Cols * 4];
-        System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, bytes.Length);
-        return new CameraPicture(rgba.Cols, rgba.Rows, bytes, n);
+        fixed (byte* pixels = picture.Rgba)
+        {
+            using var rgba = Mat.FromPixelData(h, w, MatType.CV_8UC4, (IntPtr)pixels);
+            Cv2.CvtColor(frame, rgba, code);
+            // OpenCV writes into the picture's own memory when size and type agree; should it ever not, copy.
+            if (rgba.Data != (IntPtr)pixels) System.Runtime.InteropServices.Marshal.Copy(rgba.Data, picture.Rgba, 0, picture.Rgba.Length);
+        }
+        return picture;
     }
 
     public void Dispose()

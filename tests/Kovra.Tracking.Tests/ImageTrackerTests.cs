@@ -70,6 +70,47 @@ public sealed class ImageTrackerTests(PageFixture pages)
         foreach (var f in frames) f.Dispose();
     }
 
+    /// <summary>
+    /// Camera frames of one flat colour each (frame k: blue k, green 100, red 200) reach the main thread as
+    /// whole pictures of their own frame, in order, while the tracker fills a few pictures in turn instead of
+    /// a new one a frame; a slow drain now and then lets frames pile up behind it.
+    /// </summary>
+    [Fact]
+    public void Camera_pictures_are_reused_and_each_holds_its_own_frame_whole()
+    {
+        var frames = Enumerable.Range(0, 90).Select(k => new Mat(480, 640, MatType.CV_8UC3, new Scalar(k, 100, 200))).ToList();
+        var camera = new CameraScript(frames);
+        using var tracker = new ImageTracker(camera);
+        Assert.True(tracker.Start());
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        int seen = 0, lastColour = -1;
+        long lastFrame = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (camera.Delivered < frames.Count && DateTime.UtcNow < deadline)
+        {
+            var picture = tracker.DrainEvents().Picture;
+            if (picture is not null && picture.FrameNumber != lastFrame)
+            {
+                var px = picture.Rgba;
+                Assert.Equal((640, 480, 640 * 480 * 4), (picture.Width, picture.Height, px.Length));
+                int colour = px[2];
+                Assert.Equal((200, 100, 255), (px[0], px[1], px[3]));
+                // The last pixel is of the same frame as the first: no newer frame was written into it meanwhile.
+                Assert.Equal((200, 100, colour, 255), (px[^4], px[^3], px[^2], px[^1]));
+                Assert.True(colour > lastColour, $"frame {colour} after {lastColour}");
+                Assert.True(picture.FrameNumber > lastFrame);
+                (lastColour, lastFrame) = (colour, picture.FrameNumber);
+                buffers.Add(px);
+                seen++;
+            }
+            Thread.Sleep(seen % 7 == 3 ? 90 : 5);
+        }
+        tracker.Stop();
+        Assert.True(seen >= 20, $"only {seen} pictures");
+        Assert.InRange(buffers.Count, 1, 4);
+        foreach (var f in frames) f.Dispose();
+    }
+
     [Fact]
     public void The_started_callback_runs_once_whether_registered_before_or_after_the_start()
     {

@@ -22,7 +22,12 @@ namespace Kovra.Bench.Ar;
 /// sample book "kosmos": frame time with an empty desk (baseline), then with the planet model
 /// standing on a tracked page, measured in the same run; and, when a content loader builds
 /// effects, the time from laying a page on the desk to its effect standing on it, median over
-/// the book's pages. Usage: ar [FRAMES] [--sample DIR] (default 600 frames, .cache/sample-library).
+/// the book's pages. Each measured stretch also gives the bytes allocated a frame and the full
+/// collections a minute. With <c>--pages DIR</c> (a folder with the tracker bench's compiled pages,
+/// <c>tracker --cache DIR --targets 100,1000</c>) it then opens the screen with 1,000 pages against
+/// 100 as the peer: the longest frame from the screen's load until its pages are being set up,
+/// how long that took, and whether the progress line was on screen all the while.
+/// Usage: ar [FRAMES] [--sample DIR] [--pages DIR] (default 600 frames, .cache/sample-library).
 /// Needs a display (xvfb-run -a).
 /// </summary>
 internal static class ArScreenBench
@@ -33,9 +38,11 @@ internal static class ArScreenBench
     {
         int frames = 600;
         string sample = ".cache/sample-library";
+        string? pages = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sample" && i + 1 < args.Length) sample = args[++i];
+            else if (args[i] == "--pages" && i + 1 < args.Length) pages = args[++i];
             else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) frames = n;
         }
         if (!DisplayCheck.HasDisplay())
@@ -53,7 +60,7 @@ internal static class ArScreenBench
         try
         {
             Result? result = null;
-            WindowThread.Run(() => result = Measure(sample, catalogue, dir, frames));
+            WindowThread.Run(() => result = Measure(sample, catalogue, dir, frames, pages));
             Report(result!, frames);
             return 0;
         }
@@ -63,9 +70,13 @@ internal static class ArScreenBench
         }
     }
 
-    private sealed record Result(double Empty, double Model, string ModelFrom, List<(string Page, double Ms)> Latencies);
+    private sealed record Frames(double Median, double Longest, double BytesPerFrame, double FullCollectionsPerMinute, double Seconds, string Threads);
 
-    private static Result Measure(string sample, string catalogue, string dir, int frames)
+    private sealed record Opening(int Pages, double LongestMs, double Seconds, int FramesOver50, bool ProgressShown);
+
+    private sealed record Result(Frames Empty, Frames Model, string ModelFrom, List<(string Page, double Ms)> Latencies, List<Opening> Openings);
+
+    private static Result Measure(string sample, string catalogue, string dir, int frames, string? pagesDir)
     {
         var book = LayDownBook(sample, catalogue, dir);
         var log = new RecordingLogSink();
@@ -87,7 +98,7 @@ internal static class ArScreenBench
         Until(host, () => DynamicMarkerHelper.Instance is { } d && d.textInit is { } t && !t.gameObject.activeSelf, 30,
             "the pages were not set up: " + runtime.Scenes.ActiveScene.name + " " + string.Join(" | ", log.Lines.TakeLast(8).Select(l => l.Message)));
 
-        double empty = MedianFrame(host, frames);
+        var empty = MeasureFrames(host, frames);
 
         var pages = TrackerManager.Instance!.GetTrackableBehaviours();
         var planet = pages.First(p => p.TrackableName == Book + "_planet");
@@ -101,7 +112,7 @@ internal static class ArScreenBench
             from = "placed by the bench (no content loader builds effects)";
             PlaceModel(host, planet, Path.Combine(dir, "journal", Book, Book + "_planet.pack3d"), Book + "_planet");
         }
-        double model = MedianFrame(host, frames);
+        var model = MeasureFrames(host, frames);
 
         var latencies = new List<(string, double)>();
         if (byLoader)
@@ -115,7 +126,53 @@ internal static class ArScreenBench
                 if (Stands(host, pages[i], 5)) latencies.Add((pages[i].TrackableName, sw.Elapsed.TotalMilliseconds));
             }
         }
-        return new Result(empty, model, from, latencies);
+        var openings = new List<Opening>();
+        if (pagesDir is not null)
+            foreach (int n in new[] { 100, 1000, 100, 1000 })
+                openings.Add(Open(host, runtime, book, dir, pagesDir, n));
+        return new Result(empty, model, from, latencies, openings);
+    }
+
+    /// <summary>
+    /// The screen opened on a book whose marker pair is the tracker bench's <paramref name="pages"/>-page set:
+    /// every frame from the load until the first page object is set up, and one second on.
+    /// </summary>
+    private static Opening Open(DesktopHost host, EngineRuntime runtime, JournalSerialized book, string dir, string pagesDir, int pages)
+    {
+        string from = Path.Combine(pagesDir, "bench" + pages.ToString(CultureInfo.InvariantCulture));
+        string to = Path.Combine(dir, "journal", book.namePath, book.Marker.name);
+        if (!File.Exists(from + ".xml")) throw new FileNotFoundException(from + ".xml is missing: run tracker --cache " + pagesDir + " --targets 100,1000");
+        // Away from the screen first, so that it starts afresh as when a reader opens a book.
+        const string away = "bench-away";
+        if (!runtime.Scenes.IsRegistered(away)) runtime.Scenes.Register(away, _ => { });
+        runtime.Scenes.LoadScene(away);
+        for (int i = 0; i < 10; i++) host.Step();
+        File.Copy(from + ".xml", to + ".xml", true);
+        File.Copy(from + ".dat", to + ".dat", true);
+        runtime.Scenes.LoadScene(SceneCatalog.Main);
+        var all = Stopwatch.StartNew();
+        var sw = new Stopwatch();
+        double longest = 0, doneAt = -1;
+        int over = 0;
+        bool shown = true;
+        while (doneAt < 0 || all.Elapsed.TotalSeconds < doneAt + 1)
+        {
+            if (all.Elapsed.TotalSeconds > 60) throw new TimeoutException($"the {pages} pages were not being set up after 60 s");
+            sw.Restart();
+            host.Step();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            longest = Math.Max(longest, ms);
+            if (ms > 50) over++;
+            var helper = DynamicMarkerHelper.Instance;
+            if (doneAt < 0)
+            {
+                if (helper?.textInit is { } t && (!t.gameObject.activeInHierarchy || !t.text.StartsWith(DynamicMarkerHelper.InitText, StringComparison.Ordinal)) && all.Elapsed.TotalSeconds > 0.5)
+                    shown = false;
+                if (TrackerManager.Instance?.GetTrackableBehaviours() is { Count: > 0 } set && set.Any(b => b.name != GameObject.DefaultName))
+                    doneAt = all.Elapsed.TotalSeconds;
+            }
+        }
+        return new Opening(pages, longest, doneAt, over, shown);
     }
 
     /// <summary>The current effect is on this page object, and the page is tracked.</summary>
@@ -153,19 +210,53 @@ internal static class ArScreenBench
         return book;
     }
 
-    private static double MedianFrame(DesktopHost host, int frames)
+    private static Frames MeasureFrames(DesktopHost host, int frames)
     {
         for (int i = 0; i < 60; i++) host.Step();
         var times = new double[frames];
         var sw = new Stopwatch();
+        long bytes = GC.GetTotalAllocatedBytes(true);
+        int full = GC.CollectionCount(2);
+        var cpu = ThreadTicks();
+        var all = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             if (!host.Step()) throw new InvalidOperationException("the window closed during the measurement");
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        double seconds = all.Elapsed.TotalSeconds;
+        // Every thread's allocations: the tracker's camera pictures are made on its own thread.
+        double perFrame = (GC.GetTotalAllocatedBytes(true) - bytes) / (double)frames;
+        double perMinute = (GC.CollectionCount(2) - full) * 60 / seconds;
+        var cpuAfter = ThreadTicks();
+        // Share of a core each thread took (the window's own loop runs flat out with vsync off); OpenCV's own
+        // workers would show as busy threads beside the tracker's two.
+        var busy = cpuAfter.Select(t => (t.Key.Name, Share: (t.Value - cpu.GetValueOrDefault(t.Key)) / 100.0 / seconds))
+            .Where(t => t.Share >= 0.01).OrderByDescending(t => t.Share)
+            .Select(t => string.Format(CultureInfo.InvariantCulture, "{0} {1:0}%", t.Name, t.Share * 100));
+        string threads = string.Format(CultureInfo.InvariantCulture, "OpenCV threads {0}; threads over 1% of a core: {1}", OpenCvSharp.Cv2.GetNumThreads(), string.Join(", ", busy));
         Array.Sort(times);
-        return times[frames / 2];
+        return new Frames(times[frames / 2], times[^1], perFrame, perMinute, seconds, threads);
+    }
+
+    /// <summary>Processor ticks (1/100 s) of each thread of this process, by thread id and name (Linux).</summary>
+    private static Dictionary<(int Id, string Name), long> ThreadTicks()
+    {
+        var ticks = new Dictionary<(int, string), long>();
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                var fields = stat[(close + 2)..].Split(' ');
+                ticks[(int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture), stat[(open + 1)..close])] =
+                    long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        return ticks;
     }
 
     private static void Until(DesktopHost host, Func<bool> condition, double seconds, string why)
@@ -182,9 +273,16 @@ internal static class ArScreenBench
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"AR screen \"main\", {frames} frames, vsync off, 540x960, desk simulator, book {Book}");
-        Console.WriteLine(string.Format(inv, "  empty desk, no page (baseline):     median {0:0.000} ms", r.Empty));
-        Console.WriteLine(string.Format(inv, "  planet model on a tracked page:      median {0:0.000} ms  (model {1})", r.Model, r.ModelFrom));
-        Console.WriteLine(string.Format(inv, "  ratio model / baseline: {0:0.00}x; target: median under 8 ms", r.Model / Math.Max(1e-9, r.Empty)));
+        Console.WriteLine(string.Format(inv, "  empty desk, no page (baseline):     median {0:0.000} ms", r.Empty.Median));
+        Console.WriteLine(string.Format(inv, "  planet model on a tracked page:      median {0:0.000} ms  (model {1})", r.Model.Median, r.ModelFrom));
+        Console.WriteLine(string.Format(inv, "  ratio model / baseline: {0:0.00}x; target: median under 8 ms", r.Model.Median / Math.Max(1e-9, r.Empty.Median)));
+        foreach (var (name, f) in new[] { ("empty desk", r.Empty), ("planet model", r.Model) })
+            Console.WriteLine(string.Format(inv, "  {0,-13} {1,8:0.0} KiB allocated a frame (all threads), {2:0.0} full collections a minute over {3:0.0} s; goal: none large a frame, under 1 a minute",
+                name + ":", f.BytesPerFrame / 1024, f.FullCollectionsPerMinute, f.Seconds));
+        Console.WriteLine("  empty desk: " + r.Empty.Threads);
+        foreach (var o in r.Openings)
+            Console.WriteLine(string.Format(inv, "  opening with {0,4} pages: longest frame {1,7:0.0} ms, {2} frames over 50 ms, pages set up from {3:0.00} s, progress line shown: {4}{5}",
+                o.Pages, o.LongestMs, o.FramesOver50, o.Seconds, o.ProgressShown ? "yes" : "NO", o.Pages == 100 ? " (peer)" : "; goal: no frame over 50 ms"));
         if (r.Latencies.Count == 0)
         {
             Console.WriteLine("  page laid down to effect standing: not measured (no content loader builds effects)");

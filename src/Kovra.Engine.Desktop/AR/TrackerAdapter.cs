@@ -183,8 +183,16 @@ public sealed class TrackerAdapter : ITrackerService, IDisposable
         {
             _pictureFrame = picture.FrameNumber;
             if (_background is null || _background.IsDestroyed) _background = new Texture2D(picture.Width, picture.Height) { name = "CameraBackground" };
-            _background.SetPixels(picture.Rgba, picture.Width, picture.Height);
-            _background.Apply();
+            // The tracker fills its pictures again after the next drain: the texture keeps a copy, in its own pixels.
+            if (_background.width == picture.Width && _background.height == picture.Height && _background.Pixels.Length == picture.Rgba.Length)
+            {
+                Buffer.BlockCopy(picture.Rgba, 0, _background.Pixels, 0, picture.Rgba.Length);
+                _background.Apply();
+            }
+            else
+            {
+                _background.SetPixels((byte[])picture.Rgba.Clone(), picture.Width, picture.Height);
+            }
         }
         if (Tracker.LastError is { } error && error != _lastError) Debug.LogWarning("Tracker: " + error);
         _lastError = Tracker.LastError;
