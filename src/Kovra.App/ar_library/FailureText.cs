@@ -63,6 +63,32 @@ public static partial class FailureText
         return reason;
     }
 
+    /// <summary>
+    /// A failure as a reader should read it, in <paramref name="language"/>: a reason made here
+    /// (<see cref="InLanguage"/>), or the network's own words that a download passes on unchanged
+    /// ("Cannot connect to destination host ... HttpError", "HTTP/1.1 404 Not Found ...") put in
+    /// plain words; any other text comes back as it is.
+    /// </summary>
+    public static string ForUser(string reason, Language language)
+    {
+        var text = reason.Trim();
+        var made = InLanguage(text, language);
+        if (made != text) return made;
+        if (text.StartsWith("Cannot connect to destination host", StringComparison.Ordinal))
+            return LanguageManager.GetString(LabelCannotConnect, language);
+        if (text.StartsWith("Request timeout", StringComparison.Ordinal)) return LanguageManager.GetString(LabelNoAnswer, language);
+        if (text.StartsWith("Request aborted", StringComparison.Ordinal)) return LanguageManager.GetString(LabelAborted, language);
+        if (HttpStatusRegex().Match(text) is { Success: true } http)
+            return string.Format(CultureInfo.InvariantCulture, LanguageManager.GetString(LabelAnswered, language), http.Groups[1].Value);
+        if (text.StartsWith("Not save", StringComparison.Ordinal)) return LanguageManager.GetString(LabelNotSaved, language);
+        return made;
+    }
+
+    private const int LabelCannotConnect = 510, LabelNoAnswer = 511, LabelAborted = 512, LabelAnswered = 513, LabelNotSaved = 514;
+
+    [GeneratedRegex(@"^HTTP/[0-9.]+ ([0-9]{3})")]
+    private static partial Regex HttpStatusRegex();
+
     private static string Fill(string english, params object[] values) => string.Format(CultureInfo.InvariantCulture, english, values);
 
     // The English wording as a pattern: every place matches any text.

@@ -84,14 +84,14 @@ public abstract class PreLoader : Component
     {
         if (isComplete)
         {
-            if (texts is not null) texts.text = "100%";
+            Kovra.App.Localisation.MultiLangComposedText.ShowPlain(texts, "100%");
             SetBarWhole(1f);
             LoadSceneGame();
         }
         else
         {
             // The bar is full in its error look, so its text says so rather than "0%".
-            if (texts is not null) texts.text = "Ошибка";
+            Kovra.App.Localisation.MultiLangComposedText.ShowLabel(texts, 208);
             SetBarWhole(1f);
             if (progressBarImage is not null && spriteUI.Count > 1) progressBarImage.sprite = spriteUI[1];
             imagePopumErrorInternet?.SetActive(true);

@@ -283,7 +283,7 @@ public sealed partial class JournalContainer : Component
     {
         var why = string.IsNullOrWhiteSpace(reason) || reason == "null"
             ? LanguageManager.GetString(LabelNoReason)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManager.GetString(LabelReason), ArLib.FailureText.InLanguage(reason.Trim(), LanguageManager.currentLang));
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManager.GetString(LabelReason), ArLib.FailureText.ForUser(reason, LanguageManager.currentLang));
         if (!why.EndsWith('.')) why += ".";
         return why + LanguageManager.GetString(LabelWhatToDo);
     }

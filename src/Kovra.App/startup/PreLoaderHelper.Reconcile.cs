@@ -106,7 +106,7 @@ public sealed partial class PreLoaderHelper
     private IEnumerator FetchStoreFiles(string defaultUrl, bool onlyMissing)
     {
         var books = xmlManager!.xmlSet!.Journals;
-        SetStatus("Загружаем обложки и материалы…");
+        SetStatus(LabelCovers);
         float coverShare = (0.4f - ratio) / Math.Max(1, books.Count);
         foreach (var book in books)
         {
@@ -137,7 +137,7 @@ public sealed partial class PreLoaderHelper
         var manager = xmlManager!;
         var fetchedBooks = manager.xmlSetTemp!.Journals;
         var storedBooks = manager.xmlSet!.Journals;
-        SetStatus("Обновляем обложки и материалы…");
+        SetStatus(LabelCoversUpdate);
         float coverShare = (0.4f - ratio) / Math.Max(1, fetchedBooks.Count);
         foreach (var jsTemp in fetchedBooks)
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using ArLib;
 using Kovra.App.Ar;
 using Kovra.App.Catalogue;
+using Kovra.App.Localisation;
 using Kovra.App.Shell;
 using Kovra.App.Utilities;
 using Kovra.Engine;
@@ -102,7 +103,7 @@ public sealed partial class PreLoaderHelper : PreLoader
         string url = catalogueAddress + "?r="
             + EngineRuntime.Current.Services.Random.Range(0, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool storedExisted = File.Exists(path);
-        SetStatus("Загружаем каталог книг…");
+        SetStatus(LabelCatalogue);
         string target = storedExisted ? "temp" + nameXml : nameXml;
         yield return StartCoroutine(manager.DataXmlLoad(url, target, progressBarImage, texts, ratio,
             r => ratio = r, e => errorMessage = e, percentXML, null, true));
@@ -174,18 +175,23 @@ public sealed partial class PreLoaderHelper : PreLoader
         if (string.IsNullOrEmpty(url))
         {
             Debug.Log("PreLoaderHelper: no privacy policy address yet");
-            SetNote("Политика ещё загружается, попробуйте через несколько секунд.");
+            SetNote(() => LanguageManager.GetString(LabelPolicyLoading));
             return;
         }
         // Without a browser (no "xdg-open") the reader gets the address to open elsewhere.
-        if (!EngineRuntime.Current.Services.UrlOpener.Open(url)) SetNote("Не удалось открыть браузер. Политика: " + url);
+        if (!EngineRuntime.Current.Services.UrlOpener.Open(url)) SetNote(() => string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManager.GetString(LabelNoBrowser), url));
         else SetNote(null);
     }
 
-    private void SetNote(string? text)
+    // Labels of the texts start-up writes while it runs.
+    private const int LabelCatalogue = 105, LabelCovers = 106, LabelCoversUpdate = 107, LabelUnreadable = 114, LabelNoBooks = 118,
+        LabelWhatToDo = 119, LabelNotLoaded = 120, LabelDamaged = 121, LabelPolicyLoading = 122, LabelNoBrowser = 123;
+
+    private void SetNote(Func<string>? text)
     {
         if (textPrivacyNote is null) return;
-        textPrivacyNote.text = text ?? "";
+        if (text is null) MultiLangComposedText.ShowPlain(textPrivacyNote, "");
+        else MultiLangComposedText.Show(textPrivacyNote, text);
         textPrivacyNote.gameObject.SetActive(text is not null);
     }
 
@@ -193,8 +199,16 @@ public sealed partial class PreLoaderHelper : PreLoader
     public void SetStatus(string? text)
     {
         if (textStatus is null) return;
-        textStatus.text = text ?? "";
+        MultiLangComposedText.ShowPlain(textStatus, text ?? "");
         textStatus.gameObject.SetActive(text is not null);
+    }
+
+    /// <summary>Shows a label's text under the bar, in the language in force at every moment.</summary>
+    public void SetStatus(int labelID)
+    {
+        if (textStatus is null) return;
+        MultiLangComposedText.ShowLabel(textStatus, labelID);
+        textStatus.gameObject.SetActive(true);
     }
 
     /// <summary>The update notice's buttons: open the store page, or skip and go on.</summary>
@@ -248,23 +262,32 @@ public sealed partial class PreLoaderHelper : PreLoader
     /// </summary>
     private void ShowFailureCause()
     {
-        var (title, message) = catalogueUnreadable
-            ? ("Не удалось прочитать каталог", "Сервер прислал повреждённый каталог. Нажмите «Обновить», чтобы попробовать ещё раз.")
-            : ("Не удалось загрузить книги", FailureText(errorMessage));
-        if (textFailure is not null) textFailure.text = message;
+        var reason = errorMessage;
+        bool unreadable = catalogueUnreadable;
+        string Title() => LanguageManager.GetString(unreadable ? LabelUnreadable : LabelNotLoaded);
+        string Message() => unreadable ? LanguageManager.GetString(LabelDamaged) : FailureText(reason);
+        MultiLangComposedText.Show(textFailure, Message);
         if (imagePopumErrorInternet is null) return;
         foreach (var t in imagePopumErrorInternet.GetComponentsInChildren<Text>(true))
         {
-            if (t.gameObject.name == "Title") t.text = title;
-            else if (t.gameObject.name == "Message") t.text = message;
+            if (t.gameObject.name == "Title") MultiLangComposedText.Show(t, Title);
+            else if (t.gameObject.name == "Message") MultiLangComposedText.Show(t, Message);
         }
     }
 
-    /// <summary>The failure popup's message: the reason the download gave, and what to do.</summary>
+    /// <summary>
+    /// The failure popup's message in the interface language: the reason the download gave, in
+    /// words a reader understands (the log keeps the download's own words), and what to do.
+    /// </summary>
     public static string FailureText(string? reason)
     {
-        var why = string.IsNullOrWhiteSpace(reason) || reason == "null" ? "Книги не загрузились." : reason.Trim();
+        var why = string.IsNullOrWhiteSpace(reason) || reason == "null"
+            ? LanguageManager.GetString(LabelNoBooks)
+            : Capitalised(ArLib.FailureText.ForUser(reason, LanguageManager.currentLang));
         if (!why.EndsWith('.')) why += ".";
-        return why + " Нажмите «Обновить», чтобы попробовать ещё раз.";
+        return why + LanguageManager.GetString(LabelWhatToDo);
     }
+
+    private static string Capitalised(string text)
+        => text.Length == 0 ? text : char.ToUpper(text[0], System.Globalization.CultureInfo.InvariantCulture) + text[1..];
 }

@@ -120,6 +120,29 @@ public sealed class PreloaderFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void With_the_server_down_the_failure_says_so_in_plain_words_of_the_chosen_language_and_the_log_keeps_the_network_s()
+    {
+        using var w = World(server: "http://127.0.0.1:9");
+        w.Runtime.Prefs.SetInt("NewGame", 1);
+        w.Launch();
+        var screen = Screen(w);
+        Assert.True(w.RunUntil(() => screen.buttonReload!.activeSelf));
+        string[] Popup() => [.. screen.imagePopumErrorInternet!.GetComponentsInChildren<Text>(true).Select(t => t.text)];
+        Assert.Contains("Cannot connect to destination host", screen.errorMessage);
+        Assert.True(w.Log.Contains("Cannot connect to destination host"));
+        Assert.Contains("Не удалось загрузить книги", Popup());
+        Assert.Contains("Нет связи с сервером книг, проверьте подключение к интернету. Нажмите «Обновить», чтобы попробовать ещё раз.", Popup());
+        Assert.Equal("Ошибка", screen.texts!.text);
+        Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.English;
+        Assert.Contains("The books could not be loaded", Popup());
+        Assert.Contains("No connection to the book server, check the internet connection. Press “Refresh” to try again.", Popup());
+        Assert.Equal("Error", screen.texts.text);
+        Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.Belarus;
+        Assert.Contains("Няма сувязі з серверам кніг, праверце падключэнне да інтэрнэту. Націсніце «Абнавіць», каб паспрабаваць яшчэ раз.", Popup());
+        Assert.All(Popup(), t => Assert.DoesNotContain("HttpError", t));
+    }
+
+    [Fact]
     public void Without_network_or_stored_catalogue_the_failure_state_shows_and_reload_downloads_again()
     {
         _server.Status("/upload/kovra.json", 503, "down");
