@@ -34,7 +34,7 @@ public sealed class ArCamera : Component
         // Without a running tracker no page can be set up: say so instead of a progress line stuck at 0%.
         if (cameraError is not null)
         {
-            cameraError.text = NoCameraText;
+            Kovra.App.Localisation.MultiLangComposedText.ShowLabel(cameraError, 310);
             cameraError.gameObject.SetActive(true);
         }
         progressLine?.SetActive(false);

@@ -121,7 +121,7 @@ public sealed class DynamicMarkerHelper : DynamicMarker
         ratio = 1;
         if (textInit is null) return;
         textInit.gameObject.SetActive(true);
-        textInit.text = InitText + "100%";
+        ShowInit(100);
         var line = textInit.gameObject;
         Invoke(() => { if (line) line.SetActive(false); }, InitTextHoldSeconds);
     }
@@ -130,8 +130,15 @@ public sealed class DynamicMarkerHelper : DynamicMarker
     {
         if (textInit is null) return;
         int percent = (int)Math.Round(Math.Clamp(share, 0f, 1f) * 100, MidpointRounding.AwayFromZero);
-        textInit.text = InitText + percent + "%";
+        ShowInit(percent);
     }
+
+    // The line in the language in force; its Russian form is InitText and the percentage.
+    private void ShowInit(int percent)
+        => Kovra.App.Localisation.MultiLangComposedText.Show(textInit, () => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Kovra.App.Localisation.LanguageManager.GetString(LabelInit), percent));
+
+    private const int LabelInit = 307, LabelNoInternet = 308, LabelBrokenPages = 309;
 
     public override void ErrorLoadDataSet()
     {
@@ -141,13 +148,13 @@ public sealed class DynamicMarkerHelper : DynamicMarker
         if (xml is null || dat is null)
         {
             // The book's names cannot be files of the content store: nothing to download either.
-            ShowMarkerPanel(BrokenPagesText, reload: false);
+            ShowMarkerPanel(LabelBrokenPages, reload: false);
             return;
         }
         if (File.Exists(xml) && File.Exists(dat))
         {
             _filesUnreadable = true;
-            ShowMarkerPanel(BrokenPagesText, reload: true);
+            ShowMarkerPanel(LabelBrokenPages, reload: true);
             return;
         }
         StartDownload();
@@ -171,7 +178,7 @@ public sealed class DynamicMarkerHelper : DynamicMarker
         if (manager is null || book is null || folder is null || marker is null)
         {
             Debug.LogWarning("DynamicMarkerHelper: no book to download the pages of");
-            ShowMarkerPanel(NoInternetText, reload: true);
+            ShowMarkerPanel(LabelNoInternet, reload: true);
             yield break;
         }
         var urls = new List<string> { AppManager.base_url + book.Marker.urlXmlMarker, AppManager.base_url + book.Marker.urlDataMarker };
@@ -182,7 +189,7 @@ public sealed class DynamicMarkerHelper : DynamicMarker
         {
             Debug.LogWarning("DynamicMarkerHelper: the pages did not download: " + error);
             ShowLoader(false);
-            ShowMarkerPanel(NoInternetText, reload: true);
+            ShowMarkerPanel(LabelNoInternet, reload: true);
             yield break;
         }
         _filesUnreadable = false;
@@ -225,13 +232,13 @@ public sealed class DynamicMarkerHelper : DynamicMarker
     private GameObject? ReloadControl =>
         goImageMarker is { } panel && panel.transform.childCount > 1 ? panel.transform.GetChild(1).gameObject : null;
 
-    private void SetMarkerText(string text)
+    private void SetMarkerText(int labelID)
     {
         if (goImageMarker is { } panel && panel.transform.childCount > 0 && panel.transform.GetChild(0).GetComponent<Text>() is { } t)
-            t.text = text;
+            Kovra.App.Localisation.MultiLangComposedText.ShowLabel(t, labelID);
     }
 
-    private void ShowMarkerPanel(string text, bool reload)
+    private void ShowMarkerPanel(int text, bool reload)
     {
         goImageMarker?.SetActive(true);
         if (ReloadControl is { } control) control.SetActive(reload);

@@ -310,7 +310,7 @@ public sealed class VideoPlayerHelper : Component
     public void OnSaveVideo()
     {
         AudioManager.PlaySound(0);
-        SaveText(TextSaving);
+        SaveText(317);
         SetActive(btnSave, false);
         if (FadeManager.Instance is { } fade && canvasGroup is not null)
         {
@@ -332,7 +332,7 @@ public sealed class VideoPlayerHelper : Component
         if (bytes is null || bytes.Length == 0)
         {
             Debug.Log("VideoPlayerHelper: the video could not be read from " + source);
-            SaveText(TextReadFailed);
+            SaveText(319);
         }
         else
         {
@@ -380,11 +380,11 @@ public sealed class VideoPlayerHelper : Component
 
     public void SaveVideoCallBack(string error)
     {
-        if (string.IsNullOrEmpty(error)) SaveText(TextSaved);
+        if (string.IsNullOrEmpty(error)) SaveText(318);
         else
         {
             Debug.Log("VideoPlayerHelper: the gallery said " + error);
-            SaveText(TextGalleryFailed);
+            SaveText(320);
         }
     }
 
@@ -395,7 +395,7 @@ public sealed class VideoPlayerHelper : Component
         savePath = SavedCopyPath();
         if (savePath.Length == 0 || !File.Exists(savePath))
         {
-            SaveText(TextNothingToShare);
+            SaveText(321);
             if (FadeManager.Instance is { } fade && canvasGroup is not null)
             {
                 fade.FadeGroup = canvasGroup;
@@ -407,11 +407,8 @@ public sealed class VideoPlayerHelper : Component
         EngineRuntime.Current.Services.Share.ShareFile(savePath);
     }
 
-    private void SaveText(string text)
-    {
-        var label = canvasGroup?.GetComponentInChildren<Text>(true);
-        if (label is not null) label.text = text;
-    }
+    // The note in the language in force (the Russian texts are the constants above).
+    private void SaveText(int labelID) => Kovra.App.Localisation.MultiLangComposedText.ShowLabel(canvasGroup?.GetComponentInChildren<Text>(true), labelID);
 
     public void PlayVideoFinished(string reason) => Debug.Log("Finished playing video. Reason = " + reason);
 

@@ -71,7 +71,7 @@ public sealed class MarkerManager : Component
         yield return new WaitForSeconds(1f);
         animator?.SetTrigger(HideTrigger);
         yield return new WaitForSeconds(0.5f);
-        if (instructionMarker.GetComponentInChildren<Text>(true) is { } text) text.text = "Вращай";
+        Kovra.App.Localisation.MultiLangComposedText.ShowLabel(instructionMarker.GetComponentInChildren<Text>(true), 305);
         animator?.SetTrigger(ShowTrigger);
         yield return new WaitForSeconds(1.2f);
         animator?.SetTrigger(HideTrigger);

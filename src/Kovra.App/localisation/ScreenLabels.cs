@@ -50,6 +50,8 @@ public static class ScreenLabels
         ("screenShare/buttonSupport/Text", 217), ("screenShare/uiDeleteGO/Text", 206),
         ("instructionPanel/CloseInstructionPanel/Text", 303), ("statisticsPanel/CloseStatisticsPanel/Text", 215),
         ("popupMessageInternet/OnPopupInternet/Text", 215), ("goImageMarker/ReloadButton/Text", 109),
+        ("instruction", 313), ("instructionPanel/Text", 314), ("statisticsPanel/Text", 315), ("popupMessageInternet/Text", 316),
+        ("instructionMarker/Text", 306), ("statisticsMarkerPanel/Text", 311), ("magnetNotPanel/Text", 312),
     ];
 
     /// <summary>Binds each text of the table found under <paramref name="canvas"/>; a path that is not there is passed over.</summary>

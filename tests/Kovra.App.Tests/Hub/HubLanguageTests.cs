@@ -146,4 +146,36 @@ public sealed class CameraLanguageTests
         canvas.transform.Find("screenShare/buttonSupport")!.gameObject.SetActive(true);
         Assert.Equal("Падтрымка", canvas.transform.Find("screenShare/buttonSupport/Text")!.gameObject.GetComponent<Text>()!.text);
     }
+
+    [Fact]
+    public void The_camera_screen_s_running_texts_follow_the_language_while_shown()
+    {
+        using var ar = new Kovra.App.Tests.Camera.ArWorld();
+        ar.OpenScreen();
+        LanguageManager.currentLang = Language.English;
+        Assert.True(ar.RunUntil(() => ar.Text("textInit")?.text == "GETTING READY 100%", 30), ar.Text("textInit")?.text);
+        LanguageManager.currentLang = Language.Belarus;
+        Assert.Equal("ІДЗЕ ІНІЦЫЯЛІЗАЦЫЯ 100%", ar.Text("textInit")!.text);
+        Assert.Equal("Перацягвайце — паварот, кола мышы — маштаб", ar.Text("instruction")!.text);
+
+        // The turn hint, written by the marker manager, and the page panel's message.
+        var hint = GameObject.Find("UIRootMain")!.transform.Find("instructionMarker/Text")!.gameObject.GetComponent<Text>()!;
+        Kovra.App.Localisation.MultiLangComposedText.ShowLabel(hint, 305);
+        Assert.Equal("Круці", hint.text);
+        LanguageManager.currentLang = Language.English;
+        Assert.Equal("Turn it", hint.text);
+    }
+
+    [Fact]
+    public void The_page_panel_s_message_follows_the_language_while_shown()
+    {
+        using var ar = new Kovra.App.Tests.Camera.ArWorld(layDownMarkers: false);
+        ar.OpenScreen();
+        Assert.True(ar.RunUntil(() => ar.Text("textMarker")?.text == "Требуется подключение к интернету.", 30), ar.Text("textMarker")?.text);
+        LanguageManager.currentLang = Language.English;
+        Assert.Equal("An internet connection is needed.", ar.Text("textMarker")!.text);
+        LanguageManager.currentLang = Language.Belarus;
+        Assert.Equal("Патрэбна падключэнне да інтэрнэту.", ar.Text("textMarker")!.text);
+        Assert.Equal("Абнавіць", ar.Text("textMarker")!.transform.parent!.Find("ReloadButton/Text")!.gameObject.GetComponent<Text>()!.text);
+    }
 }
