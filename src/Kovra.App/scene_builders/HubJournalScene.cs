@@ -400,11 +400,40 @@ public static class HubJournalScene
             column.items.Add(b.gameObject.rectTransform);
             y -= 150;
         }
+        column.items.Add(LanguageRow(card.transform, s, y));
         var close = UiKit.Button(card.transform, "CloseMenu", "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(720, 120), Look.Night, Look.Paper, s.Pill);
         close.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
         buttons["CloseMenu"] = close;
         menu.SetActive(false);
         return menu;
+    }
+
+    /// <summary>The three languages side by side, each in its own language: a press switches every text at once and is kept.</summary>
+    private static RectTransform LanguageRow(Transform card, Kit s, float y)
+    {
+        var row = UiKit.Group(card, "LanguageRow", new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(720, 130));
+        row.rectTransform.pivot = new Vector2(0.5f, 1);
+        var manager = Localisation.LanguageManager.instance;
+        const float width = 228, gap = 18;
+        for (int i = 0; i < MenuScene.LanguageButtons.Length; i++)
+        {
+            var (op, label) = MenuScene.LanguageButtons[i];
+            var b = UiKit.Button(row.transform, op, Localisation.LanguageManager.GetString(label), new Vector2(0.5f, 0.5f),
+                new Vector2((i - 1) * (width + gap), 0), new Vector2(width, 130), Look.PaperDim, Look.Ink, s.Pill);
+            var caption = b.GetComponentInChildren<Text>(true)!;
+            caption.fontSize = Look.Small;
+            // A language's name is one word: it shrinks to fit rather than break.
+            caption.wrap = false;
+            Localisation.LabelBinding.Bind(b, label);
+            Action<Localisation.LanguageManager> choose = op switch
+            {
+                "SetRussianLang" => m => m.SetRussianLang(),
+                "SetEnglishLang" => m => m.SetEnglishLang(),
+                _ => m => m.SetBelarusLang(),
+            };
+            b.onClick.AddListener(manager, choose);
+        }
+        return row.rectTransform;
     }
 
     private static GameObject BuildTextPanel(Transform root, Kit s, string name, string title, string body, out Button close, out Text version)

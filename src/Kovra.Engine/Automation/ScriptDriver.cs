@@ -171,6 +171,15 @@ public sealed class ScriptDriver : Component
                 if (!LogHas(text)) fail($"no log line contains \"{text}\"");
                 return Frames(0);
             }
+            case "expect-no-text-match":
+            {
+                // No visible text matches the pattern, apart from those the second pattern lets through.
+                var pattern = Pattern(s, 0);
+                var except = s.Args.Count > 1 ? Pattern(s, 1) : null;
+                var found = VisibleTexts(rt).Where(t => pattern.IsMatch(t) && except?.IsMatch(t) != true).Distinct().ToList();
+                if (found.Count > 0) fail($"visible texts match /{pattern}/: {string.Join(" | ", found.Take(12))}");
+                return Frames(0);
+            }
             case "expect-pref":
                 return ExpectPref(rt, s.Arg(0), s.Args.Count > 1 ? s.Arg(1) : null, fail);
             case "drag":
@@ -262,6 +271,18 @@ public sealed class ScriptDriver : Component
                 yield break;
             }
             yield return null;
+        }
+    }
+
+    private static System.Text.RegularExpressions.Regex Pattern(ScriptStep s, int i)
+    {
+        try
+        {
+            return new System.Text.RegularExpressions.Regex(s.Arg(i), System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException($"line {s.Line}: '{s.Arg(i)}' is not a pattern: {e.Message}");
         }
     }
 

@@ -109,6 +109,25 @@ public sealed class HubLanguageTests
     }
 
     [Fact]
+    public async Task The_language_buttons_of_the_hub_s_menu_switch_at_once_and_store_the_choice()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var h = new HubWorld(server, Books.Catalogue(Books.Book("Космос", "kosmos", 1, 1, 0.5f, Books.Effect("kosmos_planet"))));
+        h.Open();
+        h.Press(h.World.Object("MenuButton"));
+        Assert.Equal(["Русский", "English", "Беларуская"], new[] { "SetRussianLang", "SetEnglishLang", "SetBelarusLang" }.Select(n => TextAt("LanguageRow/" + n + "/Text")));
+        foreach (var (button, pref, header, download) in new[] { ("SetEnglishLang", 1, "My books", "Download"), ("SetBelarusLang", 2, "Мае кнігі", "Спампаваць"), ("SetRussianLang", 0, "Мои книги", "Скачать") })
+        {
+            h.Press(h.World.Object(button));
+            Assert.Equal(header, TextAt("Header/imageHeader/Title"));
+            Assert.Equal(download, h.Card("kosmos").progressBarText!.text);
+            Assert.Equal(pref, h.World.Runtime.Prefs.GetInt(LanguageManager.PrefKey, -1));
+            // The menu stays open, so the reader sees the change where the buttons are.
+            Assert.True(h.World.Object("bookMenu")!.activeSelf);
+        }
+    }
+
+    [Fact]
     public void The_start_up_screen_s_privacy_notice_speaks_the_stored_language()
     {
         using var dir = new TempDir();
