@@ -22,6 +22,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private readonly Dictionary<AudioClip, Voices?> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaylibAudioStream> _streams = new();
+    private readonly List<PacedAudioStream> _paced = new();
     private readonly Action<string>? _warn;
     private bool _tried;
     private bool _opened;
@@ -32,6 +33,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>The device is open and sounds are heard.</summary>
     public bool IsReady => _opened && Raylib.IsAudioDeviceReady();
+
+    /// <summary>The streams of the silent device still open (no sound device).</summary>
+    public IReadOnlyList<PacedAudioStream> PacedStreams => _paced;
 
     /// <summary>Clips played so far, heard or not (a silent machine still counts them).</summary>
     public int PlayCount { get; private set; }
@@ -50,13 +54,22 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>
-    /// A raylib music stream of the file; a silent stream that keeps time when there is no
-    /// device or raylib cannot read the file (said once per file in the log).
+    /// A raylib music stream of the file. Without a device, a WAV file (a video's sound track)
+    /// plays to a silent device paced by the real clock, so its position is the samples it took;
+    /// other files, and files raylib cannot read (said once per file in the log), get a silent
+    /// stream that keeps the frames' time.
     /// </summary>
     public IAudioStream OpenStream(string path, double length)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (_disposed || !EnsureDevice()) return new ClockedAudioStream(path, length);
+        if (_disposed) return new ClockedAudioStream(path, length);
+        if (!EnsureDevice())
+        {
+            if (PacedAudioStream.TryOpen(path) is not { } paced) return new ClockedAudioStream(path, length);
+            _paced.RemoveAll(s => s.IsDisposed);
+            _paced.Add(paced);
+            return paced;
+        }
         var music = Raylib.LoadMusicStream(path);
         if (!Raylib.IsMusicValid(music))
         {

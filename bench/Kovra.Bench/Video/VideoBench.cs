@@ -26,6 +26,9 @@ internal static class VideoBench
 {
     private const int Width = 1280, Height = 720, Fps = 30;
 
+    /// <summary>Seconds played after the seek to the middle.</summary>
+    private const int AfterSeekSeconds = 10;
+
     public static int Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s >= 5 ? s : 60;
@@ -46,7 +49,7 @@ internal static class VideoBench
         {
             var file = Path.Combine(dir, "720p.mp4");
             Ffmpeg("-f", "lavfi", "-i", $"testsrc2=size={Width}x{Height}:rate={Fps}", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
-                "-t", seconds.ToString(inv), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", "file:" + file);
+                "-t", (seconds + AfterSeekSeconds + 5).ToString(inv), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", "file:" + file);
             // As on the AR screen, where the tracker gives OpenCV one thread (Tracker:OpenCvThreads).
             OpenCvSharp.Cv2.SetNumThreads(1);
             var backend = new OpenCvVideoBackend(Path.Combine(dir, "sound"), OpenCvVideoBackend.FindFfmpeg(), Console.Error.WriteLine);
@@ -66,13 +69,20 @@ internal static class VideoBench
             WindowThread.Run(() => fastBaseline = Play(dir, backend, null, 10, capped: false));
             WindowThread.Run(() => fastPlayed = Play(dir, backend, file, 10, capped: false));
             var p = played!;
-            Console.WriteLine($"Playing it in a window on a quad, {p.Seconds:0.0} s of real time");
+            Console.WriteLine($"Playing it in a window on a quad, {seconds} s, a seek to the middle, {AfterSeekSeconds} s more ({p.Seconds:0.0} s of real time)");
             Console.WriteLine(string.Format(inv, "  frames shown {0} of {1} ({2:0.0}/s against the file's {3}/s: {4:0.0}%)",
                 p.FramesShown, p.FramesDue, p.FramesShown / p.Seconds, Fps, 100.0 * p.FramesShown / Math.Max(1, p.FramesDue)));
             Console.WriteLine(string.Format(inv, "  process CPU at 60 frames/s: {0:0.00} of one core with the video, {1:0.00} without: the video adds {2:0.00}",
                 p.CpuShare, baseline!.CpuShare, p.CpuShare - baseline.CpuShare));
-            Console.WriteLine(string.Format(inv, "  sound against picture: {0:0.0} ms after playing, {1:0.0} ms after a seek to the middle{2}",
-                p.DriftMs, p.DriftAfterSeekMs, p.HeardSound ? "" : " (no sound device: the silent stream's clock)"));
+            Console.WriteLine("  by thread, with the video / without (cores):" + string.Concat(ThreadCpu.Kinds.Select(k =>
+                string.Format(inv, " {0} {1:0.00}/{2:0.00}", k, p.CpuByKind[k], baseline.CpuByKind[k]))));
+            Console.WriteLine(p.HeardSound
+                ? "  sound against picture (the sound device's position):"
+                : "  sound against picture (no sound device: the samples a silent device paced by the real clock took from the stream):");
+            Console.WriteLine(string.Format(inv, "    after {0} s: {1:0.0} ms (largest on the way {2:0.0} ms); {3} s after a seek: {4:0.0} ms (largest {5:0.0} ms); resyncs {6}, buffer ran dry {7} times",
+                seconds, p.Drift.AtEnd, p.Drift.Largest, AfterSeekSeconds, p.DriftAfterSeek.AtEnd, p.DriftAfterSeek.Largest, p.Resyncs, p.Underruns));
+            Console.WriteLine(string.Format(inv, "    against the frame on screen (picture in steps of {0:0.0} ms): after {1} s {2:0.0} ms, after the seek {3:0.0} ms",
+                1000.0 / Fps, seconds, p.Drift.ShownAtEnd, p.DriftAfterSeek.ShownAtEnd));
             Console.WriteLine(string.Format(inv, "  frame time as fast as it goes, median: {0:0.000} ms with the video, {1:0.000} ms without (ratio {2:0.00}x)",
                 fastPlayed!.MedianFrameMs, fastBaseline!.MedianFrameMs, fastPlayed.MedianFrameMs / Math.Max(1e-9, fastBaseline.MedianFrameMs)));
             return 0;
@@ -135,9 +145,16 @@ internal static class VideoBench
         return (frames / wall, cpu.TotalMilliseconds / frames);
     }
 
-    private sealed record Playing(double Seconds, long FramesShown, long FramesDue, double CpuShare, double DriftMs, double DriftAfterSeekMs, bool HeardSound, double MedianFrameMs);
+    private sealed record Playing(double Seconds, long FramesShown, long FramesDue, double CpuShare, Drifts Drift, Drifts DriftAfterSeek, int Resyncs, int Underruns,
+        bool HeardSound, double MedianFrameMs, Dictionary<string, double> CpuByKind);
 
-    /// <summary>Plays <paramref name="file"/> (or nothing, for the baseline) for the given seconds of real time in a window.</summary>
+    /// <summary>Sound against picture in ms: at the end of a stretch, the largest on the way, and against the frame shown at the end.</summary>
+    private sealed record Drifts(double AtEnd, double Largest, double ShownAtEnd);
+
+    /// <summary>
+    /// Plays <paramref name="file"/> (or nothing, for the baseline) in a window: <paramref name="seconds"/>
+    /// of real time, then (capped runs) a seek to the middle and <see cref="AfterSeekSeconds"/> more.
+    /// </summary>
     private static Playing Play(string dir, IVideoBackend backend, string? file, int seconds, bool capped)
     {
         using var audio = new RaylibAudioOutput(Console.Error.WriteLine);
@@ -150,9 +167,10 @@ internal static class VideoBench
         screen.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad();
         screen.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit/Texture");
         VideoPlayer? vp = null;
+        AudioSource? sound = null;
         if (file is not null)
         {
-            screen.AddComponent<AudioSource>();
+            sound = screen.AddComponent<AudioSource>();
             vp = screen.AddComponent<VideoPlayer>();
             vp.url = file;
             vp.isLooping = false;
@@ -163,18 +181,21 @@ internal static class VideoBench
         if (vp is not null)
         {
             vp.Prepare();
-            while (!(vp.isPrepared && vp.GetComponent<AudioSource>()!.clip is not null)) host.Step();
+            while (!(vp.isPrepared && sound!.clip is not null)) host.Step();
             vp.Play();
         }
         long shown = 0, lastFrame = -1;
+        int resyncs = 0;
         var times = new List<double>();
         var frame = new Stopwatch();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var threads0 = ThreadCpu.Take(Thread.CurrentThread.Name ?? "");
         var wall = Stopwatch.StartNew();
-        double driftAtHalf = 0;
-        bool sought = false;
-        double limit = seconds * 0.9;
-        while (wall.Elapsed.TotalSeconds < limit)
+        Drifts? beforeSeek = null;
+        double largest = 0, lastSound = 0;
+        bool justSought = true;
+        double total = capped ? seconds + AfterSeekSeconds : seconds;
+        while (wall.Elapsed.TotalSeconds < total)
         {
             frame.Restart();
             host.Step();
@@ -185,21 +206,33 @@ internal static class VideoBench
                 lastFrame = vp.frame;
                 shown++;
             }
-            if (!sought && wall.Elapsed.TotalSeconds >= limit / 2)
+            // The player moves the sound back to the picture when it strays: a jump of the sound's position.
+            double heard = sound!.time;
+            if (!justSought && Math.Abs(heard - lastSound - Time.unscaledDeltaTime) > 0.02) resyncs++;
+            justSought = false;
+            lastSound = heard;
+            largest = Math.Max(largest, Math.Abs(heard - vp.time));
+            if (capped && beforeSeek is null && wall.Elapsed.TotalSeconds >= seconds)
             {
-                driftAtHalf = Drift(vp);
+                beforeSeek = new Drifts(Drift(vp) * 1000, largest * 1000, ShownDrift(vp) * 1000);
                 vp.time = vp.length / 2;
-                sought = true;
+                largest = 0;
+                justSought = true;
             }
         }
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        var byKind = ThreadCpu.Take(Thread.CurrentThread.Name ?? "").Since(threads0).ToDictionary(kv => kv.Key, kv => kv.Value / elapsed);
         times.Sort();
-        double driftEnd = vp is null ? 0 : Drift(vp);
-        // Frames the clock passed: half the run before the seek, the rest after it (the seek skips ahead).
+        var end = vp is null ? new Drifts(0, 0, 0) : new Drifts(Drift(vp) * 1000, largest * 1000, ShownDrift(vp) * 1000);
+        int underruns = audio.IsReady ? 0 : audio.PacedStreams.Sum(s => s.Underruns);
+        // Frames the clock passed: all of the run but the stretch the seek skipped over.
         long due = vp is null ? 0 : (long)(elapsed * Fps);
-        return new Playing(elapsed, shown, due, cpu / elapsed, driftAtHalf, driftEnd, audio.IsReady, times[times.Count / 2]);
+        return new Playing(elapsed, shown, due, cpu / elapsed, beforeSeek ?? end, end, Math.Max(0, resyncs), underruns, audio.IsReady, times[times.Count / 2], byKind);
     }
 
-    private static double Drift(VideoPlayer vp) => Math.Abs(vp.GetComponent<AudioSource>()!.time - vp.time) * 1000;
+    private static double Drift(VideoPlayer vp) => Math.Abs(vp.GetComponent<AudioSource>()!.time - vp.time);
+
+    /// <summary>The sound against the middle of the frame on screen.</summary>
+    private static double ShownDrift(VideoPlayer vp) => Math.Abs(vp.GetComponent<AudioSource>()!.time - (vp.frame + 0.5) / vp.frameRate);
 }

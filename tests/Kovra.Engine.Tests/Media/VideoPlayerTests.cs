@@ -211,6 +211,63 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.InRange(Math.Abs(sound.time - vp.time), 0, VideoPlayer.MaxSoundDrift);
     }
 
+    /// <summary>Streams to a silent device paced by a clock the test moves.</summary>
+    private sealed class PacedOutput(Func<double> clock) : IAudioOutput
+    {
+        public List<PacedAudioStream> Streams { get; } = new();
+
+        public void PlayOneShot(AudioClip clip, float volume) { }
+
+        public IAudioStream OpenStream(string path, double length)
+        {
+            var s = PacedAudioStream.TryOpen(path, clock)!;
+            Streams.Add(s);
+            return s;
+        }
+    }
+
+    [Fact]
+    public void Sound_on_a_device_paced_by_the_real_clock_stays_within_40_ms_of_the_picture_over_60_s_stalls_and_a_seek()
+    {
+        double now = 0;
+        var output = new PacedOutput(() => now);
+        using var host = new HeadlessHost(new EngineServices { DataPath = _dir, LogSink = _log, Audio = output, Video = _backend });
+        host.Runtime.MakeCurrent();
+        var track = Path.Combine(_dir, "long.wav");
+        File.WriteAllBytes(track, WavFile.Build(new short[70 * 22050], 1, 22050));
+        _backend.Track = track;
+        var vp = Player(Video(fps: 30, frames: 70 * 30));
+        var sound = vp.gameObject.AddComponent<AudioSource>();
+        vp.Prepare();
+        Assert.True(host.RunUntil(() => sound.clip is not null, 5));
+        vp.Play();
+        double worst = 0, world = 0;
+        void Frame(double real)
+        {
+            world += Math.Min(real, 1.0 / 3.0);
+            // The device hears real time; the picture gets the frame's time, which a window cuts at a third of a second.
+            now += real;
+            host.Step((float)Math.Min(real, 1.0 / 3.0));
+            worst = Math.Max(worst, Math.Abs(sound.time - vp.time));
+        }
+        for (int i = 1; i <= 60 * 60; i++)
+            Frame(i % 420 == 0 ? 0.5 : i % 97 == 0 ? 0.05 : 1.0 / 60.0);
+        Assert.InRange(vp.time, world - 0.1, world + 0.01);
+        Assert.True(world > 60);
+        Assert.True(sound.isPlaying);
+        Assert.InRange(Math.Abs(sound.time - vp.time), 0, VideoPlayer.MaxSoundDrift);
+        Assert.InRange(worst, 0, VideoPlayer.MaxSoundDrift + 1e-6);
+        // The stalls ran the device's buffer dry: the sound fell behind and was brought back.
+        Assert.True(output.Streams.Single().Underruns >= 5);
+
+        vp.time = 30;
+        worst = 0;
+        for (int i = 0; i < 10 * 60; i++) Frame(1.0 / 60.0);
+        Assert.InRange(vp.time, 39.9, 40.1);
+        Assert.InRange(worst, 0, VideoPlayer.MaxSoundDrift + 1e-6);
+        Assert.InRange(Math.Abs(sound.time - vp.time), 0, VideoPlayer.MaxSoundDrift);
+    }
+
     [Fact]
     public void A_sound_source_with_its_own_clip_keeps_it()
     {
