@@ -5,10 +5,11 @@ namespace Kovra.Content.Build;
 
 /// <summary>
 /// The interface of a "videoalpha" player, in the template's "ui" canvas (reference 1440 x 2560):
-/// a bar along the bottom with the time texts, the progress bar, play and pause, full screen,
-/// save and share (buttons named after the operation they run); the save message panel; the
-/// full-screen view with its picture and its own way back; the mark of a saved copy and the
-/// loading spinner. The player binds the buttons by their names.
+/// a bar along the bottom with the time texts, the progress bar (with a slider over it that
+/// drags the video through its frames), play and pause, full screen, save and share (buttons
+/// named after the operation they run); the save message panel; the full-screen view with its
+/// picture, its own slider and its own way back; the mark of a saved copy and the loading
+/// spinner. The player binds the buttons by their names.
 /// </summary>
 internal static class VideoControls
 {
@@ -37,6 +38,8 @@ internal static class VideoControls
         bar.Add(Rect(new BundleNode("progress"), (0, 1), (1, 1), (0.5f, 1), (0, -8), (-80, ProgressHeight))
             .With("Image", new JsonObject { ["color"] = Amber, ["type"] = "Filled", ["fillMethod"] = "Horizontal", ["fillAmount"] = 0f })
             .With("VideoProgressBar", new JsonObject { ["videoPlayer"] = "screen", ["progress"] = "ui/controls/progress" }));
+        // Over the progress bar, a finger high: the bar shows the progress, the handle is what a reader drags.
+        bar.Add(FrameSlider(ui + "/controls/slider", (0, 1), (1, 1), (0, -20), (-80, SliderHeight), withTrack: false));
 
         var save = Rect(new BundleNode("saveMessage"), (0.5f, 0.5f), (0.5f, 0.5f), (0.5f, 0.5f), (0, 400), (1100, 200))
             .With("CanvasGroup", new JsonObject { ["alpha"] = 0f, ["blocksRaycasts"] = false, ["interactable"] = false })
@@ -47,6 +50,7 @@ internal static class VideoControls
         var full = new BundleNode("fullScreen") { Active = false };
         Rect(full, (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0)).With("Image", new JsonObject { ["color"] = "#000000FF" });
         full.Add(Rect(new BundleNode("picture"), (0.5f, 0.5f), (0.5f, 0.5f), (0.5f, 0.5f), (0, 0), (1440, 810)).With("RawImage", new JsonObject { ["raycastTarget"] = false }));
+        full.Add(FullScreenSlider(ui + "/fullScreen/slider"));
         full.Add(Button("PlayFullScreen", "×", (600, 1150)));
 
         var saved = Rect(new BundleNode("savedMark"), (1, 1), (1, 1), (1, 1), (-40, -40), (80, 80)).With("Image", new JsonObject { ["color"] = Amber });
@@ -85,6 +89,7 @@ internal static class VideoControls
         var full = new BundleNode("fullScreen") { Active = false };
         Rect(full, (0, 0), (1, 1), (0.5f, 0.5f), (0, 0), (0, 0)).With("Image", new JsonObject { ["color"] = "#000000FF" });
         full.Add(Rect(new BundleNode("picture"), (0.5f, 0.5f), (0.5f, 0.5f), (0.5f, 0.5f), (0, 0), (1440, 810)).With("RawImage", new JsonObject { ["raycastTarget"] = false }));
+        full.Add(FullScreenSlider("ui/fullScreen/slider"));
         full.Add(Button("PlayFullScreen", "×", (600, 1150)));
         ui.Add(full);
         var fields = new JsonObject
@@ -94,6 +99,37 @@ internal static class VideoControls
             ["RawRectTransform"] = "ui/fullScreen/picture",
         };
         return (ui, fields);
+    }
+
+    private const float SliderHeight = 96f;
+    private const float SliderLine = 16f;
+    private const float HandleSize = 64f;
+
+    /// <summary>Along the bottom of the full-screen view, clear of the edges, with its own track and fill.</summary>
+    private static BundleNode FullScreenSlider(string path)
+        => FrameSlider(path, (0, 0), (1, 0), (0, 140), (-240, SliderHeight), withTrack: true);
+
+    /// <summary>
+    /// A slider over the frames of the template's "screen" video, at <paramref name="path"/> (its
+    /// own place under the template's root): an invisible body a finger high that takes presses
+    /// and drags, a handle, and with <paramref name="withTrack"/> a track and a fill of its own.
+    /// </summary>
+    private static BundleNode FrameSlider(string path, (float X, float Y) min, (float X, float Y) max, (float X, float Y) at, (float X, float Y) size, bool withTrack)
+    {
+        var slider = Rect(new BundleNode("slider"), min, max, (0.5f, 0.5f), at, size)
+            .With("Image", new JsonObject { ["color"] = "#00000000" });
+        var fields = new JsonObject { ["handleRect"] = path + "/handle" };
+        if (withTrack)
+        {
+            slider.Add(Rect(new BundleNode("track"), (0, 0.5f), (1, 0.5f), (0.5f, 0.5f), (0, 0), (0, SliderLine))
+                .With("Image", new JsonObject { ["color"] = "#FFFFFF40", ["raycastTarget"] = false }));
+            slider.Add(Rect(new BundleNode("fill"), (0, 0.5f), (0, 0.5f), (0, 0.5f), (0, 0), (0, SliderLine))
+                .With("Image", new JsonObject { ["color"] = Amber, ["raycastTarget"] = false }));
+            fields["fillRect"] = path + "/fill";
+        }
+        slider.Add(Rect(new BundleNode("handle"), (0, 0.5f), (0, 0.5f), (0.5f, 0.5f), (0, 0), (HandleSize, HandleSize))
+            .With("Image", new JsonObject { ["color"] = Light, ["raycastTarget"] = false }));
+        return slider.With("Slider", fields).With("VideoSlider", new JsonObject { ["slider"] = path, ["videoPlaer"] = "screen" });
     }
 
     private static BundleNode Button(string name, string label, (float X, float Y) at)
