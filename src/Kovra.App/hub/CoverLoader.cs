@@ -6,37 +6,91 @@ namespace Kovra.App.Hub;
 
 /// <summary>
 /// Reads and decodes cover pictures on worker threads and sets them on their images between
-/// frames, so a hub of many books shows its first frame without waiting for every decode. A
-/// decoded cover is kept for the hub's lifetime, so the opened card shows it at once.
+/// frames. A cover lives while some image shows it: the grid asks for the covers of the cards
+/// in and near the view and lets them go when the cards leave it, so a hub of thousands of books
+/// holds a screenful of pictures, not thousands (a 600x840 cover is 2 MB of pixels). The grid
+/// card and the opened card of one book share one decode.
 /// </summary>
 public sealed class CoverLoader
 {
-    private readonly Dictionary<string, Task<Texture2D?>> _decodes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Cover> _covers = new(StringComparer.Ordinal);
+    private readonly Dictionary<Image, Shown> _shown = new(ReferenceEqualityComparer.Instance);
     private int _pending;
 
     /// <summary>Covers asked for and not yet set on their image.</summary>
     public int Pending => _pending;
 
+    /// <summary>Covers decoded (or being decoded) and held for some image.</summary>
+    public int Held => _covers.Count;
+
+    private sealed class Cover(Task<Texture2D?> decode)
+    {
+        public readonly Task<Texture2D?> Decode = decode;
+        public readonly HashSet<Image> Targets = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>What an image showed before its cover came, to show again when the cover goes.</summary>
+    private readonly record struct Shown(string Path, Color Colour, Sprite? Sprite, ImageType Type, bool PreserveAspect);
+
     /// <summary>Shows the cover at <paramref name="path"/> on the image once decoded; a missing or broken file leaves the image as it is.</summary>
     public void LoadInto(Image target, string path)
     {
-        if (!_decodes.TryGetValue(path, out var task))
+        if (_shown.TryGetValue(target, out var was))
         {
-            task = Task.Run(() => Decode(path));
-            _decodes[path] = task;
+            if (was.Path == path) return;
+            Release(target);
         }
-        if (task.IsCompletedSuccessfully)
+        if (!_covers.TryGetValue(path, out var cover))
         {
-            Apply(target, task.Result, path);
+            cover = new Cover(Task.Run(() => Decode(path)));
+            _covers[path] = cover;
+        }
+        cover.Targets.Add(target);
+        _shown[target] = new Shown(path, target.color, target.sprite, target.type, target.preserveAspect);
+        if (cover.Decode.IsCompleted)
+        {
+            Apply(target, cover.Decode.IsCompletedSuccessfully ? cover.Decode.Result : null, path);
             return;
         }
         var runtime = EngineRuntime.Current;
         Interlocked.Increment(ref _pending);
-        task.ContinueWith(t => runtime.Post(() =>
+        cover.Decode.ContinueWith(t => runtime.Post(() =>
         {
             Interlocked.Decrement(ref _pending);
-            Apply(target, t.IsCompletedSuccessfully ? t.Result : null, path);
+            // Asked for again since, or let go meanwhile: only an image still waiting for this cover takes it.
+            if (_shown.TryGetValue(target, out var now) && now.Path == path && target)
+                Apply(target, t.IsCompletedSuccessfully ? t.Result : null, path);
         }), TaskScheduler.Default);
+    }
+
+    /// <summary>Takes the cover off the image (it shows what it showed before); the picture goes once no image shows it.</summary>
+    public void Release(Image target)
+    {
+        if (!_shown.Remove(target, out var was)) return;
+        if (target)
+        {
+            target.sprite = was.Sprite;
+            target.color = was.Colour;
+            target.type = was.Type;
+            target.preserveAspect = was.PreserveAspect;
+        }
+        if (!_covers.TryGetValue(was.Path, out var cover)) return;
+        cover.Targets.Remove(target);
+        if (cover.Targets.Count > 0) return;
+        _covers.Remove(was.Path);
+        // The decode may still run; its picture is dropped when it ends (on the main thread,
+        // where the window lets its copy on the graphics card go too).
+        var runtime = EngineRuntime.Current;
+        cover.Decode.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is { } texture) runtime.Post(() => EngineObject.Destroy(texture));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Lets every cover go (the hub is leaving).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var target in _shown.Keys.ToArray()) Release(target);
     }
 
     private static Texture2D? Decode(string path)

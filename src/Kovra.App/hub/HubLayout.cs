@@ -6,8 +6,9 @@ namespace Kovra.App.Hub;
 
 /// <summary>
 /// The hub's grid in either orientation: as many card columns as the width holds (two on a
-/// portrait screen, three on a landscape one), the grid as high as its rows of 1100 units, and
-/// the how-to pager laid out again for the new width while it shows.
+/// portrait screen, three on a landscape one), the grid as high as the rows of 1100 units of
+/// the cards the search lets through, and the how-to pager laid out again for the new width
+/// while it shows.
 /// </summary>
 public sealed class HubLayout : Component
 {
@@ -26,7 +27,7 @@ public sealed class HubLayout : Component
     {
         if (grid is null || view is null) return;
         float width = view.rect.Width;
-        int cards = hub?.journalContainers.Count ?? 0;
+        int cards = hub?.ShownCards.Count ?? 0;
         if (width == _lastWidth && cards == _lastCards) return;
         bool widthChanged = width != _lastWidth && _lastWidth >= 0;
         _lastWidth = width;

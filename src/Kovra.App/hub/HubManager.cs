@@ -32,7 +32,11 @@ public sealed class HubManager : Component
     public GameObject? textLoad;
     public Text? textNothingFound;
 
+    /// <summary>Where the book cards live: outside the canvas, so they are never laid out, drawn or hit; the grid's views show them.</summary>
+    public Transform? journalRecords;
+
     private CoverLoader? _covers;
+    private List<JournalContainer> _shown = new();
 
     public static HubManager? Instance
     {
@@ -57,8 +61,15 @@ public sealed class HubManager : Component
         GenerateBookContainer();
     }
 
+    /// <summary>The cards the search lets through, in catalogue order: the ones the grid shows.</summary>
+    public IReadOnlyList<JournalContainer> ShownCards => _shown;
+
+    /// <summary>Moves on whenever <see cref="ShownCards"/> is made again.</summary>
+    public int ShownVersion { get; private set; }
+
     protected override void OnDestroy()
     {
+        _covers?.ReleaseAll();
         if (ReferenceEquals(WorldStatics.Get<HubManager>("HubManager.Instance"), this)) Instance = null;
     }
 
@@ -116,19 +127,32 @@ public sealed class HubManager : Component
             bookSize = SizeOf(book);
             var size = bookSize;
             MultiLangComposedText.Show(card.sizeBook, () => Format(LabelEffectsSize, FormatSize(size)));
-            SetCover(card, book);
-            go.transform.SetParent(journalList, false);
+            // The cover is read when the card comes near the view (CardGrid), not for every book at once.
+            go.transform.SetParent(journalRecords ?? journalList, false);
         }
         journalList.sizeDelta = new System.Numerics.Vector2(journalList.sizeDelta.X, GridHeight(books.Count));
+        Reshow();
         FindObjectOfType<ScrollContent>(true)?.Init();
+    }
+
+    /// <summary>Shows the book's cover on an image once it is decoded.</summary>
+    public void SetCover(Image image, JournalSerialized? book)
+    {
+        if (book is null) return;
+        var path = ContentStore.CoverPath(book.namePath);
+        if (path is null) return;
+        Covers.LoadInto(image, path);
     }
 
     private void SetCover(JournalContainer card, JournalSerialized book)
     {
-        if (card.ImageJournal is null) return;
-        var path = ContentStore.CoverPath(book.namePath);
-        if (path is null) return;
-        Covers.LoadInto(card.ImageJournal, path);
+        if (card.ImageJournal is not null) SetCover(card.ImageJournal, book);
+    }
+
+    private void Reshow()
+    {
+        _shown = journalContainers.Where(c => c && c.gameObject.activeSelf).ToList();
+        ShownVersion++;
     }
 
     /// <summary>Shows only the cards whose name holds the search text, ignoring case; all when it is empty.</summary>
@@ -142,8 +166,9 @@ public sealed class HubManager : Component
                 || (card.nameBook?.text ?? "").ToLower(CultureInfo.InvariantCulture).Contains(search.ToLower(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             card.gameObject.SetActive(show);
         }
+        Reshow();
         // A search that matches no book says so instead of leaving an empty screen.
-        bool none = search.Length > 0 && !journalContainers.Any(c => c && c.gameObject.activeSelf);
+        bool none = search.Length > 0 && _shown.Count == 0;
         if (textNothingFound is not null)
         {
             if (none) MultiLangComposedText.Show(textNothingFound, () => Format(LabelNoMatch, search));
@@ -172,7 +197,11 @@ public sealed class HubManager : Component
         MultiLangComposedText.Show(card.sizeBook, () => Format(LabelOpenedSize, FormatSize(size)));
         if (card.textDescription is not null) card.textDescription.text = book.text;
         SetCover(card, book);
-        foreach (var child in journalListOpened.transform.Children.ToArray()) Destroy(child.gameObject);
+        foreach (var child in journalListOpened.transform.Children.ToArray())
+        {
+            ReleaseCover(child.gameObject);
+            Destroy(child.gameObject);
+        }
         go.transform.SetParent(journalListOpened.transform, false);
         journalListOpened.SetActive(true);
         card.isDonwloadStart = true;
@@ -183,7 +212,11 @@ public sealed class HubManager : Component
     {
         if (journalListOpened is not null)
         {
-            if (journalListOpened.transform.childCount > 0) Destroy(journalListOpened.transform.GetChild(0).gameObject);
+            if (journalListOpened.transform.childCount > 0)
+            {
+                ReleaseCover(journalListOpened.transform.GetChild(0).gameObject);
+                Destroy(journalListOpened.transform.GetChild(0).gameObject);
+            }
             journalListOpened.SetActive(false);
         }
         foreach (var card in journalContainers)
@@ -193,6 +226,11 @@ public sealed class HubManager : Component
             card.UpdateContainer();
             card.OnUpdateContainer();
         }
+    }
+
+    private void ReleaseCover(GameObject opened)
+    {
+        if (opened.GetComponent<JournalContainer>()?.ImageJournal is { } cover) Covers.Release(cover);
     }
 
     public void LoadScene() => StartCoroutine(ToLoadScene());

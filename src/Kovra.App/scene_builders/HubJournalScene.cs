@@ -149,11 +149,17 @@ public static class HubJournalScene
         // Templates stay inactive under a holder that is never shown.
         var templates = GameObject.CreateUI("Templates", root);
         templates.SetActive(false);
-        var cardTemplate = BuildCard(templates.transform, s, hub, opened: false);
-        var openedTemplate = BuildCard(templates.transform, s, hub, opened: true);
+        var viewTemplate = BuildCardView(templates.transform, s);
+        var openedTemplate = BuildOpenedCard(templates.transform, s, hub);
+        // The book cards, one per book, live outside the canvas; the record template with them.
+        var records = new GameObject("journalRecords");
+        var recordTemplates = new GameObject("recordTemplates") { transform = { parent = records.transform } };
+        recordTemplates.SetActive(false);
+        var cardTemplate = BuildRecord(recordTemplates.transform, s, hub);
 
         hub.journalContainer = cardTemplate;
         hub.journalList = list;
+        hub.journalRecords = records.transform;
         hub.input = input;
         hub.journalContainerOpened = openedTemplate;
         hub.journalListOpened = opened;
@@ -165,6 +171,13 @@ public static class HubJournalScene
         layout.grid = grid;
         layout.view = view.rectTransform;
         layout.pager = pager;
+        // The list's grid says where cells lie; the recycled grid puts the few views in them.
+        grid.enabled = false;
+        var cards = view.gameObject.AddComponent<CardGrid>();
+        cards.hub = hub;
+        cards.grid = grid;
+        cards.viewport = view.rectTransform;
+        cards.cardView = viewTemplate;
 
         var bookUi = hubObject.AddComponent<BookUIHelper>();
         bookUi.searthBtn = searchBtn;
@@ -228,29 +241,163 @@ public static class HubJournalScene
         ];
     }
 
-    /// <summary>A grid card (or the larger opened card); its listeners follow each copy.</summary>
-    private static GameObject BuildCard(Transform parent, Kit s, HubManager hub, bool opened)
+    /// <summary>The elements of a drawn card, for the opened card's book card or a grid view to take.</summary>
+    private sealed class CardParts
     {
+        public GameObject Root = null!;
+        public Text NameBook = null!, SizeBook = null!, ProgressBarText = null!, ReasonText = null!;
+        public Text? Description;
+        public Image Background = null!, Cover = null!, NotActive = null!, Bar = null!;
+        public Image CoverFrame = null!;
+        public Button Load = null!, Update = null!, Delete = null!, Play = null!, Close = null!;
+        public Button? CloseOpened;
+        public GameObject Reason = null!;
+    }
+
+    /// <summary>The opened-book card: a book card on its own drawn elements; its listeners follow each copy.</summary>
+    private static GameObject BuildOpenedCard(Transform parent, Kit s, HubManager hub)
+    {
+        var p = BuildCardParts(parent, s, opened: true);
+        var card = p.Root.AddComponent<JournalContainer>();
+        Dress(card, s);
+        card.nameBook = p.NameBook;
+        card.sizeBook = p.SizeBook;
+        card.textDescription = p.Description;
+        card.backgroundImage = p.Background;
+        card.ImageJournal = p.Cover;
+        card.imageNotActive = p.NotActive;
+        card.reasonPanel = p.Reason;
+        card.reasonText = p.ReasonText;
+        card.progressBarImage = p.Bar;
+        card.progressBarText = p.ProgressBarText;
+        card.btnLoad = p.Load;
+        card.btnUpdate = p.Update;
+        card.btnDelete = p.Delete;
+        card.btnPlay = p.Play;
+        card.btnClose = p.Close;
+        Bind(card, hub, opened: true, p.Load, p.Update, p.Delete, p.Play, p.Close);
+        p.CloseOpened!.onClick.AddListener(card, c => c.CloseUIBook());
+        return p.Root;
+    }
+
+    /// <summary>The operations behind a book card's controls.</summary>
+    private static void Bind(JournalContainer card, HubManager hub, bool opened, Button load, Button update, Button delete, Button play, Button close)
+    {
+        load.onClick.AddListener(card, c => c.OnDonwloadContent());
+        update.onClick.AddListener(card, c => c.OnUpdateContent());
+        delete.onClick.AddListener(card, c => c.OnDeleteContent());
+        close.onClick.AddListener(card, c => c.OnCloseContent());
+        if (opened)
+        {
+            play.onClick.AddListener(card, c => c.LoadScene());
+            play.onClick.AddListener(hub, h => h.LoadScene());
+        }
+        else play.onClick.AddListener(card, c => c.OpenUILoader());
+    }
+
+    private static void Dress(JournalContainer card, Kit s)
+    {
+        card.backgroundUI = [s.CardIdle, s.CardDone];
+        card.barWhole = s.Pill;
+        card.progressbarColor = Look.Amber;
+        card.progressbarColorError = Look.Error;
+    }
+
+    /// <summary>
+    /// A grid card's book card: its state in elements of its own that are never drawn (no
+    /// canvas above them), named as the fields that hold them. Each book of the catalogue gets
+    /// one; the grid's views show the ones near the view.
+    /// </summary>
+    private static GameObject BuildRecord(Transform parent, Kit s, HubManager hub)
+    {
+        var go = GameObject.CreateUI("journalContainer", parent);
+        var card = go.AddComponent<JournalContainer>();
+        Dress(card, s);
+        T Part<T>(string name) where T : Component, new() => new GameObject(name) { transform = { parent = go.transform } }.AddComponent<T>();
+        card.nameBook = Part<Text>("nameBook");
+        card.sizeBook = Part<Text>("sizeBook");
+        card.backgroundImage = Part<Image>("backgroundImage");
+        card.backgroundImage.sprite = s.CardIdle;
+        card.ImageJournal = Part<Image>("ImageJournal");
+        card.ImageJournal.color = Look.NightLight;
+        card.ImageJournal.preserveAspect = true;
+        card.imageNotActive = Part<Image>("imageNotActive");
+        card.imageNotActive.color = NotActiveColour;
+        card.imageNotActive.sprite = s.Soft;
+        card.reasonPanel = new GameObject("reasonPanel") { transform = { parent = go.transform } };
+        card.reasonText = new GameObject("reasonText") { transform = { parent = card.reasonPanel.transform } }.AddComponent<Text>();
+        card.reasonPanel.SetActive(false);
+        card.progressBarImage = Part<Image>("progressBarImage");
+        card.progressBarImage.transform.localScale = new Vector3(0, 1, 1);
+        card.progressBarText = Part<Text>("progressBarText");
+        card.progressBarText.text = "Скачать";
+        card.btnLoad = Part<Button>("btnLoad");
+        card.btnUpdate = Part<Button>("btnUpdate");
+        card.btnDelete = Part<Button>("btnDelete");
+        card.btnPlay = Part<Button>("btnPlay");
+        card.btnClose = Part<Button>("btnClose");
+        Bind(card, hub, opened: false, card.btnLoad, card.btnUpdate, card.btnDelete, card.btnPlay, card.btnClose);
+        return go;
+    }
+
+    /// <summary>A card of the grid on the screen: it shows the book card lent to it and passes its presses on.</summary>
+    private static GameObject BuildCardView(Transform parent, Kit s)
+    {
+        var p = BuildCardParts(parent, s, opened: false);
+        var view = p.Root.AddComponent<CardView>();
+        view.nameBook = p.NameBook;
+        view.sizeBook = p.SizeBook;
+        view.backgroundImage = p.Background;
+        view.ImageJournal = p.Cover;
+        view.imageNotActive = p.NotActive;
+        view.reasonPanel = p.Reason;
+        view.reasonText = p.ReasonText;
+        view.progressBarImage = p.Bar;
+        view.progressBarText = p.ProgressBarText;
+        view.btnLoad = p.Load;
+        view.btnUpdate = p.Update;
+        view.btnDelete = p.Delete;
+        view.btnPlay = p.Play;
+        view.btnClose = p.Close;
+        p.Load.onClick.AddListener(view, v => v.Press(c => c.btnLoad));
+        p.Update.onClick.AddListener(view, v => v.Press(c => c.btnUpdate));
+        p.Delete.onClick.AddListener(view, v => v.Press(c => c.btnDelete));
+        p.Play.onClick.AddListener(view, v => v.Press(c => c.btnPlay));
+        p.Close.onClick.AddListener(view, v => v.Press(c => c.btnClose));
+        // The cover opens the book as well.
+        var coverButton = p.CoverFrame.gameObject.AddComponent<Button>();
+        coverButton.targetGraphic = p.CoverFrame;
+        coverButton.transition = Transition.None;
+        coverButton.onClick.AddListener(view, v => v.OpenBook());
+        p.Root.SetActive(false);
+        return p.Root;
+    }
+
+    private static readonly Color NotActiveColour = new(0.06f, 0.1f, 0.16f, 0.45f);
+
+    /// <summary>A grid card's (or the larger opened card's) drawn elements.</summary>
+    private static CardParts BuildCardParts(Transform parent, Kit s, bool opened)
+    {
+        var parts = new CardParts();
         var size = opened ? new Vector2(1240, 2000) : CardSize;
         var go = GameObject.CreateUI(opened ? "journalContainerOpened" : "journalContainer", parent);
+        parts.Root = go;
         go.rectTransform.Place(new Vector2(0.5f, 0.5f), opened ? new Vector2(0, -40) : Vector2.Zero, size);
         if (opened) go.AddComponent<FitInParent>().margin = new Vector2(40, 60);
-        var card = go.AddComponent<JournalContainer>();
 
-        var background = UiKit.Fill(go.transform, "backgroundImage", Color.white, s.CardIdle);
-        card.backgroundImage = background;
-        card.backgroundUI = [s.CardIdle, s.CardDone];
+        parts.Background = UiKit.Fill(go.transform, "backgroundImage", Color.white, s.CardIdle);
 
         float pad = opened ? 60 : 36;
         float coverH = opened ? 1100 : 610;
         var coverFrame = UiKit.Box(go.transform, "CoverFrame", new Vector2(0.5f, 1), new Vector2(0, -pad), new Vector2(size.X - 2 * pad, coverH), Look.Night, s.Soft);
         coverFrame.rectTransform.pivot = new Vector2(0.5f, 1);
+        parts.CoverFrame = coverFrame;
         var cover = UiKit.Fill(coverFrame.transform, "ImageJournal", Look.NightLight, null, 12);
         cover.preserveAspect = true;
-        card.ImageJournal = cover;
-        var dim = UiKit.Fill(coverFrame.transform, "imageNotActive", new Color(0.06f, 0.1f, 0.16f, 0.45f), s.Soft);
+        parts.Cover = cover;
+        var dim = UiKit.Fill(coverFrame.transform, "imageNotActive", NotActiveColour, s.Soft);
         dim.raycastTarget = false;
-        card.imageNotActive = dim;
+        parts.NotActive = dim;
         // Why a download failed (or that it is tried again), over the bottom of the cover.
         var reason = UiKit.Box(coverFrame.transform, "reasonPanel", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size.X - 2 * pad, opened ? 300 : 250), Look.Error.WithAlpha(0.92f), s.Soft);
         reason.rectTransform.pivot = new Vector2(0.5f, 0);
@@ -260,8 +407,8 @@ public static class HubJournalScene
         reasonText.bestFit = true;
         reasonText.minFontSize = 26;
         reasonText.raycastTarget = false;
-        card.reasonPanel = reason.gameObject;
-        card.reasonText = reasonText;
+        parts.Reason = reason.gameObject;
+        parts.ReasonText = reasonText;
         reason.gameObject.SetActive(false);
 
         float rowW = size.X - 2 * pad;
@@ -273,11 +420,11 @@ public static class HubJournalScene
         name.rectTransform.pivot = new Vector2(0.5f, 1);
         name.bestFit = true;
         name.minFontSize = 32;
-        card.nameBook = name;
+        parts.NameBook = name;
         var sizeText = UiKit.Label(go.transform, "sizeBook", "", opened ? Look.Body : 40, Look.PaperDim, TextAnchor.MiddleLeft,
             new Vector2(0.5f, 1), new Vector2(0, y - nameH - 6), new Vector2(rowW, opened ? 70 : 52));
         sizeText.rectTransform.pivot = new Vector2(0.5f, 1);
-        card.sizeBook = sizeText;
+        parts.SizeBook = sizeText;
         if (opened)
         {
             // The catalogue's words about the book, between its size and the controls.
@@ -287,7 +434,7 @@ public static class HubJournalScene
             about.bestFit = true;
             about.minFontSize = 30;
             about.raycastTarget = false;
-            card.textDescription = about;
+            parts.Description = about;
         }
 
         // One row of controls at the bottom: the main control (open, or update) with delete beside
@@ -302,34 +449,18 @@ public static class HubJournalScene
         const float under = 5;
         int buttonFont = opened ? Look.ButtonText : 46;
 
-        Button main;
-        if (opened)
-        {
-            main = UiKit.Button(go.transform, "btnPlay", "Читать", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Amber, Look.Ink, s.Pill);
-            main.onClick.AddListener(card, c => c.LoadScene());
-            main.onClick.AddListener(hub, h => h.LoadScene());
-        }
-        else
-        {
-            main = UiKit.Button(go.transform, "OpenUIBook", "Открыть", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Amber, Look.Ink, s.Pill);
-            main.onClick.AddListener(card, c => c.OpenUILoader());
-            // The cover opens the book as well.
-            var coverButton = coverFrame.gameObject.AddComponent<Button>();
-            coverButton.targetGraphic = coverFrame;
-            coverButton.transition = Transition.None;
-            coverButton.onClick.AddListener(card, c => c.OpenUIBook());
-        }
+        var main = opened
+            ? UiKit.Button(go.transform, "btnPlay", "Читать", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Amber, Look.Ink, s.Pill)
+            : UiKit.Button(go.transform, "OpenUIBook", "Открыть", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Amber, Look.Ink, s.Pill);
         main.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
-        card.btnPlay = main;
+        parts.Play = main;
 
         var update = UiKit.Button(go.transform, "btnUpdate", "Обновить", new Vector2(0.5f, 0), new Vector2(mainX + under, pad + under), new Vector2(mainW - 2 * under, rowH - 2 * under), Look.Paper, Look.Ink, s.Pill);
         update.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
-        card.btnUpdate = update;
-        update.onClick.AddListener(card, c => c.OnUpdateContent());
+        parts.Update = update;
         var delete = UiKit.Button(go.transform, "btnDelete", "Удалить", new Vector2(0.5f, 0), new Vector2(deleteX - under, pad + under), new Vector2(deleteW - 2 * under, rowH - 2 * under), Look.Night, Look.PaperDim, s.Pill);
         delete.gameObject.rectTransform.pivot = new Vector2(0.5f, 0);
-        card.btnDelete = delete;
-        delete.onClick.AddListener(card, c => c.OnDeleteContent());
+        parts.Delete = delete;
         foreach (var t in new[] { main, update, delete })
         {
             var label = t.GetComponentInChildren<Text>(true)!;
@@ -343,8 +474,7 @@ public static class HubJournalScene
         var loadButton = load.gameObject.AddComponent<Button>();
         loadButton.targetGraphic = load;
         loadButton.colors = s.Tint;
-        card.btnLoad = loadButton;
-        loadButton.onClick.AddListener(card, c => c.OnDonwloadContent());
+        parts.Load = loadButton;
         var barTrack = GameObject.CreateUI("progressBar", load.transform);
         barTrack.rectTransform.Stretch(8, 8, 8, 8);
         // A plain bar: a sliced shape would keep its corners at zero width.
@@ -352,24 +482,20 @@ public static class HubJournalScene
         bar.rectTransform.pivot = new Vector2(0, 0.5f);
         bar.raycastTarget = false;
         bar.transform.localScale = new Vector3(0, 1, 1);
-        card.progressBarImage = bar;
-        card.barWhole = s.Pill;
-        card.progressbarColor = Look.Amber;
-        card.progressbarColorError = Look.Error;
+        parts.Bar = bar;
         var barText = UiKit.FillLabel(load.transform, "progressBarText", "Скачать", buttonFont, Look.Paper, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
-        card.progressBarText = barText;
+        parts.ProgressBarText = barText;
         var stop = UiKit.Button(load.transform, "btnClose", "×", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(rowH - 20, rowH - 20), Look.PaperDim, Look.Ink, s.Pill);
         stop.gameObject.rectTransform.pivot = new Vector2(1, 0.5f);
-        card.btnClose = stop;
-        stop.onClick.AddListener(card, c => c.OnCloseContent());
+        parts.Close = stop;
 
         if (opened)
         {
             var close = UiKit.Button(go.transform, "CloseUIBook", "×", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(130, 130), Look.Paper, Look.Ink, s.Pill);
             close.gameObject.rectTransform.pivot = new Vector2(1, 1);
-            close.onClick.AddListener(card, c => c.CloseUIBook());
+            parts.CloseOpened = close;
         }
-        return go;
+        return parts;
     }
 
     private static GameObject BuildMenu(Transform root, Kit s, out Dictionary<string, Button> buttons)

@@ -17,6 +17,9 @@ public abstract class Component : EngineObject
     internal bool enabledActive;
     internal List<Routine> routines = new();
 
+    /// <summary>When the world took the component in, so lists by type keep the order of making.</summary>
+    internal long CreationOrder { get; set; }
+
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
     public Transform transform => gameObject.transform;
 

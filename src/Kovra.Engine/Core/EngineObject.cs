@@ -11,8 +11,16 @@ public abstract class EngineObject
     public string name
     {
         get => _name;
-        set => _name = value ?? "";
+        set
+        {
+            var old = _name;
+            _name = value ?? "";
+            Renamed(old, _name);
+        }
     }
+
+    /// <summary>Lets a game object keep the world's index by name current.</summary>
+    private protected virtual void Renamed(string oldName, string newName) { }
 
     /// <summary>True once the object has been destroyed (deferred destroys count when they run).</summary>
     public bool IsDestroyed { get; internal set; }

@@ -15,6 +15,18 @@ public sealed class EngineRuntime : IDisposable
     private static readonly AsyncLocal<EngineRuntime?> CurrentWorld = new();
 
     private readonly List<Component> _components = new();
+
+    // Components by their exact type, in creation order, so finding by type costs what it finds
+    // rather than a walk over every component of the world.
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, Type[]> _typesAssignableTo = new();
+
+    // Objects by name, so a find by name does not walk the whole tree.
+    private readonly Dictionary<string, HashSet<GameObject>> _byName = new(StringComparer.Ordinal);
+
+    // Destroyed components leave the lists in one sweep, not one list search each.
+    private bool _hasDestroyed;
+    private long _creationOrder;
     private readonly List<Component> _pendingStart = new();
     private readonly List<(EngineObject Obj, double At)> _destroyQueue = new();
     private readonly List<WebRequest> _requests = new();
@@ -171,10 +183,39 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_snapshotVersion != _componentsVersion)
         {
-            _snapshot = _components.ToArray();
+            Compact();
+            // Only components with a per-frame reaction are visited each frame: a world of many
+            // texts, images and record holders costs what its updating parts cost.
+            var list = new List<Component>(_components.Count);
+            foreach (var c in _components)
+                if (c.HasUpdate && UpdatesEachFrame(c.GetType())) list.Add(c);
+            _snapshot = list.ToArray();
             _snapshotVersion = _componentsVersion;
         }
         return _snapshot;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Updating = new();
+
+    /// <summary>Whether a component type has its own update, fixed update or late update.</summary>
+    private static bool UpdatesEachFrame(Type t) => Updating.GetOrAdd(t, static type =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        foreach (var name in new[] { nameof(Component.Update), nameof(Component.FixedUpdate), nameof(Component.LateUpdate) })
+        {
+            var m = type.GetMethod(name, flags, Type.EmptyTypes);
+            if (m is not null && m.DeclaringType != typeof(Component)) return true;
+        }
+        return false;
+    });
+
+    /// <summary>Drops destroyed components from the lists in one pass.</summary>
+    private void Compact()
+    {
+        if (!_hasDestroyed) return;
+        _hasDestroyed = false;
+        _components.RemoveAll(static c => c.IsDestroyed);
+        foreach (var list in _byType.Values) list.RemoveAll(static c => c.IsDestroyed);
     }
 
     private void ForEachLive(Action<Component> call)
@@ -240,6 +281,14 @@ public sealed class EngineRuntime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        c.CreationOrder = ++_creationOrder;
+        var type = c.GetType();
+        if (!_byType.TryGetValue(type, out var bucket))
+        {
+            _byType[type] = bucket = new List<Component>();
+            _typesAssignableTo.Clear();
+        }
+        bucket.Add(c);
         _componentsVersion++;
         if (c is Transform) return;
         if (_deferDepth > 0) { _deferredAwake!.Add(c); return; }
@@ -332,7 +381,7 @@ public sealed class EngineRuntime : IDisposable
                 Deactivate(c);
                 if (c.awoken) Safe(c.OnDestroy);
                 c.IsDestroyed = true;
-                _components.Remove(c);
+                _hasDestroyed = true;
                 _componentsVersion++;
                 c.gameObject.components.Remove(c);
                 break;
@@ -354,10 +403,11 @@ public sealed class EngineRuntime : IDisposable
                 if (c.awoken) Safe(c.OnDestroy);
             }
             c.IsDestroyed = true;
-            _components.Remove(c);
         }
+        _hasDestroyed = true;
         _componentsVersion++;
         go.IsDestroyed = true;
+        Unname(go, go.name);
     }
 
     // ---- scenes and finding ----------------------------------------------------------------
@@ -406,6 +456,21 @@ public sealed class EngineRuntime : IDisposable
                 yield return g;
     }
 
+    internal void Rename(GameObject go, string oldName, string newName)
+    {
+        Unname(go, oldName);
+        if (go.IsDestroyed) return;
+        if (!_byName.TryGetValue(newName, out var set)) _byName[newName] = set = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        set.Add(go);
+    }
+
+    private void Unname(GameObject go, string name)
+    {
+        if (!_byName.TryGetValue(name, out var set)) return;
+        set.Remove(go);
+        if (set.Count == 0) _byName.Remove(name);
+    }
+
     internal GameObject? FindByName(string name)
     {
         if (name.Contains('/'))
@@ -419,11 +484,76 @@ public sealed class EngineRuntime : IDisposable
             }
             return null;
         }
-        return AllObjects(false).FirstOrDefault(g => g.name == name);
+        if (!_byName.TryGetValue(name, out var named)) return null;
+        // The first in the order a walk of the active scene's roots, then the kept ones, meets them.
+        GameObject? best = null;
+        List<int>? bestPath = null;
+        foreach (var go in named)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy || !InFoundScene(go)) continue;
+            if (best is null)
+            {
+                best = go;
+                continue;
+            }
+            bestPath ??= HierarchyPath(best);
+            var path = HierarchyPath(go);
+            if (ComparePaths(path, bestPath) < 0)
+            {
+                best = go;
+                bestPath = path;
+            }
+        }
+        return best;
+    }
+
+    private bool InFoundScene(GameObject go)
+    {
+        var scene = go.transform.root.gameObject.OwnerScene;
+        return scene is not null && (scene == Scenes.ActiveScene || scene == Scenes.Persistent);
+    }
+
+    /// <summary>Root position (active scene first, then the kept roots), then sibling indices down to the object.</summary>
+    private List<int> HierarchyPath(GameObject go)
+    {
+        var path = new List<int>();
+        var t = go.transform;
+        while (t.parent is { } p)
+        {
+            path.Add(p.children.IndexOf(t));
+            t = p;
+        }
+        var root = t.gameObject;
+        int index = root.OwnerScene == Scenes.ActiveScene
+            ? Scenes.ActiveScene.roots.IndexOf(root)
+            : Scenes.ActiveScene.roots.Count + Scenes.Persistent.roots.IndexOf(root);
+        path.Add(index);
+        path.Reverse();
+        return path;
+    }
+
+    private static int ComparePaths(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
     }
 
     internal IEnumerable<T> FindObjectsOfType<T>(bool includeInactive) where T : Component
-        => _components.OfType<T>().Where(c => !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)).ToArray();
+    {
+        if (!_typesAssignableTo.TryGetValue(typeof(T), out var types))
+        {
+            types = _byType.Keys.Where(k => typeof(T).IsAssignableFrom(k)).ToArray();
+            _typesAssignableTo[typeof(T)] = types;
+        }
+        var found = new List<T>();
+        foreach (var type in types)
+            foreach (var c in _byType[type])
+                if (!c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) found.Add((T)c);
+        // Several types found: back into the order they were made in, as one list would give.
+        if (types.Length > 1) found.Sort(static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        return found;
+    }
 
     public int LiveComponentCount => _components.Count;
 

@@ -21,8 +21,8 @@ public sealed class GameObject : EngineObject
 
     private GameObject(string name, bool ui)
     {
-        this.name = name;
         Runtime = EngineRuntime.Current;
+        this.name = name;
         transform = ui ? new UI.RectTransform() : new Transform();
         transform.Attach(this);
         components.Add(transform);
@@ -36,6 +36,8 @@ public sealed class GameObject : EngineObject
         if (parent is not null) go.transform.SetParent(parent, false);
         return go;
     }
+
+    private protected override void Renamed(string oldName, string newName) => Runtime?.Rename(this, oldName, newName);
 
     public UI.RectTransform rectTransform =>
         transform as UI.RectTransform ?? throw new InvalidOperationException($"'{name}' has no rect transform");

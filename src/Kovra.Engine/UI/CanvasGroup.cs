@@ -13,24 +13,24 @@ public sealed class CanvasGroup : Component
     {
         float a = 1f;
         for (Transform? x = t; x is not null; x = x.parent)
-            foreach (var g in x.gameObject.GetComponents<CanvasGroup>())
-                if (g.enabled) a *= g.alpha;
+            foreach (var c in x.gameObject.components)
+                if (c is CanvasGroup { enabled: true, IsDestroyed: false } g) a *= g.alpha;
         return a;
     }
 
     internal static bool Interactable(Transform t)
     {
         for (Transform? x = t; x is not null; x = x.parent)
-            foreach (var g in x.gameObject.GetComponents<CanvasGroup>())
-                if (g.enabled && !g.interactable) return false;
+            foreach (var c in x.gameObject.components)
+                if (c is CanvasGroup { enabled: true, IsDestroyed: false, interactable: false }) return false;
         return true;
     }
 
     internal static bool BlocksRaycasts(Transform t)
     {
         for (Transform? x = t; x is not null; x = x.parent)
-            foreach (var g in x.gameObject.GetComponents<CanvasGroup>())
-                if (g.enabled && !g.blocksRaycasts) return false;
+            foreach (var c in x.gameObject.components)
+                if (c is CanvasGroup { enabled: true, IsDestroyed: false, blocksRaycasts: false }) return false;
         return true;
     }
 }

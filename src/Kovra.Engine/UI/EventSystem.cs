@@ -34,19 +34,23 @@ public sealed class EventSystem
         // last is on top, so it must be asked first.
         var topFirst = RootCanvases().Select((c, i) => (Canvas: c, Index: i))
             .OrderByDescending(x => x.Canvas.sortingOrder).ThenByDescending(x => x.Index).Select(x => x.Canvas);
+        var graphics = _raycastScratch;
         foreach (var canvas in topFirst)
         {
-            var graphics = new List<Graphic>();
-            CollectGraphics(canvas.transform, graphics);
+            graphics.Clear();
+            CollectElements(canvas.transform, graphics);
             for (int i = graphics.Count - 1; i >= 0; i--)
             {
-                var g = graphics[i];
-                if (!g.raycastTarget || !CanvasGroup.BlocksRaycasts(g.transform)) continue;
+                var (g, _, blocks) = graphics[i];
+                if (!g.raycastTarget || !blocks) continue;
                 if (g.rectTransform.ContainsScreenPoint(screenPoint)) return g.gameObject;
             }
         }
+        graphics.Clear();
         return null;
     }
+
+    private readonly List<UiElement> _raycastScratch = new();
 
     internal IEnumerable<Canvas> RootCanvases()
         => _runtime.FindObjectsOfType<Canvas>(false).Where(c => c.isActiveAndEnabled && c.IsRootCanvas);
@@ -59,6 +63,29 @@ public sealed class EventSystem
             if (c is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
         foreach (var child in t.children)
             if (child is RectTransform) CollectGraphics(child, into);
+    }
+
+    /// <summary>
+    /// Graphics under a transform in drawing order with what their canvas groups make of them,
+    /// gathered in the same walk: asking each graphic for its groups would climb to the root
+    /// once per graphic.
+    /// </summary>
+    internal static void CollectElements(Transform t, List<UiElement> into, float alpha = 1f, bool blocks = true)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        foreach (var c in go.components)
+        {
+            if (c is CanvasGroup { enabled: true, IsDestroyed: false } group)
+            {
+                alpha *= group.alpha;
+                blocks &= group.blocksRaycasts;
+            }
+        }
+        foreach (var c in go.components)
+            if (c is Graphic g && g.enabled && !g.IsDestroyed) into.Add(new UiElement(g, alpha, blocks));
+        foreach (var child in t.children)
+            if (child is RectTransform) CollectElements(child, into, alpha, blocks);
     }
 
     internal void Process()

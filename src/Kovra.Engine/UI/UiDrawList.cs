@@ -13,22 +13,25 @@ public static class UiDrawList
     {
         var list = new List<UiDrawCommand>();
         var canvases = runtime.Events.RootCanvases().Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i);
+        var graphics = new List<UiElement>();
         foreach (var (canvas, _) in canvases)
         {
-            var graphics = new List<Graphic>();
-            EventSystem.CollectGraphics(canvas.transform, graphics);
-            foreach (var g in graphics)
+            graphics.Clear();
+            EventSystem.CollectElements(canvas.transform, graphics);
+            float scale = canvas.scaleFactor;
+            foreach (var (g, alpha, _) in graphics)
             {
-                var cmd = Command(g, canvas.scaleFactor);
+                var cmd = Command(g, alpha, scale);
                 if (cmd is not null) list.Add(cmd);
             }
         }
         return list;
     }
 
-    private static UiDrawCommand? Command(Graphic g, float canvasScale)
+    private static UiDrawCommand? Command(Graphic g, float groupAlpha, float canvasScale)
     {
-        var color = g.EffectiveColor;
+        var tinted = g.color * g.TintColor;
+        var color = tinted.WithAlpha(tinted.a * groupAlpha);
         if (color.a <= 0.001f) return null;
         var rt = g.rectTransform;
         var corners = rt.GetScreenCorners();

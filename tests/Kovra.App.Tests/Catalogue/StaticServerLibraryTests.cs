@@ -40,7 +40,7 @@ public sealed class StaticServerLibraryTests : IAsyncLifetime
     private static bool InHub(TestWorld w) => w.Runtime.Scenes.ActiveScene.name == "HubJournal";
 
     private static JournalContainer Card(string namePath)
-        => Kovra.Engine.EngineObject.FindObjectsOfType<JournalContainer>().First(c => c.journalSerialized?.namePath == namePath && c.transform.parent?.name == "journalList");
+        => HubManager.Instance!.journalContainers.First(c => c.journalSerialized?.namePath == namePath);
 
     [Fact]
     public void A_book_downloaded_from_a_static_server_is_still_downloaded_on_the_next_launch()
