@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using ArLib;
 using Kovra.App.Catalogue;
 using Kovra.App.Hub;
 using Kovra.App.SceneBuilders;
 using Kovra.Engine;
+using Kovra.Engine.Desktop;
 using Kovra.Engine.Hosting;
 using Kovra.Engine.Media;
 using Kovra.Engine.Services;
@@ -13,78 +15,115 @@ using Kovra.Engine.UI;
 namespace Kovra.Bench.Hub;
 
 /// <summary>
-/// The hub with a generated catalogue of many books with covers: the time from asking for
-/// "HubJournal" to its first drawn frame (the scene build and the first frame's starts and draw
-/// list), the time until every cover is on its card, and the headless frame cost while the grid
-/// scrolls. Each is set against a baseline of the same run: an empty scene's first frame, and an
-/// empty world's frame. Headless means no window: the draw cost is the engine's draw list, not
-/// the rasterising.
+/// The hub with a generated catalogue of many books, each with a 600x840 JPEG cover, set
+/// against the same screen with 3 books and against the goals. Each catalogue size runs in a
+/// process of its own (so its memory peak is its own), in a window when there is a display
+/// (frames as fast as they go, no vsync) or headless. Measured: the time from asking for
+/// "HubJournal" to the end of the frame in which every card has started; from there until every
+/// cover in the view is on its card; the frame while the grid scrolls up and down by the wheel
+/// (median, p99); the main thread's allocation a frame while it scrolls; the process's peak
+/// resident memory.
+/// Usage: hub [BOOKS,...] [FRAMES] [--headless] (default 3,1000,5000 and 600 frames); a window needs a display (xvfb-run -a).
 /// </summary>
 public static class HubBench
 {
+    private const double GoalFirstMs = 300, GoalCoversMs = 1000, GoalP99Ms = 8, GoalAllocKiB = 64, GoalMemoryMB = 400;
+
     public static int Run(string[] args)
     {
-        int books = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
-        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 600;
+        if (args.Length > 0 && args[0] == "--one") return One(args[1..]);
+        bool headless = args.Contains("--headless") || !DisplayCheck.HasDisplay();
+        var plain = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var counts = (plain.Length > 0 ? plain[0] : "3,1000,5000").Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToList();
+        int frames = plain.Length > 1 ? int.Parse(plain[1], CultureInfo.InvariantCulture) : 600;
+        if (!counts.Contains(3)) counts.Insert(0, 3);
+        var results = new List<Result>();
+        foreach (var n in counts)
+        {
+            var r = Child(n, frames, headless);
+            if (r is null) return 1;
+            results.Add(r);
+        }
+        var peer = results.First(r => r.Books == 3);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"hub, covers 600x840 JPEG, 540x960 {(headless ? "headless (no window)" : "window (Xvfb or a display, no vsync)")}, {frames} scrolling frames");
+        Console.WriteLine("books | first frame ms | visible covers ms | scroll median ms | scroll p99 ms | alloc KiB/frame | peak memory MB");
+        foreach (var r in results)
+            Console.WriteLine(string.Format(inv, "{0,5} | {1,14:0.0} | {2,17:0.0} | {3,16:0.000} | {4,13:0.000} | {5,15:0.0} | {6,14:0}",
+                r.Books, r.FirstMs, r.CoversMs, r.MedianMs, r.P99Ms, r.AllocKiB, r.PeakMB));
+        foreach (var r in results.Where(r => r.Books != 3))
+        {
+            Console.WriteLine(string.Format(inv, "{0} books against 3 books: first frame {1:0.0}x, covers {2:0.0}x, scroll p99 {3:0.0}x, alloc {4:0.0}x, memory {5:0.00}x",
+                r.Books, r.FirstMs / peer.FirstMs, r.CoversMs / peer.CoversMs, r.P99Ms / peer.P99Ms, r.AllocKiB / Math.Max(0.01, peer.AllocKiB), r.PeakMB / peer.PeakMB));
+            Console.WriteLine(string.Format(inv, "{0} books against the goals: first frame {1:0.00} of {2} ms, covers {3:0.00} of {4} ms, p99 {5:0.00} of {6} ms, alloc {7:0.00} of {8} KiB, memory {9:0.00} of {10} MB: {11}",
+                r.Books, r.FirstMs / GoalFirstMs, GoalFirstMs, r.CoversMs / GoalCoversMs, GoalCoversMs, r.P99Ms / GoalP99Ms, GoalP99Ms, r.AllocKiB / GoalAllocKiB, GoalAllocKiB, r.PeakMB / GoalMemoryMB, GoalMemoryMB,
+                r.FirstMs < GoalFirstMs && r.CoversMs < GoalCoversMs && r.P99Ms < GoalP99Ms && r.AllocKiB < GoalAllocKiB && r.PeakMB < GoalMemoryMB ? "all met" : "NOT all met"));
+        }
+        return 0;
+    }
+
+    private sealed record Result(int Books, double FirstMs, double CoversMs, double MedianMs, double P99Ms, double AllocKiB, double PeakMB);
+
+    /// <summary>Runs one catalogue size in a fresh process and reads its result line.</summary>
+    private static Result? Child(int books, int frames, bool headless)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(HubBench).Assembly.Location);
+        foreach (var a in new[] { "hub", "--one", books.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), headless ? "headless" : "window" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line is null)
+        {
+            Console.Error.WriteLine($"the run with {books} books failed (exit {p.ExitCode}):\n{output}");
+            return null;
+        }
+        var v = line.Split(' ').Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new Result(books, v[0], v[1], v[2], v[3], v[4], v[5]);
+    }
+
+    private static int One(string[] args)
+    {
+        int books = int.Parse(args[0], CultureInfo.InvariantCulture);
+        int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
+        bool window = args[2] == "window";
         var dir = Path.Combine(Path.GetTempPath(), "kovra-bench-hub-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
             var catalogue = Generate(dir, books);
-            using var host = new HeadlessHost(new EngineServices { DataPath = dir, LogSink = new RecordingLogSink() });
-            var rt = host.Runtime;
-            rt.MakeCurrent();
-            SceneCatalog.RegisterAll(rt);
-            rt.Scenes.Register("BenchEmpty", _ => UiKit.Canvas("Empty"));
+            var services = new EngineServices { DataPath = dir, LogSink = new RecordingLogSink() };
+            EngineRuntime runtime;
+            Func<bool> step;
+            IDisposable host;
+            if (window)
+            {
+                runtime = new EngineRuntime(services);
+                var desktop = new DesktopHost(runtime, new DesktopHostOptions { Title = "Kovra hub bench", VSync = false, TargetFps = 0 });
+                desktop.Open();
+                step = desktop.Step;
+                host = desktop;
+            }
+            else
+            {
+                var headless = new HeadlessHost(services);
+                runtime = headless.Runtime;
+                runtime.Draw = () => UiDrawList.Build(runtime);
+                step = () => { headless.Step(); return true; };
+                host = headless;
+            }
+            runtime.MakeCurrent();
+            SceneCatalog.RegisterAll(runtime);
             new GameObject("ManagerArLib").AddComponent<ManagerArLib>().xmlSet = catalogue;
             new GameObject("JournalManager").AddComponent<JournalManager>();
-            rt.Draw = () => UiDrawList.Build(rt);
-
-            // Warm the code paths once, so the timing below is not the JIT's.
-            FirstFrame(host, SceneCatalog.HubJournal);
-            host.RunUntil(() => HubManager.Instance is { } h && h.Covers.Pending == 0, 30);
-
-            double emptyFirst = Median(5, () => FirstFrame(host, "BenchEmpty"));
-            double hubFirst = 0, coversDone = 0;
-            var runs = new List<(double First, double Covers)>();
-            for (int i = 0; i < 5; i++)
+            using (host)
             {
-                var sw = Stopwatch.StartNew();
-                double first = FirstFrame(host, SceneCatalog.HubJournal);
-                host.RunUntil(() => HubManager.Instance is { } h && h.Covers.Pending == 0 && h.journalContainers.All(c => c.ImageJournal!.sprite is not null), 30, sleepMs: 0);
-                runs.Add((first, sw.Elapsed.TotalMilliseconds));
+                for (int i = 0; i < 5; i++) step();
+                var r = Measure(runtime, step, books, frames);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0} {1} {2} {3} {4} {5}", r.FirstMs, r.CoversMs, r.MedianMs, r.P99Ms, r.AllocKiB, r.PeakMB));
             }
-            runs.Sort((a, b) => a.First.CompareTo(b.First));
-            (hubFirst, coversDone) = runs[runs.Count / 2];
-
-            double emptyFrame = EmptyFrame(frames);
-            rt.MakeCurrent();
-            var view = GameObject.Find("ScrollView")!;
-            var centre = Centre(view.rectTransform);
-            rt.Input.SetPointer(centre);
-            int direction = -1;
-            var scroll = view.GetComponent<ScrollRect>()!;
-            for (int i = 0; i < 60; i++) { rt.Input.Scroll(direction); host.Step(); }
-            var times = new List<double>(frames);
-            for (int i = 0; i < frames; i++)
-            {
-                if (scroll.verticalNormalizedPosition >= 0.999f) direction = 1;
-                else if (scroll.verticalNormalizedPosition <= 0.001f) direction = -1;
-                rt.Input.Scroll(direction * 0.5f);
-                var sw = Stopwatch.StartNew();
-                host.Step();
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            times.Sort();
-            double median = times[times.Count / 2], p99 = times[(int)(times.Count * 0.99)];
-
-            Console.WriteLine($"books: {books}, covers 600x840 JPEG, window 540x960 (headless)");
-            Console.WriteLine($"empty scene, first frame:        {emptyFirst,9:0.00} ms");
-            Console.WriteLine($"hub, first drawn frame:          {hubFirst,9:0.00} ms  ({hubFirst / emptyFirst:0.0}x empty scene)");
-            Console.WriteLine($"hub, every cover on its card:    {coversDone,9:0.00} ms  (decoded on worker threads)");
-            Console.WriteLine($"empty world frame:               {emptyFrame,9:0.000} ms");
-            Console.WriteLine($"hub frame while scrolling:       {median,9:0.000} ms median, {p99:0.000} ms p99  ({median / emptyFrame:0.0}x empty world)");
-            Console.WriteLine($"goal first frame within 1 s:     {(hubFirst < 1000 ? "met" : "NOT met")}");
-            Console.WriteLine($"goal 60 FPS while scrolling:     {(p99 < 1000.0 / 60 ? "met" : "NOT met")} (p99 under 16.7 ms, headless frame cost)");
             return 0;
         }
         finally
@@ -93,44 +132,69 @@ public static class HubBench
         }
     }
 
-    private static double FirstFrame(HeadlessHost host, string scene)
+    private static Result Measure(EngineRuntime rt, Func<bool> step, int books, int frames)
     {
         var sw = Stopwatch.StartNew();
-        host.Runtime.Scenes.LoadScene(scene);
-        host.Step(); // the load runs at the end of this frame
-        host.Step(); // the scene's first frame: starts, update, draw list
-        return sw.Elapsed.TotalMilliseconds;
-    }
-
-    private static double Median(int n, Func<double> measure)
-    {
-        var v = Enumerable.Range(0, n).Select(_ => measure()).Order().ToList();
-        return v[n / 2];
-    }
-
-    private static double EmptyFrame(int frames)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "kovra-bench-empty-" + Guid.NewGuid().ToString("N")[..8]);
-        try
+        rt.Scenes.LoadScene(SceneCatalog.HubJournal);
+        // The frame in which the cards start is the one after the hub's own start made them:
+        // run until every card has read its record (its start does that), including that frame.
+        while (!(HubManager.Instance is { } hub && hub.journalContainers.Count == books && hub.journalContainers.All(c => c.isLoadBundle)))
         {
-            using var host = new HeadlessHost(new EngineServices { DataPath = dir, LogSink = new RecordingLogSink() });
-            host.Runtime.Draw = () => UiDrawList.Build(host.Runtime);
-            for (int i = 0; i < 200; i++) host.Step();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) host.Step();
-            return sw.Elapsed.TotalMilliseconds / frames;
+            step();
+            if (sw.Elapsed.TotalSeconds > 600) throw new TimeoutException("the hub's cards did not start");
         }
-        finally
+        double first = sw.Elapsed.TotalMilliseconds;
+        var view = GameObject.Find("ScrollView")!.rectTransform;
+        while (!VisibleCoversShown(view))
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            step();
+            if (sw.Elapsed.TotalSeconds > 600) throw new TimeoutException("the visible covers did not come");
         }
+        double covers = sw.Elapsed.TotalMilliseconds - first;
+
+        var scroll = view.gameObject.GetComponent<ScrollRect>()!;
+        var corners = view.GetScreenCorners();
+        rt.Input.SetPointer((corners[0] + corners[2]) / 2);
+        float direction = -1;
+        for (int i = 0; i < 60; i++) { rt.Input.Scroll(direction); step(); }
+        var times = new List<double>(frames);
+        long allocated = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if (scroll.verticalNormalizedPosition >= 0.999f) direction = 1;
+            else if (scroll.verticalNormalizedPosition <= 0.001f) direction = -1;
+            rt.Input.Scroll(direction * 0.5f);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.StartNew();
+            step();
+            times.Add(t.Elapsed.TotalMilliseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        times.Sort();
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        return new Result(books, first, covers, times[times.Count / 2], times[(int)(times.Count * 0.99)], allocated / 1024.0 / frames, process.PeakWorkingSet64 / 1e6);
     }
 
-    private static Vector2 Centre(RectTransform r)
+    /// <summary>Every cover picture of a card whose cover lies in the view (at least partly) has its picture.</summary>
+    private static bool VisibleCoversShown(RectTransform view)
     {
-        var c = r.GetScreenCorners();
-        return (c[0] + c[2]) / 2;
+        var v = Bounds(view.GetScreenCorners());
+        var list = GameObject.Find("journalList")!;
+        int seen = 0;
+        foreach (var img in list.GetComponentsInChildren<Image>())
+        {
+            if (img.gameObject.name != "ImageJournal") continue;
+            var b = Bounds(img.rectTransform.GetScreenCorners());
+            if (b.Max.X <= v.Min.X || b.Min.X >= v.Max.X || b.Max.Y <= v.Min.Y || b.Min.Y >= v.Max.Y) continue;
+            seen++;
+            if (img.sprite is null) return false;
+        }
+        return seen > 0;
     }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(Vector2[] c)
+        => (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])), Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])));
 
     /// <summary>A catalogue of n books of three effects each, and a cover file per book.</summary>
     internal static MapJournal Generate(string dir, int n)
@@ -144,7 +208,7 @@ public static class HubBench
         var cat = new MapJournal();
         for (int i = 0; i < n; i++)
         {
-            var path = "book" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+            var path = "book" + i.ToString("000", CultureInfo.InvariantCulture);
             File.WriteAllBytes(Path.Combine(dir, "img", "Image_" + path + ".jpg"), jpg);
             var book = new JournalSerialized
             {

@@ -92,6 +92,7 @@ public sealed class CardGrid : Component
             _bound[i] = view;
             grid!.Place(view.gameObject.rectTransform, i);
             var card = shown[i];
+            card.EnsureFolder();
             view.Bind(card);
             if (card.ImageJournal is { } cover) hub!.SetCover(cover, card.journalSerialized);
             if (!view.gameObject.activeSelf) view.gameObject.SetActive(true);

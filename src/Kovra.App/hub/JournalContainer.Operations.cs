@@ -234,6 +234,7 @@ public sealed partial class JournalContainer
             yield return ErrorWWWLoad();
             yield break;
         }
+        EnsureFolder();
         int run = ++_run;
         var watch = new StepWatch();
         // This card's run owns its outcome: another card's failure, start or stop does not reach it.

@@ -90,6 +90,8 @@ public sealed partial class JournalContainer : Component
         xmlManager = XmlManager<MapJournal>.Instance;
         if (xmlManager is not null) xmlManager.isError = false;
         ComputePaths();
+        // A card drawn by itself (the opened book) shows now; a grid card when a view shows it.
+        if (gameObject.GetComponentInParent<Canvas>() is not null) EnsureFolder();
         hubManager = HubManager.Instance ?? FindObjectOfType<HubManager>();
         StartCoroutine(LoadLocalString());
         OnCheckFilesBook();
@@ -109,7 +111,9 @@ public sealed partial class JournalContainer : Component
         }
         pathDirectory = folderName.TrimEnd('/');
         BookFolder = folder;
-        Directory.CreateDirectory(folder);
+        // The folder itself is made when the card first shows or downloads (EnsureFolder): a
+        // catalogue of thousands of books would otherwise make thousands of empty folders
+        // before the hub's first frame.
         var m = ContentStore.Checked(journalSerialized.Marker.name, "marker name");
         var baseUrl = AppManager.base_url;
         markerUrl = [ContentAddress.Resolve(baseUrl, journalSerialized.Marker.urlXmlMarker), ContentAddress.Resolve(baseUrl, journalSerialized.Marker.urlDataMarker)];
@@ -118,6 +122,16 @@ public sealed partial class JournalContainer : Component
         pathDataMarkerXml = folder + m + ".xml";
         pathDataMarker = folder + m + ".dat";
     }
+
+    /// <summary>Makes the book folder when it is missing (the card shows, or a download begins).</summary>
+    public void EnsureFolder()
+    {
+        if (BookFolder.Length == 0 || _folderMade) return;
+        Directory.CreateDirectory(BookFolder);
+        _folderMade = true;
+    }
+
+    private bool _folderMade;
 
     /// <summary>Reads the stored book record and lines the stored effect list up with the catalogue's.</summary>
     public IEnumerator LoadLocalString()

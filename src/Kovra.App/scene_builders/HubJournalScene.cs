@@ -306,36 +306,44 @@ public static class HubJournalScene
     /// <summary>
     /// A grid card's book card: its state in elements of its own that are never drawn (no
     /// canvas above them), named as the fields that hold them. Each book of the catalogue gets
-    /// one; the grid's views show the ones near the view.
+    /// one, so it is kept small: the elements whose showing never changes (name, background,
+    /// cover, bar and its text) sit on the card's own object, the controls start hidden (the
+    /// card's start hides them anyway) and wake only when shown. The grid's views show the
+    /// book cards near the view.
     /// </summary>
     private static GameObject BuildRecord(Transform parent, Kit s, HubManager hub)
     {
         var go = GameObject.CreateUI("journalContainer", parent);
         var card = go.AddComponent<JournalContainer>();
         Dress(card, s);
-        T Part<T>(string name) where T : Component, new() => new GameObject(name) { transform = { parent = go.transform } }.AddComponent<T>();
-        card.nameBook = Part<Text>("nameBook");
-        card.sizeBook = Part<Text>("sizeBook");
-        card.backgroundImage = Part<Image>("backgroundImage");
+        GameObject Part(string name, bool shown = true)
+        {
+            var part = new GameObject(name) { transform = { parent = go.transform } };
+            part.SetActive(shown);
+            return part;
+        }
+        card.nameBook = go.AddComponent<Text>();
+        card.progressBarText = go.AddComponent<Text>();
+        card.progressBarText.text = "Скачать";
+        card.backgroundImage = go.AddComponent<Image>();
         card.backgroundImage.sprite = s.CardIdle;
-        card.ImageJournal = Part<Image>("ImageJournal");
+        card.ImageJournal = go.AddComponent<Image>();
         card.ImageJournal.color = Look.NightLight;
         card.ImageJournal.preserveAspect = true;
-        card.imageNotActive = Part<Image>("imageNotActive");
+        // The bar's scale is its progress; the card's own object is never drawn, so it may take it.
+        card.progressBarImage = go.AddComponent<Image>();
+        go.transform.localScale = new Vector3(0, 1, 1);
+        card.sizeBook = Part("sizeBook").AddComponent<Text>();
+        card.imageNotActive = Part("imageNotActive").AddComponent<Image>();
         card.imageNotActive.color = NotActiveColour;
         card.imageNotActive.sprite = s.Soft;
-        card.reasonPanel = new GameObject("reasonPanel") { transform = { parent = go.transform } };
-        card.reasonText = new GameObject("reasonText") { transform = { parent = card.reasonPanel.transform } }.AddComponent<Text>();
-        card.reasonPanel.SetActive(false);
-        card.progressBarImage = Part<Image>("progressBarImage");
-        card.progressBarImage.transform.localScale = new Vector3(0, 1, 1);
-        card.progressBarText = Part<Text>("progressBarText");
-        card.progressBarText.text = "Скачать";
-        card.btnLoad = Part<Button>("btnLoad");
-        card.btnUpdate = Part<Button>("btnUpdate");
-        card.btnDelete = Part<Button>("btnDelete");
-        card.btnPlay = Part<Button>("btnPlay");
-        card.btnClose = Part<Button>("btnClose");
+        card.reasonPanel = Part("reasonPanel", shown: false);
+        card.reasonText = card.reasonPanel.AddComponent<Text>();
+        card.btnLoad = Part("btnLoad", shown: false).AddComponent<Button>();
+        card.btnUpdate = Part("btnUpdate", shown: false).AddComponent<Button>();
+        card.btnDelete = Part("btnDelete", shown: false).AddComponent<Button>();
+        card.btnPlay = Part("btnPlay", shown: false).AddComponent<Button>();
+        card.btnClose = Part("btnClose", shown: false).AddComponent<Button>();
         Bind(card, hub, opened: false, card.btnLoad, card.btnUpdate, card.btnDelete, card.btnPlay, card.btnClose);
         return go;
     }

@@ -80,18 +80,52 @@ internal static class Instantiator
 
         public void RemapMembers(object target, Type type, Type? stopAt)
         {
+            foreach (var f in FieldsToRemap(type, stopAt))
+            {
+                var value = f.GetValue(target);
+                if (value is null) continue;
+                var replaced = Copy(value);
+                if (!ReferenceEquals(replaced, value)) f.SetValue(target, replaced);
+            }
+        }
+
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, Type?), FieldInfo[]> Remappable = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> PlainData = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HoldsReferences = new();
+
+        /// <summary>
+        /// The fields of a type (up to <paramref name="stopAt"/>) that can hold something to remap;
+        /// numbers, texts, enums and structs of plain values are left out once per type, not
+        /// looked at on every copy.
+        /// </summary>
+        private static FieldInfo[] FieldsToRemap(Type type, Type? stopAt) => Remappable.GetOrAdd((type, stopAt), static key =>
+        {
+            var (type, stopAt) = key;
+            var fields = new List<FieldInfo>();
             for (var t = type; t is not null && t != stopAt && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.IsInitOnly && !f.FieldType.IsClass) continue;
-                    var value = f.GetValue(target);
-                    if (value is null) continue;
-                    var replaced = Copy(value);
-                    if (!ReferenceEquals(replaced, value)) f.SetValue(target, replaced);
+                    if (!MayHoldReferences(f.FieldType)) continue;
+                    fields.Add(f);
                 }
             }
-        }
+            return fields.ToArray();
+        });
+
+        /// <summary>Whether a value of this declared type may hold something a copy must remap.</summary>
+        private static bool MayHoldReferences(Type t) => HoldsReferences.GetOrAdd(t, static t =>
+        {
+            if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t.IsPointer) return false;
+            if (!t.IsValueType || typeof(IRemappable).IsAssignableFrom(t)) return true;
+            if (!IsPlainData(t)) return false;
+            // Mark first, so a struct that (through a reference) names itself ends the search.
+            HoldsReferences[t] = true;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (MayHoldReferences(f.FieldType)) return true;
+            return false;
+        });
 
         private object Copy(object value) => value switch
         {
@@ -107,11 +141,11 @@ internal static class Instantiator
         /// A [Serializable] class or struct of the app's own (not the framework's): the kind of
         /// record a component uses to group references to its parts.
         /// </summary>
-        private static bool IsPlainData(Type t)
-            => t.IsDefined(typeof(SerializableAttribute), inherit: false)
+        private static bool IsPlainData(Type t) => PlainData.GetOrAdd(t, static t =>
+            t.IsDefined(typeof(SerializableAttribute), inherit: false)
                && !t.IsPrimitive && !t.IsEnum && t != typeof(string)
                && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
-               && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+               && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true);
 
         private static bool IsCopyable(Type element)
             => element.IsValueType || element == typeof(string) || typeof(EngineObject).IsAssignableFrom(element) || IsPlainData(element);
