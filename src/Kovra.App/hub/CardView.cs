@@ -59,10 +59,13 @@ public sealed class CardView : Component
         Mirror(c.sizeBook, sizeBook);
         Mirror(c.progressBarText, progressBarText);
         Mirror(c.reasonText, reasonText);
-        Mirror(c.backgroundImage, backgroundImage);
-        Mirror(c.ImageJournal, ImageJournal);
-        Mirror(c.imageNotActive, imageNotActive);
-        Mirror(c.progressBarImage, progressBarImage);
+        Mirror(c.backgroundImage, backgroundImage, kind: false);
+        Mirror(c.ImageJournal, ImageJournal, kind: true);
+        Mirror(c.imageNotActive, imageNotActive, kind: false);
+        Mirror(c.progressBarImage, progressBarImage, kind: true);
+        // The bar's horizontal scale is its progress (the download sets it on the card's bar).
+        if (c.progressBarImage is { } bar && progressBarImage is { } shownBar && shownBar.transform.localScale != bar.transform.localScale)
+            shownBar.transform.localScale = bar.transform.localScale;
         Mirror(c.btnLoad, btnLoad);
         Mirror(c.btnUpdate, btnUpdate);
         Mirror(c.btnDelete, btnDelete);
@@ -84,16 +87,15 @@ public sealed class CardView : Component
         if (!ReferenceEquals(to.text, from.text)) to.text = from.text;
     }
 
-    private static void Mirror(Image? from, Image? to)
+    /// <summary>Picture and colour; with <paramref name="kind"/> also how it is drawn, for the two the card changes (the cover, the bar).</summary>
+    private static void Mirror(Image? from, Image? to, bool kind)
     {
         if (from is null || to is null) return;
         Active(from, to);
         if (!ReferenceEquals(to.sprite, from.sprite)) to.sprite = from.sprite;
         if (to.color != from.color) to.color = from.color;
-        if (to.type != from.type) to.type = from.type;
+        if (kind && to.type != from.type) to.type = from.type;
         if (to.preserveAspect != from.preserveAspect) to.preserveAspect = from.preserveAspect;
-        var scale = from.transform.localScale;
-        if (to.transform.localScale != scale) to.transform.localScale = scale;
     }
 
     private static void Mirror(Button? from, Button? to)

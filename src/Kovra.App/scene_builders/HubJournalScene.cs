@@ -307,7 +307,7 @@ public static class HubJournalScene
     /// A grid card's book card: its state in elements of its own that are never drawn (no
     /// canvas above them), named as the fields that hold them. Each book of the catalogue gets
     /// one, so it is kept small: the elements whose showing never changes (name, background,
-    /// cover, bar and its text) sit on the card's own object, the controls start hidden (the
+    /// cover, bar) sit on the card's own object, the controls start hidden (the
     /// card's start hides them anyway) and wake only when shown. The grid's views show the
     /// book cards near the view.
     /// </summary>
@@ -323,7 +323,8 @@ public static class HubJournalScene
             return part;
         }
         card.nameBook = go.AddComponent<Text>();
-        card.progressBarText = go.AddComponent<Text>();
+        // Texts that follow the language have an object each: their composer takes its object's text.
+        card.progressBarText = Part("progressBarText").AddComponent<Text>();
         card.progressBarText.text = "Скачать";
         card.backgroundImage = go.AddComponent<Image>();
         card.backgroundImage.sprite = s.CardIdle;
