@@ -34,6 +34,7 @@ public sealed class DataSet
             if (!System.IO.Path.IsPathRooted(absoluteXmlPath))
                 throw new MarkerDatabaseException($"The marker database path must be absolute: '{absoluteXmlPath}'.");
             var data = MarkerDatabaseIo.Read(absoluteXmlPath);
+            foreach (var d in data) d.PrepareForTracking();
             foreach (var old in _targets) old.Data.DisposeImages();
             _targets = data.Select((d, i) => new ImageTarget(this, i, d)).ToList();
             Path = absoluteXmlPath;

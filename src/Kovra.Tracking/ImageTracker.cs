@@ -117,7 +117,7 @@ public sealed class ImageTracker : IDisposable
         var targets = _active.SelectMany(d => d.Targets).ToList();
         Volatile.Write(ref _activeTargets, new ActiveTargets(targets));
         if (Camera is DeskSimulator sim)
-            sim.SetPages(targets.Select(t => t.Data.Reference).ToList(), targets.Select(t => t.Height / t.Width).ToList());
+            sim.SetPages(targets.Select(t => (Func<Mat>)(() => t.Data.Reference)).ToList(), targets.Select(t => t.Height / t.Width).ToList());
         if (!IsActive) ApplyTargets();
     }
 

@@ -131,6 +131,38 @@ public sealed class CameraSourceTests : IDisposable
         return (m.M10 / m.M00, m.M01 / m.M00, m.M00);
     }
 
+    /// <summary>Pages given as sources are made when first shown, once each, and drawn as given.</summary>
+    [Fact]
+    public void The_simulator_makes_a_page_given_as_a_source_only_when_it_is_shown()
+    {
+        using var page0 = SyntheticPage.Generate(41, 300, 400);
+        using var page1 = SyntheticPage.Generate(42, 300, 400);
+        var made = new int[3];
+        Func<Mat> Source(int i, Mat page) => () => { made[i]++; return page; };
+        using var sim = new DeskSimulator { NoiseSigma = 0, BlurSigma = 0 };
+        sim.SetPages([Source(0, page0), Source(1, page1), Source(2, page1)], [400 / 300f, 400 / 300f, 400 / 300f]);
+        Assert.True(sim.Open());
+        Assert.Equal((3, 0, 0, 0), (sim.PageCount, made[0], made[1], made[2]));
+        using var first = new Mat();
+        using var again = new Mat();
+        using var copy = new Mat();
+        sim.ShowPage(1);
+        sim.Render(first);
+        sim.Render(again);
+        Assert.Equal((0, 1, 0), (made[0], made[1], made[2]));
+        sim.ShowPage(2);
+        sim.Render(copy);
+        Assert.Equal((0, 1, 1), (made[0], made[1], made[2]));
+        // Pages 1 and 2 are the same picture; page 0 another.
+        using var diff = new Mat();
+        Cv2.Absdiff(first, copy, diff);
+        Assert.Equal(0, Cv2.CountNonZero(diff.Reshape(1)));
+        sim.ShowPage(0);
+        sim.Render(copy);
+        Cv2.Absdiff(first, copy, diff);
+        Assert.True(Cv2.CountNonZero(diff.Reshape(1)) > 10000);
+    }
+
     [Fact]
     public void The_simulator_controls_move_the_rendered_page()
     {

@@ -22,6 +22,46 @@ public sealed class DatabaseTests(PageFixture pages)
         Assert.False(ds.Contains("pagea2"));
     }
 
+    /// <summary>
+    /// A page readied for the tracker keeps its descriptors in their comparison layout and its reference as JPEG:
+    /// both read back exactly as loaded; making the page's outlines and layouts decodes the reference for the
+    /// moment only, tracking it keeps it decoded, and a data set's pages come readied.
+    /// </summary>
+    [Fact]
+    public void A_page_readied_for_tracking_gives_back_its_descriptors_and_pixels_and_decodes_its_reference_only_to_track()
+    {
+        var loaded = Database.MarkerDatabaseIo.Read(pages.BookA);
+        var readied = Database.MarkerDatabaseIo.Read(pages.BookA);
+        try
+        {
+            foreach (var t in readied) t.PrepareForTracking();
+            for (int i = 0; i < loaded.Count; i++)
+            {
+                var (a, b) = (loaded[i], readied[i]);
+                Assert.False(b.ReferenceDecoded);
+                Assert.Equal((a.RefWidth, a.RefHeight), (b.RefWidth, b.RefHeight));
+                Assert.Equal(a.Descriptors, b.Descriptors);
+                Assert.Equal(a.DescriptorBlocks, b.DescriptorBlocks);
+                Assert.Equal(a.FineLayout, b.FineLayout);
+                Assert.Equal(a.Outlines.Count, b.Outlines.Count);
+                Assert.False(b.ReferenceDecoded, "the outlines kept the reference decoded");
+                Assert.Equal(a.TrackAt(2).Patches, b.TrackAt(2).Patches);
+                Assert.True(b.ReferenceDecoded);
+                using var diff = new Mat();
+                Cv2.Absdiff(a.Reference, b.Reference, diff);
+                Assert.Equal(0, Cv2.CountNonZero(diff));
+            }
+        }
+        finally
+        {
+            foreach (var t in loaded.Concat(readied)) t.DisposeImages();
+        }
+        using var tracker = new ImageTracker(new CameraScript([]));
+        var ds = tracker.CreateDataSet();
+        Assert.True(ds.Load(pages.BookA));
+        Assert.All(ds.Targets, t => Assert.False(t.Data.ReferenceDecoded));
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(2)]

@@ -128,6 +128,118 @@ public sealed class LshIndexTests(PageFixture pages)
     }
 
     /// <summary>
+    /// The index's answers (best and other-page match, with distances) are those of a plain scan that
+    /// walks each table's bucket of the query entry by entry in page and feature order and keeps the six
+    /// nearest: the one stored copy of the descriptors, the row numbers of the later tables and the
+    /// pipelined reads must change what is compared with what in no way. Batches shorter than the pipeline
+    /// is deep, and pages of uneven feature counts, included.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 0, 0)]
+    [InlineData(16, 0, 0)]
+    [InlineData(3, 12, 1)]
+    public void Lookups_answer_as_a_plain_scan_of_every_tables_bucket(int tables, int bits, int probe)
+    {
+        var targets = MarkerDatabaseIo.Read(pages.BookA);
+        try
+        {
+            // A short page as well, so pages differ in feature count.
+            var shortPage = SingleTarget(targets[1].Descriptors.AsSpan(0, 32 * 37).ToArray(), 37);
+            var all = targets.Append(shortPage).ToList();
+            var index = new LshIndex(all, tables, bits, probe, false);
+            var rng = new Random(11);
+            foreach (int count in new[] { 1, 2, 3, 5, 400 })
+            {
+                var queries = new byte[count * 32];
+                for (int i = 0; i < count; i++)
+                {
+                    var from = all[rng.Next(all.Count)];
+                    from.Descriptors.AsSpan(rng.Next(from.Count) * 32, 32).CopyTo(queries.AsSpan(i * 32));
+                    foreach (int bit in Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(rng.Next(0, 30)))
+                        queries[i * 32 + bit / 8] ^= (byte)(1 << (bit % 8));
+                }
+                int[] best = new int[count], dist = new int[count], other = new int[count], otherDist = new int[count];
+                index.Match(queries, count, 64, 0.8f, best, dist, other, otherDist);
+                for (int i = 0; i < count; i++)
+                {
+                    var want = PlainScan(all, index, tables, probe, queries.AsSpan(i * 32, 32), 64, 0.8f);
+                    (int, int) Where(int e) => e < 0 ? (-1, -1) : (index.TargetOf(e), index.FeatureOf(e));
+                    Assert.Equal((want.Best, want.Dist, want.Other, want.OtherDist), (Where(best[i]), dist[i], Where(other[i]), otherDist[i]));
+                }
+            }
+            shortPage.DisposeImages();
+        }
+        finally
+        {
+            foreach (var t in targets) t.DisposeImages();
+        }
+    }
+
+    /// <summary>The lookup done the long way, from the pages' own descriptors and the index's key bits.</summary>
+    private static ((int, int) Best, int Dist, (int, int) Other, int OtherDist) PlainScan(
+        List<TargetData> targets, LshIndex index, int tables, int probe, ReadOnlySpan<byte> query, int maxDistance, float ratio)
+    {
+        static int Key(ReadOnlySpan<byte> d, ReadOnlySpan<int> bits)
+        {
+            int key = 0;
+            foreach (int p in bits) key = (key << 1) | ((d[p / 64 * 8 + p % 64 / 8] >> (p % 8)) & 1);
+            return key;
+        }
+        static int Distance(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+        {
+            int d = 0;
+            for (int i = 0; i < 32; i++) d += System.Numerics.BitOperations.PopCount((uint)(a[i] ^ b[i]));
+            return d;
+        }
+        int cutoff = (int)(maxDistance / ratio) + 1;
+        var kept = new List<(int Dist, int T, int F)>();
+        for (int t = 0; t < tables; t++)
+        {
+            var bits = index.KeyPositions(t);
+            int key0 = Key(query, bits);
+            for (int pr = 0; pr < (probe > 0 ? bits.Length + 1 : 1); pr++)
+            {
+                int key = pr == 0 ? key0 : key0 ^ (1 << (pr - 1));
+                for (int ti = 0; ti < targets.Count; ti++)
+                {
+                    var desc = targets[ti].Descriptors;
+                    for (int f = 0; f < targets[ti].Count; f++)
+                    {
+                        var d = desc.AsSpan(f * 32, 32);
+                        if (Key(d, bits) != key) continue;
+                        int dist = Distance(query, d);
+                        if (dist >= cutoff || (kept.Count == 6 && dist >= kept[^1].Dist) || kept.Contains((dist, ti, f))) continue;
+                        int at = kept.FindIndex(k => k.Dist > dist);
+                        kept.Insert(at < 0 ? kept.Count : at, (dist, ti, f));
+                        if (kept.Count > 6) kept.RemoveAt(6);
+                    }
+                }
+            }
+        }
+        bool Passes(int at)
+        {
+            for (int k = at + 1; k < kept.Count; k++)
+            {
+                if (kept[k].T != kept[at].T) continue;
+                var p = targets[kept[k].T].Points[kept[k].F];
+                var q = targets[kept[at].T].Points[kept[at].F];
+                if ((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y) < 64) continue;
+                return kept[at].Dist < ratio * kept[k].Dist;
+            }
+            return true;
+        }
+        if (kept.Count == 0 || kept[0].Dist > maxDistance) return ((-1, -1), kept.Count == 0 ? int.MaxValue : kept[0].Dist, (-1, -1), int.MaxValue);
+        var best = Passes(0) ? (kept[0].T, kept[0].F) : (-1, -1);
+        for (int k = 1; k < kept.Count && kept[k].Dist <= maxDistance; k++)
+        {
+            if (kept[k].T == kept[0].T) continue;
+            if (Passes(k)) return (best, kept[0].Dist, (kept[k].T, kept[k].F), kept[k].Dist);
+            break;
+        }
+        return (best, kept[0].Dist, (-1, -1), int.MaxValue);
+    }
+
+    /// <summary>
     /// With one table, a query that differs from a stored descriptor in one key bit lands in the
     /// neighbouring bucket: plain lookup cannot see the stored one there, the probe of neighbouring
     /// keys must.

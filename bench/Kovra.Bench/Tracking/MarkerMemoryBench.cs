@@ -6,10 +6,11 @@ namespace Kovra.Bench.Tracking;
 
 /// <summary>
 /// What a loaded marker database holds in memory, as a ratio of its .dat's size: the pages as the
-/// loader leaves them, then with the search index the tracker builds over them, then with every
-/// page's comparison layout made (recognition makes it for each page it matches whole, so a long
-/// session reaches it). The databases are the tracker bench's compiled pages
-/// (<c>tracker --cache DIR --targets 100,1000</c> writes them).
+/// tracker's data set keeps them after loading (<see cref="TargetData.PrepareForTracking"/>), then
+/// with the search index the tracker builds over them, then with what the tracker makes of every
+/// page on use over a long session: each page's outlines and layouts (the outline search's), and
+/// the decoded reference of ten pages that were tracked. The databases are the tracker bench's
+/// compiled pages (<c>tracker --cache DIR --targets 100,1000</c> writes them).
 /// </summary>
 internal static class MarkerMemoryBench
 {
@@ -17,7 +18,7 @@ internal static class MarkerMemoryBench
     {
         string cache = Arg(args, "--cache") ?? Path.Combine(Path.GetTempPath(), "trk-cache");
         var counts = (Arg(args, "--targets") ?? "100,1000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
-        Console.WriteLine("| pages | .dat MiB | loaded MiB | x .dat | + index MiB | x .dat | + comparison layouts MiB | x .dat | load s | resident peak of the load MiB |");
+        Console.WriteLine("| pages | .dat MiB | loaded MiB | x .dat | + index MiB | x .dat | + outlines, 10 pages tracked MiB | x .dat | load s | resident peak of the load MiB |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         var parts = new List<string>();
         foreach (int n in counts)
@@ -33,12 +34,14 @@ internal static class MarkerMemoryBench
             long rssBefore = ResetPeak();
             var sw = System.Diagnostics.Stopwatch.StartNew();
             var targets = MarkerDatabaseIo.Read(xml);
+            foreach (var t in targets) t.PrepareForTracking();
             double loadS = sw.Elapsed.TotalSeconds;
             long peak = Status("VmHWM:") - rssBefore;
             long loaded = Live() - before + Images(targets);
             var index = new LshIndex(targets);
             long indexed = Live() - before + Images(targets);
-            foreach (var t in targets) _ = t.DescriptorBlocks;
+            foreach (var t in targets) _ = (t.Outlines, t.FineLayout);
+            foreach (var t in targets.Take(10)) _ = (t.TrackAt(0), t.TrackAt(TargetData.Levels - 1));
             long used = Live() - before + Images(targets);
             GC.KeepAlive(index);
             double mib = 1 << 20;
@@ -47,12 +50,12 @@ internal static class MarkerMemoryBench
             long keypoints = targets.Sum(t => t.Points.Length * 16L + t.Responses.Length * 4L + t.Octaves.Length * 4L);
             parts.Add(string.Create(CultureInfo.InvariantCulture,
                 $"| {n} | {Images(targets) / mib:0.0} | {targets.Sum(t => (long)t.ReferenceEncoded.Length) / mib:0.0} | {keypoints / mib:0.0} | "
-                + $"{targets.Sum(t => (long)t.Descriptors.Length) / mib:0.0} | {index.MemoryBytes / mib:0.0} | {targets.Sum(t => t.DescriptorBlocks.Length * 8L) / mib:0.0} |"));
+                + $"{targets.Sum(t => t.DescriptorBlocks.Length * 8L) / mib:0.0} | {index.MemoryBytes / mib:0.0} | {(used - indexed) / mib:0.0} |"));
             foreach (var t in targets) t.DisposeImages();
         }
         Console.WriteLine("goal: at most 3x the .dat's size");
         Console.WriteLine();
-        Console.WriteLine("| pages | reference images MiB | their JPEGs MiB | keypoints MiB | descriptors MiB | index MiB | comparison layouts MiB |");
+        Console.WriteLine("| pages | decoded reference images MiB (10 tracked pages, with their levels) | their JPEGs MiB | keypoints MiB | descriptors (comparison layout) MiB | index MiB | outlines, layouts and 10 tracked pages MiB |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         parts.ForEach(Console.WriteLine);
         return 0;
@@ -86,7 +89,7 @@ internal static class MarkerMemoryBench
 
     /// <summary>Bytes of the OpenCV images the pages hold (outside the managed heap).</summary>
     private static long Images(IEnumerable<TargetData> targets) =>
-        targets.Sum(t => (long)t.Reference.Total() * t.Reference.ElemSize());
+        targets.Where(t => t.ReferenceDecoded).Sum(t => Enumerable.Range(0, TargetData.Levels).Sum(l => (long)t.ReferenceAt(l).Total() * t.ReferenceAt(l).ElemSize()));
 
     private static string? Arg(string[] args, string name)
     {

@@ -13,7 +13,9 @@ public sealed class DeskSimulator : ICameraSource
 {
     private readonly object _gate = new();
     private readonly FramePacer _pacer = new();
-    private Mat[] _pages = [];
+    /// <summary>The pages made so far (a copy each), and where each of the others comes from when it is first shown.</summary>
+    private Mat?[] _pages = [];
+    private Func<Mat>?[] _sources = [];
     private float[] _aspects = [];
     private Mat? _desk;
     private int _page;
@@ -48,15 +50,34 @@ public sealed class DeskSimulator : ICameraSource
     /// <summary>Pages to lay on the desk (copied). The tracker passes the active data sets' reference images.</summary>
     public void SetPages(IReadOnlyList<Mat> pages, IReadOnlyList<float>? aspects = null)
     {
-        var copies = pages.Select(p => p.Clone()).ToArray();
+        var copies = pages.Select(p => (Mat?)p.Clone()).ToArray();
+        Replace(copies, new Func<Mat>?[copies.Length], aspects?.ToArray() ?? copies.Select(p => p!.Rows / (float)p.Cols).ToArray());
+    }
+
+    /// <summary>
+    /// Pages to lay on the desk, each made (and copied) only when it is first shown: a book of a thousand pages
+    /// is not drawn a thousand times over to show a few of them. <paramref name="aspects"/>: height over width.
+    /// </summary>
+    public void SetPages(IReadOnlyList<Func<Mat>> pages, IReadOnlyList<float> aspects)
+    {
+        if (aspects.Count != pages.Count) throw new ArgumentException("One aspect a page.", nameof(aspects));
+        Replace(new Mat?[pages.Count], pages.ToArray(), aspects.ToArray());
+    }
+
+    private void Replace(Mat?[] pages, Func<Mat>?[] sources, float[] aspects)
+    {
         lock (_gate)
         {
-            foreach (var p in _pages) p.Dispose();
-            _pages = copies;
-            _aspects = aspects?.ToArray() ?? copies.Select(p => p.Rows / (float)p.Cols).ToArray();
-            _page = Math.Clamp(_page, 0, Math.Max(0, copies.Length - 1));
+            foreach (var p in _pages) p?.Dispose();
+            _pages = pages;
+            _sources = sources;
+            _aspects = aspects;
+            _page = Math.Clamp(_page, 0, Math.Max(0, pages.Length - 1));
         }
     }
+
+    /// <summary>Page <paramref name="index"/>, made now when it was not yet (under the gate).</summary>
+    private Mat Page(int index) => _pages[index] ??= _sources[index]!().Clone();
 
     /// <summary>Turns the camera around the page: yaw and pitch in degrees.</summary>
     public void Turn(double dxDegrees, double dyDegrees)
@@ -141,7 +162,7 @@ public sealed class DeskSimulator : ICameraSource
         double yaw, pitch, distance, sx, sy;
         lock (_gate)
         {
-            page = _pages.Length > 0 && !_empty ? _pages[_page].Clone() : null;
+            page = _pages.Length > 0 && !_empty ? Page(_page).Clone() : null;
             aspect = _pages.Length > 0 ? _aspects[_page] : 1.414f;
             (yaw, pitch, distance, sx, sy) = (_yaw, _pitch, _distance, _slideX, _slideY);
         }
@@ -282,8 +303,9 @@ public sealed class DeskSimulator : ICameraSource
         _desk = null;
         lock (_gate)
         {
-            foreach (var p in _pages) p.Dispose();
+            foreach (var p in _pages) p?.Dispose();
             _pages = [];
+            _sources = [];
         }
     }
 }

@@ -15,7 +15,31 @@ internal sealed class TargetData
     /// <summary>Size of the source page image the database was compiled from.</summary>
     public required int ImageWidth { get; init; }
     public required int ImageHeight { get; init; }
-    public required Mat Reference { get; init; }
+    /// <summary>
+    /// The reference image (grey). A set the tracker loads keeps only its encoded form until a page is first
+    /// tracked or drawn (<see cref="PrepareForTracking"/>): then it is decoded once, on whichever thread asks
+    /// first, and kept.
+    /// </summary>
+    public required Mat Reference
+    {
+        get
+        {
+            if (Volatile.Read(ref _reference) is { } made) return made;
+            var decoded = Decode();
+            if (Interlocked.CompareExchange(ref _reference, decoded, null) != null) decoded.Dispose();
+            return _reference!;
+        }
+        init
+        {
+            _reference = value;
+            _refWidth = value.Cols;
+            _refHeight = value.Rows;
+        }
+    }
+
+    private Mat? _reference;
+    private readonly int _refWidth, _refHeight;
+
     /// <summary>Encoded reference (JPEG) as stored, kept so a loaded set can be written again.</summary>
     public required byte[] ReferenceEncoded { get; init; }
     public required Point2f[] Points { get; init; }
@@ -27,12 +51,68 @@ internal sealed class TargetData
     /// </summary>
     public float[] Responses { get; init; } = [];
     public int[] Octaves { get; init; } = [];
-    /// <summary>32 bytes per keypoint, in keypoint order.</summary>
-    public required byte[] Descriptors { get; init; }
+    /// <summary>
+    /// 32 bytes per keypoint, in keypoint order. After <see cref="PrepareForTracking"/> the page keeps them only
+    /// in their comparison layout, and this makes a new copy each time it is read.
+    /// </summary>
+    public required byte[] Descriptors
+    {
+        get
+        {
+            if (Volatile.Read(ref _descriptors) is { } kept) return kept;
+            var bytes = new byte[Count * 32];
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan());
+            var blocks = DescriptorBlocks;
+            for (int f = 0; f < Count; f++)
+                for (int w = 0; w < 4; w++) words[f * 4 + w] = blocks[(f >> 3) * Recognition.HammingBlock.Words + w * Recognition.HammingBlock.Lanes + (f & 7)];
+            return bytes;
+        }
+        init => _descriptors = value;
+    }
+
+    private byte[]? _descriptors;
 
     public int Count => Points.Length;
-    public int RefWidth => Reference.Cols;
-    public int RefHeight => Reference.Rows;
+    public int RefWidth => _refWidth;
+    public int RefHeight => _refHeight;
+
+    /// <summary>
+    /// Readies a page read from a .dat for the tracker: its descriptors are laid out for comparing and kept only so
+    /// (the index and whole-page matching read that layout), and the decoded reference goes until it is needed
+    /// (its JPEG decodes to the same pixels). A 1,000-page set then holds about twice its .dat instead of three
+    /// and a half times. Call before the page is shared with other threads.
+    /// </summary>
+    public void PrepareForTracking()
+    {
+        _ = DescriptorBlocks;
+        _descriptors = null;
+        if (ReferenceEncoded.Length == 0) return;
+        DisposeImages();
+        _reference = null;
+        for (int i = 1; i < Levels; i++) _levels[i] = null;
+    }
+
+    private Mat Decode()
+    {
+        var decoded = Cv2.ImDecode(ReferenceEncoded, ImreadModes.Grayscale);
+        if (decoded.Empty() || decoded.Cols != _refWidth || decoded.Rows != _refHeight)
+        {
+            decoded.Dispose();
+            throw new InvalidOperationException($"The reference image of '{Name}' no longer decodes.");
+        }
+        return decoded;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="make"/> over the reference without keeping it decoded when it is not already: data made
+    /// once from every page (their outlines, their layouts) would otherwise keep every page's image.
+    /// </summary>
+    private T FromReference<T>(Func<Mat, T> make)
+    {
+        if (Volatile.Read(ref _reference) is { } kept) return make(kept);
+        using var once = Decode();
+        return make(once);
+    }
 
     /// <summary>Levels of the reference, each half the size of the one before; level 0 is the reference.</summary>
     public const int Levels = 6;
@@ -129,7 +209,7 @@ internal sealed class TargetData
         get
         {
             if (Volatile.Read(ref _blocks) is { } made) return made;
-            var blocks = Recognition.HammingBlock.Layout(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(Descriptors.AsSpan()), Count);
+            var blocks = Recognition.HammingBlock.Layout(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(_descriptors.AsSpan()), Count);
             Interlocked.CompareExchange(ref _blocks, blocks, null);
             return _blocks!;
         }
@@ -143,7 +223,7 @@ internal sealed class TargetData
         get
         {
             if (Volatile.Read(ref _outlines) is { } made) return made;
-            Interlocked.CompareExchange(ref _outlines, Recognition.PageOutlines.ReferenceOutlines(Reference), null);
+            Interlocked.CompareExchange(ref _outlines, FromReference(Recognition.PageOutlines.ReferenceOutlines), null);
             return _outlines!;
         }
     }
@@ -156,7 +236,7 @@ internal sealed class TargetData
         get
         {
             if (Volatile.Read(ref _fineLayout) is { } made) return made;
-            Interlocked.CompareExchange(ref _fineLayout, Recognition.PageOutlines.FineLayout(Reference), null);
+            Interlocked.CompareExchange(ref _fineLayout, FromReference(Recognition.PageOutlines.FineLayout), null);
             return _fineLayout!;
         }
     }
@@ -212,7 +292,10 @@ internal sealed class TargetData
     /// <summary>Frees the reference and the reduced levels made from it.</summary>
     public void DisposeImages()
     {
-        Reference.Dispose();
+        Volatile.Read(ref _reference)?.Dispose();
         for (int i = 1; i < Levels; i++) _levels[i]?.Dispose();
     }
+
+    /// <summary>Whether the reference is decoded now (for measuring what a set holds).</summary>
+    internal bool ReferenceDecoded => Volatile.Read(ref _reference) is { IsDisposed: false };
 }

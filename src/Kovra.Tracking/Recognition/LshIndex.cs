@@ -1,36 +1,60 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Kovra.Tracking.Database;
+using OpenCvSharp;
 
 namespace Kovra.Tracking.Recognition;
 
 /// <summary>
 /// Locality-sensitive hashing over the 256-bit ORB descriptors of every active target: each
 /// table keys a descriptor by a subset of its bits, so a camera descriptor is only compared with
-/// the few reference descriptors that agree on those bits in some table.
+/// the few reference descriptors that agree on those bits in some table. The first two tables keep a
+/// copy of the descriptors each, in their own bucket order, and scan their buckets straight through;
+/// the other tables hold where in the first copy their entries are (4 bytes an entry instead of a
+/// copy each: a descriptor lies within one cache line, so reading it from there costs one access).
 /// Immutable once built; <see cref="Match"/> uses no heap and is for one thread.
 /// </summary>
 internal sealed class LshIndex
 {
-    private readonly int[] _target;
-    private readonly int[] _feature;
-    private readonly float[] _x, _y;
+    private readonly Point2f[][] _points;
+    /// <summary>
+    /// Per table with its own copy (<see cref="Copies"/>): the descriptors, 4 words each, in that table's bucket
+    /// order from <see cref="_rowBase"/> on; in memory that never moves, the first row on a 32-byte boundary so
+    /// that no row spans two cache lines.
+    /// </summary>
+    private readonly ulong[][] _rows;
+    private readonly int[] _rowBase;
+    /// <summary>Per copy, the entry number of each row.</summary>
+    private readonly int[][] _entryAt;
+    private readonly int _copies;
+
+    /// <summary>
+    /// Tables that keep their own copy. Scanning a copy reads memory in order; a table without reads its entries
+    /// all over the first copy, and with four tables over a thousand pages a lookup took 2.7 times as long with
+    /// one copy as with four (5.5 -> 15 us), and twice as long with two (11 us), which keep a 1,000-page set
+    /// within three times its .dat.
+    /// </summary>
+    internal const int Copies = 2;
+    private readonly int _count;
+    /// <summary>An entry is its page's number shifted by this, or'ed with the feature's number on the page.</summary>
+    private readonly int _shift;
     private readonly int _tables;
     private readonly int _bits;
     private readonly int _probe;
     private readonly int[][] _bitPos;
     private readonly int[][] _offsets;
-    private readonly int[][] _entries;
-    private readonly ulong[][] _slots;
+    /// <summary>Per table without its own copy: its entries' rows in the first copy, bucket after bucket.</summary>
+    private readonly int[][] _positions;
 
     /// <summary>The longest key the index picks by itself (see the constructor).</summary>
     internal const int MaxKeyBits = 17;
 
-    public int Count => _target.Length;
+    public int Count => _count;
     public int KeyBits => _bits;
 
-    /// <summary>Bytes held by the index itself (descriptors, tables and per-entry data).</summary>
+    /// <summary>Bytes held by the index itself (its descriptors and tables).</summary>
     public long MemoryBytes { get; }
 
     /// <summary>
@@ -53,27 +77,20 @@ internal sealed class LshIndex
     internal LshIndex(IReadOnlyList<TargetData> targets, int tables, int bits, int probe, bool chooseBits)
     {
         int n = targets.Sum(t => t.Count);
+        _count = n;
         _tables = tables;
         _probe = probe;
-        // The descriptors end to end, for building the tables only: each table keeps its own copy, in bucket order.
-        var desc = new ulong[n * 4];
-        _target = new int[n];
-        _feature = new int[n];
-        _x = new float[n];
-        _y = new float[n];
+        var blocks = targets.Select(t => t.DescriptorBlocks).ToArray();
+        _points = targets.Select(t => t.Points).ToArray();
+        int most = targets.Count == 0 ? 0 : targets.Max(t => t.Count);
+        _shift = most <= 1 ? 1 : 32 - BitOperations.LeadingZeroCount((uint)(most - 1));
+        if (targets.Count > 0 && (long)(targets.Count - 1) << _shift > int.MaxValue)
+            throw new ArgumentException($"{targets.Count} pages of up to {most} features are more than one index numbers.", nameof(targets));
+        // Entry numbers in page order, features in page order: the order of the buckets' entries.
+        var numbers = new int[n];
         int e = 0;
         for (int ti = 0; ti < targets.Count; ti++)
-        {
-            var words = MemoryMarshal.Cast<byte, ulong>(targets[ti].Descriptors.AsSpan());
-            words.CopyTo(desc.AsSpan(e * 4));
-            for (int f = 0; f < targets[ti].Count; f++, e++)
-            {
-                _target[e] = ti;
-                _feature[e] = f;
-                _x[e] = targets[ti].Points[f].X;
-                _y[e] = targets[ti].Points[f].Y;
-            }
-        }
+            for (int f = 0; f < targets[ti].Count; f++) numbers[e++] = (ti << _shift) | f;
         // About four entries per key: shorter keys fill the buckets every lookup scans, longer ones
         // split a descriptor from its slightly noisy copy in the frame more often. The key stops
         // growing at 17 bits (some 300 pages), and the buckets grow instead: a far or steep page's
@@ -85,37 +102,69 @@ internal sealed class LshIndex
         var rng = new Random(12345);
         _bitPos = new int[tables][];
         _offsets = new int[tables][];
-        _entries = new int[tables][];
-        _slots = new ulong[tables][];
+        _positions = new int[tables][];
         var use = new int[256];
         var keys = new int[n];
-        long bytes = (long)n * 16;
+        var rowOf = new int[n];
+        Span<ulong> d = stackalloc ulong[4];
+        _copies = Math.Min(Copies, tables);
+        _rows = new ulong[_copies][];
+        _rowBase = new int[_copies];
+        _entryAt = new int[_copies][];
+        long bytes = 0;
         for (int t = 0; t < tables; t++)
         {
-            _bitPos[t] = chooseBits ? ChooseBits(desc, rng, use) : Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(_bits).ToArray();
+            _bitPos[t] = chooseBits ? ChooseBits(blocks, numbers, rng, use) : Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(_bits).ToArray();
             int buckets = 1 << _bits;
             var offsets = new int[buckets + 1];
             for (int i = 0; i < n; i++)
             {
-                keys[i] = Key(desc.AsSpan(i * 4, 4), _bitPos[t]);
+                Descriptor(blocks, numbers[i], d);
+                keys[i] = Key(d, _bitPos[t]);
                 offsets[keys[i] + 1]++;
             }
             for (int b = 0; b < buckets; b++) offsets[b + 1] += offsets[b];
             var fill = (int[])offsets.Clone();
-            var entries = new int[n];
-            var slots = new ulong[(n + 7) / 8 * 32];
-            for (int i = 0; i < n; i++)
+            if (t < _copies)
             {
-                int at = fill[keys[i]]++;
-                entries[at] = i;
-                for (int w = 0; w < 4; w++) slots[(at >> 3) * 32 + w * 8 + (at & 7)] = desc[i * 4 + w];
+                var rows = GC.AllocateUninitializedArray<ulong>(n * 4 + 4, pinned: true);
+                int rowBase;
+                unsafe
+                {
+                    fixed (ulong* start = rows) rowBase = (int)((32 - ((nint)start & 31)) & 31) / 8;
+                }
+                var entryAt = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    int at = fill[keys[i]]++;
+                    if (t == 0) rowOf[i] = at;
+                    entryAt[at] = numbers[i];
+                    Descriptor(blocks, numbers[i], rows.AsSpan(rowBase + at * 4, 4));
+                }
+                (_rows[t], _rowBase[t], _entryAt[t]) = (rows, rowBase, entryAt);
+                _positions[t] = [];
+                bytes += rows.Length * 8L + entryAt.Length * 4L;
+            }
+            else
+            {
+                var positions = new int[n];
+                for (int i = 0; i < n; i++) positions[fill[keys[i]]++] = rowOf[i];
+                _positions[t] = positions;
+                bytes += positions.Length * 4L;
             }
             _offsets[t] = offsets;
-            _entries[t] = entries;
-            _slots[t] = slots;
-            bytes += offsets.Length * 4L + entries.Length * 4L + slots.Length * 8L;
+            bytes += offsets.Length * 4L;
         }
         MemoryBytes = bytes;
+    }
+
+    /// <summary>The four words of entry <paramref name="entry"/>'s descriptor.</summary>
+    private void Descriptor(ulong[][] pages, int entry, Span<ulong> words)
+    {
+        var blocks = pages[entry >> _shift];
+        int f = entry & ((1 << _shift) - 1);
+        int at = (f >> 3) * HammingBlock.Words + (f & 7);
+        for (int w = 0; w < 4; w++) words[w] = blocks[at + w * HammingBlock.Lanes];
     }
 
     /// <summary>
@@ -124,12 +173,15 @@ internal sealed class LshIndex
     /// step takes, of a random handful of bits, the one that leaves the fewest colliding pairs in a
     /// sample; bits other tables already use count against it, so the tables stay unlike.
     /// </summary>
-    private int[] ChooseBits(ulong[] desc, Random rng, int[] use)
+    private int[] ChooseBits(ulong[][] pages, int[] numbers, Random rng, int[] use)
     {
-        int n = _target.Length;
+        int n = numbers.Length;
         int m = Math.Min(n, 4096);
         var sample = new int[m];
         for (int i = 0; i < m; i++) sample[i] = (int)((long)i * n / m);
+        // The sampled descriptors end to end.
+        var desc = new ulong[m * 4];
+        for (int i = 0; i < m; i++) Descriptor(pages, numbers[sample[i]], desc.AsSpan(i * 4, 4));
         var group = new int[m];
         int groups = 1;
         var chosen = new List<int>(_bits);
@@ -146,7 +198,7 @@ internal sealed class LshIndex
             {
                 int g = group[s];
                 size[g]++;
-                int d = sample[s] * 4;
+                int d = s * 4;
                 for (int c = 0; c < cand.Length; c++)
                 {
                     int p = cand[c];
@@ -173,7 +225,7 @@ internal sealed class LshIndex
             int made = 0;
             for (int s = 0; s < m; s++)
             {
-                int half = group[s] * 2 + (int)((desc[sample[s] * 4 + (bit >> 6)] >> (bit & 63)) & 1);
+                int half = group[s] * 2 + (int)((desc[s * 4 + (bit >> 6)] >> (bit & 63)) & 1);
                 if (next[half] < 0) next[half] = made++;
                 group[s] = next[half];
             }
@@ -196,11 +248,13 @@ internal sealed class LshIndex
     /// <summary>The descriptor bits a table keys on, most significant first.</summary>
     internal ReadOnlySpan<int> KeyPositions(int table) => _bitPos[table];
 
-    public int TargetOf(int entry) => _target[entry];
-    public int FeatureOf(int entry) => _feature[entry];
+    public int TargetOf(int entry) => entry >> _shift;
+    public int FeatureOf(int entry) => entry & ((1 << _shift) - 1);
 
     private const int Kept = 6;
     private const int PrefetchLines = 32;
+    /// <summary>How many queries ahead of the scan the later tables' rows are asked for.</summary>
+    private const int Ahead = 2;
 
     /// <summary>
     /// Whether kept match <paramref name="at"/> is clearly better than the next one on its own page
@@ -210,11 +264,13 @@ internal sealed class LshIndex
     private bool PassesRatio(Span<int> keptE, Span<int> keptD, int kept, int at, float ratio)
     {
         int b = keptE[at];
+        var spot = _points[TargetOf(b)][FeatureOf(b)];
         for (int k = at + 1; k < kept; k++)
         {
             int e = keptE[k];
-            if (_target[e] != _target[b]) continue;
-            float dx = _x[e] - _x[b], dy = _y[e] - _y[b];
+            if (TargetOf(e) != TargetOf(b)) continue;
+            var p = _points[TargetOf(e)][FeatureOf(e)];
+            float dx = p.X - spot.X, dy = p.Y - spot.Y;
             if (dx * dx + dy * dy < 64) continue;
             return keptD[at] < ratio * keptD[k];
         }
@@ -246,22 +302,30 @@ internal sealed class LshIndex
         int cutoff = (int)(maxDistance / ratio) + 1;
         int probes = _probe > 0 ? _bits + 1 : 1;
         int ranges = _tables * probes;
-        // A lookup waits on memory, not on arithmetic: the buckets of a query lie in far-apart
-        // places of big tables. So the work runs as a pipeline over the queries: the keys of the
-        // query two ahead are computed and their bucket bounds asked for, the buckets of the
-        // next query are asked for, and only then is this query's buckets scanned, by which time
+        int mask = (1 << _shift) - 1;
+        // A lookup waits on memory, not on arithmetic: a query's buckets lie in far-apart places
+        // of big tables, and the later tables' entries anywhere in the rows. So the work runs as a
+        // pipeline over the queries: the keys of a query some way ahead are computed and their
+        // bucket bounds asked for; at the next query those bounds are read, the copied tables' rows
+        // and the later tables' row numbers asked for; at the next the row numbers are read and
+        // those rows asked for; a couple of queries on, the buckets are scanned, by which time
         // their memory has mostly arrived.
-        Span<int> keys = stackalloc int[3 * ranges];
-        Span<int> from = stackalloc int[2 * ranges];
-        Span<int> to = stackalloc int[2 * ranges];
+        Span<int> keys = stackalloc int[5 * ranges];
+        Span<int> from = stackalloc int[5 * ranges];
+        Span<int> to = stackalloc int[5 * ranges];
         var offsets = _offsets;
-        var slotsOf = _slots;
-        for (int i = -2; i < count; i++)
+        var positionsOf = _positions;
+        var entryAtOf = _entryAt;
+        // Pinned arrays: their addresses hold for the whole lookup.
+        ulong** rowsOf = stackalloc ulong*[Math.Max(1, _copies)];
+        for (int c = 0; c < _copies; c++) rowsOf[c] = (ulong*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_rows[c])) + _rowBase[c];
+        ulong* rows = rowsOf[0];
+        for (int i = -Ahead - 2; i < count; i++)
         {
-            if (i + 2 < count)
+            if (i + Ahead + 2 < count)
             {
-                var kq = keys.Slice((i + 2) % 3 * ranges, ranges);
-                var qa = q.Slice((i + 2) * 4, 4);
+                var kq = keys.Slice((i + Ahead + 2) % 5 * ranges, ranges);
+                var qa = q.Slice((i + Ahead + 2) * 4, 4);
                 for (int t = 0; t < _tables; t++)
                 {
                     int key0 = Key(qa, _bitPos[t]);
@@ -274,66 +338,81 @@ internal sealed class LshIndex
                     }
                 }
             }
-            if (i + 1 >= 0 && i + 1 < count)
+            if (i + Ahead + 1 >= 0 && i + Ahead + 1 < count)
             {
-                var kq = keys.Slice((i + 1) % 3 * ranges, ranges);
-                var fq = from.Slice((i + 1) % 2 * ranges, ranges);
-                var tq = to.Slice((i + 1) % 2 * ranges, ranges);
+                var kq = keys.Slice((i + Ahead + 1) % 5 * ranges, ranges);
+                var fq = from.Slice((i + Ahead + 1) % 5 * ranges, ranges);
+                var tq = to.Slice((i + Ahead + 1) % 5 * ranges, ranges);
                 for (int t = 0; t < _tables; t++)
                 {
                     var off = offsets[t];
-                    fixed (ulong* slots = slotsOf[t])
+                    fixed (int* positions = positionsOf[t])
                     for (int pr = 0; pr < probes; pr++)
                     {
                         int r = t * probes + pr, key = kq[r];
                         int f = off[key], e = off[key + 1];
                         fq[r] = f;
                         tq[r] = e;
-                        if (!Sse.IsSupported) continue;
-                        int lines = Math.Min(PrefetchLines, ((e + 7) >> 3) - (f >> 3)) * 4;
-                        byte* line = (byte*)(slots + (f >> 3) * 32);
-                        for (int l = 0; l < lines; l++) Sse.Prefetch0(line + l * 64);
+                        if (!Sse.IsSupported || f == e) continue;
+                        if (t < _copies)
+                        {
+                            byte* line = (byte*)(rowsOf[t] + f * 4);
+                            int lines = Math.Min(PrefetchLines, (e - f + 1) / 2 + 1);
+                            for (int l = 0; l < lines; l++) Sse.Prefetch0(line + l * 64);
+                        }
+                        else
+                        {
+                            for (int at = f & ~15; at < e && at < f + 16 * PrefetchLines; at += 16) Sse.Prefetch0(positions + at);
+                        }
+                    }
+                }
+            }
+            if (i + Ahead >= 0 && i + Ahead < count && Sse.IsSupported)
+            {
+                var fq = from.Slice((i + Ahead) % 5 * ranges, ranges);
+                var tq = to.Slice((i + Ahead) % 5 * ranges, ranges);
+                for (int t = _copies; t < _tables; t++)
+                {
+                    var positions = positionsOf[t];
+                    for (int pr = 0; pr < probes; pr++)
+                    {
+                        int r = t * probes + pr;
+                        for (int at = fq[r], end = Math.Min(tq[r], fq[r] + 4 * PrefetchLines); at < end; at++)
+                            Sse.Prefetch0(rows + positions[at] * 4);
                     }
                 }
             }
             if (i < 0) continue;
-            var hb = new HammingBlock(q.Slice(i * 4, 4));
-            var fi = from.Slice(i % 2 * ranges, ranges);
-            var ti = to.Slice(i % 2 * ranges, ranges);
+            ulong q0 = q[i * 4], q1 = q[i * 4 + 1], q2 = q[i * 4 + 2], q3 = q[i * 4 + 3];
+            var fi = from.Slice(i % 5 * ranges, ranges);
+            var ti = to.Slice(i % 5 * ranges, ranges);
             int kept = 0;
             for (int t = 0; t < _tables; t++)
             {
-                fixed (int* entries = _entries[t])
-                fixed (ulong* slots = slotsOf[t])
+                var positions = positionsOf[t];
+                bool copy = t < _copies;
+                ulong* tableRows = copy ? rowsOf[t] : rows;
+                var entryAt = entryAtOf[copy ? t : 0];
                 for (int pr = 0; pr < probes; pr++)
                 {
                     int r = t * probes + pr;
-                    int f = fi[r], end = ti[r];
-                    if (f == end) continue;
-                    for (int blk = f >> 3, last = (end - 1) >> 3; blk <= last; blk++)
+                    for (int at = fi[r], end = ti[r]; at < end; at++)
                     {
-                        ulong* blockAt = slots + blk * 32;
-                        uint near = hb.Near(blockAt, cutoff);
-                        // Lanes of the block outside this bucket belong to its neighbours.
-                        int lo = blk * 8;
-                        if (lo < f) near &= ~0u << (f - lo);
-                        if (lo + 8 > end) near &= (1u << (end - lo)) - 1;
-                        while (near != 0)
-                        {
-                            int l = BitOperations.TrailingZeroCount(near);
-                            near &= near - 1;
-                            int dist = hb.Distance(blockAt, l);
-                            if (kept == Kept && dist >= keptD[Kept - 1]) continue;
-                            int e = entries[lo + l];
-                            // The same entry turns up in several tables: keep it once.
-                            bool seen = false;
-                            for (int j = 0; j < kept; j++) if (keptE[j] == e) { seen = true; break; }
-                            if (seen) continue;
-                            int at = kept < Kept ? kept++ : Kept - 1;
-                            while (at > 0 && keptD[at - 1] > dist) { keptD[at] = keptD[at - 1]; keptE[at] = keptE[at - 1]; at--; }
-                            keptD[at] = dist;
-                            keptE[at] = e;
-                        }
+                        int p = copy ? at : positions[at];
+                        ulong* row = tableRows + p * 4;
+                        int dist = BitOperations.PopCount(row[0] ^ q0) + BitOperations.PopCount(row[1] ^ q1)
+                            + BitOperations.PopCount(row[2] ^ q2) + BitOperations.PopCount(row[3] ^ q3);
+                        if (dist >= cutoff) continue;
+                        if (kept == Kept && dist >= keptD[Kept - 1]) continue;
+                        int e = entryAt[p];
+                        // The same entry turns up in several tables: keep it once.
+                        bool seen = false;
+                        for (int j = 0; j < kept; j++) if (keptE[j] == e) { seen = true; break; }
+                        if (seen) continue;
+                        int k = kept < Kept ? kept++ : Kept - 1;
+                        while (k > 0 && keptD[k - 1] > dist) { keptD[k] = keptD[k - 1]; keptE[k] = keptE[k - 1]; k--; }
+                        keptD[k] = dist;
+                        keptE[k] = e;
                     }
                 }
             }
@@ -351,7 +430,7 @@ internal sealed class LshIndex
             otherDistance[i] = int.MaxValue;
             for (int k = 1; k < kept && keptD[k] <= maxDistance; k++)
             {
-                if (_target[keptE[k]] == _target[keptE[0]]) continue;
+                if (TargetOf(keptE[k]) == TargetOf(keptE[0])) continue;
                 if (PassesRatio(keptE, keptD, kept, k, ratio)) { otherEntry[i] = keptE[k]; otherDistance[i] = keptD[k]; }
                 break;
             }
