@@ -132,6 +132,13 @@ public sealed class ScriptDriver : Component
             }
             case "wait":
                 return WaitWorld(s.Seconds(0, 1));
+            case "wait-frames":
+            {
+                // Frames, not seconds: a span of the app's own clock however fast the frames run.
+                if (!int.TryParse(s.Arg(0), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames))
+                    throw new FormatException($"line {s.Line}: 'wait-frames' needs a whole number of frames");
+                return Frames(frames);
+            }
             case "screenshot":
                 return Screenshot(rt, s.Arg(0), fail);
             case "expect-file":

@@ -9,7 +9,7 @@ public static class ScriptParser
     {
         "wait-scene", "wait-text", "click-text", "click", "type", "key", "wait", "screenshot", "expect-file", "quit",
         "wait-object", "expect-no-object", "expect-event", "expect-log", "expect-pref", "drag", "wheel", "sim-page", "wait-no-text",
-        "expect-no-text-match",
+        "expect-no-text-match", "wait-frames",
     };
 
     public static List<ScriptStep> Parse(string text)

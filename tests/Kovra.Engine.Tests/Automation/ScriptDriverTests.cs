@@ -75,6 +75,7 @@ public sealed class ScriptDriverTests
     [InlineData("wait-no-text Download 0.3", "timed out after 0.3 s: a visible text still contains \"Download\"")]
     [InlineData("expect-no-text-match \"o[a-z]d\"", "visible texts match /o[a-z]d/: Download")]
     [InlineData("expect-no-text-match \"[A-Z]\" \"^(Welcome|Locked)$\"", "visible texts match /[A-Z]/: Download")]
+    [InlineData("wait-frames 1.5", "'wait-frames' needs a whole number of frames")]
     [InlineData("wait-text", "'wait-text' needs argument 1")]
     [InlineData("screenshot shot.png", "there is no window to take a screenshot of")]
     public void FailingStepEndsTheRunWithOneAndAClearReason(string step, string reason)
@@ -111,7 +112,7 @@ public sealed class ScriptDriverTests
         using var w = new TestWorld();
         var report = new List<string>();
         BuildScreen();
-        var driver = ScriptDriver.Attach(w.Runtime, ScriptParser.Parse("wait-no-text Nowhere 1\nexpect-no-text-match \"[а-я]\"\nexpect-no-text-match Locked ^Locked$\nkey F7\nkey f8\nkey S\nwait-no-text Download 5\nquit"), report.Add);
+        var driver = ScriptDriver.Attach(w.Runtime, ScriptParser.Parse("wait-no-text Nowhere 1\nwait-frames 2\nexpect-no-text-match \"[а-я]\"\nexpect-no-text-match Locked ^Locked$\nkey F7\nkey f8\nkey S\nwait-no-text Download 5\nquit"), report.Add);
         w.Host.RunFrames(20);
         Assert.False(driver.Finished);
         GameObject.Find("btnLoadText")!.SetActive(false);
