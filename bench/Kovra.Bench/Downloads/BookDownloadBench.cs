@@ -1,7 +1,11 @@
+using System.Buffers.Binary;
+using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using ArLib;
 using Kovra.App.Catalogue;
 using Kovra.Engine;
+using Kovra.Engine.Desktop;
 using Kovra.Engine.Hosting;
 using Kovra.Engine.Services;
 using Kovra.Server;
@@ -9,63 +13,55 @@ using Kovra.Server;
 namespace Kovra.Bench.Downloads;
 
 /// <summary>
-/// A generated book of 20 effects (200 MB by default) downloaded over loopback from the content
-/// server into a book folder, as a ratio of curl fetching the same files in the same run, with the
-/// process's peak memory.
+/// A book downloaded as a card downloads it (its marker pair, then its effects) over loopback
+/// from the content server, in the window at 60 frames a second, against curl fetching the same
+/// files in the same run. Two books: 22 files (a marker pair and 20 bundles of 1 MB), and one of
+/// MEGABYTES (200 by default) in 20 bundles. Without a display the frames are paced at 60 a
+/// second headless. Also the longest frame while the download ran, and the process's peak memory.
 /// </summary>
 public static class BookDownloadBench
 {
+    private const int Effects = 20;
+
     public static int Run(string[] args)
     {
-        int effects = 20;
         int megabytes = args.Length > 0 && int.TryParse(args[0], out var mb) ? mb : 200;
+        bool window = DisplayCheck.HasDisplay();
+        Console.WriteLine(window ? "in the window, 60 frames a second" : "no display: headless, frames paced at 60 a second");
+        int small = Book("22-file book (marker pair + 20 bundles of 1 MB)", 20, window);
+        int large = Book($"{megabytes} MB book (marker pair + 20 bundles)", megabytes, window);
+        return small + large;
+    }
+
+    private static int Book(string title, int megabytes, bool window)
+    {
         var root = Path.Combine(Path.GetTempPath(), "kovra-dl-bench-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            var android = Directory.CreateDirectory(Path.Combine(root, "content", "android", "book")).FullName;
-            Directory.CreateDirectory(Path.Combine(root, "upload"));
-            File.WriteAllText(Path.Combine(root, "upload", "kovra.json"), "{}");
-            var rng = new Random(1);
-            var chunk = new byte[1 << 20];
-            long size = (long)megabytes * 1024 * 1024 / effects;
-            for (int i = 0; i < effects; i++)
-            {
-                // A real bundle (downloads check what they receive): a manifest and one stored
-                // video asset of random bytes, so the file barely compresses.
-                using var fs = File.Create(Path.Combine(android, $"e{i:00}.pack3d"));
-                using var zip = new System.IO.Compression.ZipArchive(fs, System.IO.Compression.ZipArchiveMode.Create);
-                using (var m = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
-                    m.Write("""{"formatVersion":1,"assets":[{"name":"v.mp4"}],"templates":[{"name":"t","root":{"name":"t"}}]}""");
-                using var f = zip.CreateEntry("assets/v.mp4", System.IO.Compression.CompressionLevel.NoCompression).Open();
-                for (long w = 0; w < size; w += chunk.Length)
-                {
-                    rng.NextBytes(chunk);
-                    f.Write(chunk, 0, (int)Math.Min(chunk.Length, size - w));
-                }
-            }
+            var files = Publish(root, megabytes);
             var server = ContentServer.StartAsync(new ContentServerOptions { Root = root }).GetAwaiter().GetResult();
             try
             {
                 var baseUrl = server.PublishedAddress + "/content/android/";
                 // One untimed pass of each warms the server, the page cache and the code paths.
-                TimeCurl(baseUrl, effects, Path.Combine(root, "warm-curl"));
+                TimeCurl(baseUrl, files, Path.Combine(root, "warm-curl"));
+                Ours(baseUrl, Path.Combine(root, "warm"), window);
                 long hwmBefore = PeakRssKb();
-                TimeOurs(baseUrl, effects, Path.Combine(root, "warm"));
-                double ours = TimeOurs(baseUrl, effects, Path.Combine(root, "data"));
+                var ours = Median(3, i => Ours(baseUrl, Path.Combine(root, "data" + i), window));
                 long hwmAfter = PeakRssKb();
-                double curl = TimeCurl(baseUrl, effects, Path.Combine(root, "curl"));
-                double raw = TimeRawClient(baseUrl, effects, Path.Combine(root, "raw"));
-                double totalMb = megabytes;
-                Console.WriteLine($"book: {effects} effects, {totalMb:0} MB over loopback");
-                Console.WriteLine($"Kovra DownloadBundles: {ours:0.00} s  ({totalMb / ours:0} MB/s)");
-                if (curl > 0)
+                var curl = Median(3, i => (TimeCurl(baseUrl, files, Path.Combine(root, "curl" + i)), 0));
+                double totalMb = files.Sum(f => new FileInfo(Path.Combine(root, "content", "android", f)).Length) / 1048576.0;
+                var inv = CultureInfo.InvariantCulture;
+                Console.WriteLine(title + string.Format(inv, ", {0} files, {1:0.0} MB over loopback (median of 3)", files.Count, totalMb));
+                Console.WriteLine(string.Format(inv, "  Kovra, marker pair then effects: {0:0.000} s  ({1:0} MB/s), longest frame {2:0.0} ms",
+                    ours.Seconds, totalMb / ours.Seconds, ours.LongestFrameMs));
+                if (curl.Seconds > 0)
                 {
-                    Console.WriteLine($"curl, same files:      {curl:0.00} s  ({totalMb / curl:0} MB/s)");
-                    Console.WriteLine($"throughput ratio (Kovra / curl): {curl / ours:0.00}  (goal >= 0.8)");
+                    Console.WriteLine(string.Format(inv, "  curl, same files, one process:   {0:0.000} s  ({1:0} MB/s)", curl.Seconds, totalMb / curl.Seconds));
+                    Console.WriteLine(string.Format(inv, "  ratio (curl time / Kovra time): {0:0.00}  (goal >= 0.9)", curl.Seconds / ours.Seconds));
                 }
-                else Console.WriteLine("curl not found: no baseline this run");
-                Console.WriteLine($"bare HttpClient to files (reference): {raw:0.00} s  ({totalMb / raw:0} MB/s)");
-                Console.WriteLine($"peak resident memory of this process: {hwmAfter / 1024.0:0} MB (before the download {hwmBefore / 1024.0:0} MB; goal below 100 MB whatever the file sizes)");
+                else Console.WriteLine("  curl not found: no baseline this run");
+                Console.WriteLine(string.Format(inv, "  peak resident memory of this process: {0:0} MB (before {1:0} MB)", hwmAfter / 1024.0, hwmBefore / 1024.0));
             }
             finally
             {
@@ -79,35 +75,154 @@ public static class BookDownloadBench
         }
     }
 
-    private static double TimeOurs(string baseUrl, int effects, string dataDir)
+    /// <summary>Writes the book's files under content/android/book and returns their addresses relative to content/android.</summary>
+    private static List<string> Publish(string root, int megabytes)
     {
-        var services = new EngineServices { DataPath = dataDir, LogSink = new RecordingLogSink() };
-        using var host = new HeadlessHost(services);
-        var manager = new GameObject("ManagerArLib").AddComponent<ManagerArLib>();
-        AppManager.base_url = baseUrl;
-        var list = Enumerable.Range(0, effects).Select(i => new BundleSerializedJson { alias = $"e{i:00}", typeContent = "text", bundleurl = $"book/e{i:00}.pack3d" }).ToList();
-        Directory.CreateDirectory(Path.Combine(dataDir, "journal", "book"));
-        host.Step();
-        var sw = Stopwatch.StartNew();
-        var routine = new GameObject("Runner").AddComponent<Runner>().StartCoroutine(manager.DownloadBundles(list, null, null, null, 0.2f, _ => { }, e => Console.Error.WriteLine(e), 1f, "journal/book/", true));
-        // Frames paced as the headless app paces them (a millisecond's sleep between frames).
-        host.RunUntil(() => routine.IsDone, 600, sleepMs: 1);
-        double s = sw.Elapsed.TotalSeconds;
-        if (manager.isError) Console.Error.WriteLine("the download failed");
-        return s;
+        var android = Directory.CreateDirectory(Path.Combine(root, "content", "android", "book")).FullName;
+        Directory.CreateDirectory(Path.Combine(root, "upload"));
+        File.WriteAllText(Path.Combine(root, "upload", "kovra.json"), "{}");
+        File.WriteAllText(Path.Combine(android, "book.xml"), "<?xml version=\"1.0\" encoding=\"utf-8\"?><MarkerDatabase version=\"1\"></MarkerDatabase>");
+        File.WriteAllBytes(Path.Combine(android, "book.dat"), MarkerDat(1 << 20));
+        var rng = new Random(1);
+        var chunk = new byte[1 << 20];
+        long size = (long)megabytes * 1024 * 1024 / Effects;
+        for (int i = 0; i < Effects; i++)
+        {
+            // A real bundle (downloads check what they receive): a manifest and one stored
+            // video asset of random bytes, so the file barely compresses.
+            using var fs = File.Create(Path.Combine(android, $"e{i:00}.pack3d"));
+            using var zip = new System.IO.Compression.ZipArchive(fs, System.IO.Compression.ZipArchiveMode.Create);
+            using (var m = new StreamWriter(zip.CreateEntry("bundle.json").Open()))
+                m.Write("""{"formatVersion":1,"assets":[{"name":"v.mp4"}],"templates":[{"name":"t","root":{"name":"t"}}]}""");
+            using var f = zip.CreateEntry("assets/v.mp4", System.IO.Compression.CompressionLevel.NoCompression).Open();
+            for (long w = 0; w < size; w += chunk.Length)
+            {
+                rng.NextBytes(chunk);
+                f.Write(chunk, 0, (int)Math.Min(chunk.Length, size - w));
+            }
+        }
+        return ["book/book.xml", "book/book.dat", .. Enumerable.Range(0, Effects).Select(i => $"book/e{i:00}.pack3d")];
     }
 
-    private static double TimeCurl(string baseUrl, int effects, string dir)
+    /// <summary>A marker ".dat" of no targets padded to about <paramref name="bytes"/>, closed by its CRC-32.</summary>
+    private static byte[] MarkerDat(int bytes)
+    {
+        var body = new byte[16 + bytes];
+        "KVRD"u8.CopyTo(body);
+        body[4] = 3;
+        Array.Fill(body, (byte)'.', 12, bytes + 4);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32(body));
+        return [.. body, .. crc];
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc ^ 0xFFFFFFFFu;
+    }
+
+    private static (double Seconds, double LongestFrameMs) Median(int n, Func<int, (double Seconds, double LongestFrameMs)> measure)
+    {
+        var runs = Enumerable.Range(0, n).Select(measure).OrderBy(r => r.Seconds).ToArray();
+        return (runs[n / 2].Seconds, runs.Max(r => r.LongestFrameMs));
+    }
+
+    /// <summary>The card's two steps, each a routine of its own, in a world stepped at 60 frames a second.</summary>
+    private static (double Seconds, double LongestFrameMs) Ours(string baseUrl, string dataDir, bool window)
+    {
+        (double, double) result = default;
+        Exception? failure = null;
+        // Each window opens on a thread of its own (Mesa keeps per-thread GL state).
+        var t = new Thread(() =>
+        {
+            try
+            {
+                result = OursOnThread(baseUrl, dataDir, window);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        t.Start();
+        t.Join();
+        if (failure is not null) throw new InvalidOperationException("the download measurement failed", failure);
+        return result;
+    }
+
+    private static (double Seconds, double LongestFrameMs) OursOnThread(string baseUrl, string dataDir, bool window)
+    {
+        var services = new EngineServices { DataPath = dataDir, LogSink = new RecordingLogSink() };
+        using var own = window ? new EngineRuntime(services) : null;
+        using var desktop = own is null ? null : new DesktopHost(own, new DesktopHostOptions { VSync = true, TargetFps = 60 });
+        using var headless = own is null ? new HeadlessHost(services) : null;
+        (own ?? headless!.Runtime).MakeCurrent();
+        var manager = new GameObject("ManagerArLib").AddComponent<ManagerArLib>();
+        AppManager.base_url = baseUrl;
+        var list = Enumerable.Range(0, Effects).Select(i => new BundleSerializedJson { alias = $"e{i:00}", typeContent = "text", bundleurl = $"book/e{i:00}.pack3d" }).ToList();
+        Directory.CreateDirectory(Path.Combine(dataDir, "journal", "book"));
+        var pace = Stopwatch.StartNew();
+        int frame = 0;
+        bool Step()
+        {
+            if (desktop is not null) return desktop.Step();
+            headless!.Step();
+            // Paced as a window at 60 frames a second: the frame waits out its 16.7 ms.
+            frame++;
+            var wait = TimeSpan.FromSeconds(frame / 60.0) - pace.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            return true;
+        }
+        desktop?.Open();
+        for (int i = 0; i < 5; i++) Step();
+        var runner = new GameObject("Runner").AddComponent<Runner>();
+        var sw = Stopwatch.StartNew();
+        var routine = runner.StartCoroutine(Card(runner, manager, baseUrl, list));
+        var frameWatch = new Stopwatch();
+        double longest = 0;
+        while (!routine.IsDone && sw.Elapsed.TotalSeconds < 600)
+        {
+            frameWatch.Restart();
+            if (!Step()) break;
+            longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds);
+        }
+        double s = sw.Elapsed.TotalSeconds;
+        if (manager.isError) Console.Error.WriteLine("the download failed");
+        return (s, longest);
+    }
+
+    /// <summary>As a card runs it: the marker pair (bar 0 to 0.2), then the effects (0.2 to 1).</summary>
+    private static IEnumerator Card(Runner runner, ManagerArLib manager, string baseUrl, List<BundleSerializedJson> list)
+    {
+        float ratio = 0;
+        var run = new DownloadRun();
+        yield return runner.StartCoroutine(manager.DataBaseMarkerLoad([baseUrl + "book/book.xml", baseUrl + "book/book.dat"],
+            ["/journal/book/book.xml", "/journal/book/book.dat"], null, null, ratio, r => ratio = r, e => Console.Error.WriteLine(e), 0.2f, false, run));
+        if (run.isError) yield break;
+        yield return runner.StartCoroutine(manager.DownloadBundles(list, null, null, null, ratio, r => ratio = r, e => Console.Error.WriteLine(e), 1f,
+            "journal/book/", false, run));
+    }
+
+    private static double TimeCurl(string baseUrl, List<string> files, string dir)
     {
         Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo("curl") { RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("--fail");
-        for (int i = 0; i < effects; i++)
+        foreach (var f in files)
         {
             psi.ArgumentList.Add("-o");
-            psi.ArgumentList.Add(Path.Combine(dir, $"e{i:00}.pack3d"));
-            psi.ArgumentList.Add(baseUrl + $"book/e{i:00}.pack3d");
+            psi.ArgumentList.Add(Path.Combine(dir, Path.GetFileName(f)));
+            psi.ArgumentList.Add(baseUrl + f);
         }
         try
         {
@@ -122,26 +237,11 @@ public static class BookDownloadBench
         }
     }
 
-    private static double TimeRawClient(string baseUrl, int effects, string dir)
-    {
-        Directory.CreateDirectory(dir);
-        using var client = new HttpClient();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < effects; i++)
-        {
-            using var r = client.GetAsync(baseUrl + $"book/e{i:00}.pack3d", HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-            using var body = r.Content.ReadAsStream();
-            using var f = File.Create(Path.Combine(dir, $"e{i:00}.pack3d"));
-            body.CopyTo(f, 1 << 18);
-        }
-        return sw.Elapsed.TotalSeconds;
-    }
-
     private static long PeakRssKb()
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
         return 0;
     }
 

@@ -51,7 +51,8 @@ public partial class XmlManager<T>
         }
 
         Debug.Log(LogAddress.WithoutQuery(resourceUrl) + " Resources ");
-        using var request = WebRequest.Get(resourceUrl + "?r=" + CacheBuster(), new DownloadHandlerFile(savePath));
+        using var request = WebRequest.Get(resourceUrl + "?r=" + CacheBuster(),
+            new DownloadHandlerFile(savePath) { Verify = part => FileCheck.Problem(part, fileName, sha256) });
         request.ChunkedTransfer = false;
         request.Send();
         while (!request.IsDone)
@@ -61,41 +62,39 @@ public partial class XmlManager<T>
             if (Ends(run)) yield break;
             yield return null;
         }
-        yield return null;
-        var file = (DownloadHandlerFile)request.DownloadHandler;
         if (request.Result == WebRequestResult.Success)
         {
             ratio = ratioOld + share;
             ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
             resultRatio(ratio);
-            string? problem = null;
-            if (file.ReceivedBytes > 0)
-            {
-                var check = FileCheck.ProblemAsync(file.PartPath, fileName, sha256);
-                while (!check.IsCompleted) yield return null;
-                problem = check.Result;
-            }
-            if (file.ReceivedBytes == 0)
-            {
-                file.Discard();
-                errorMessage("Not Resources Load");
-                Fail(run, FailureText.Empty(fileName));
-            }
-            else if (problem is not null)
-            {
-                file.Discard();
-                Debug.LogWarning("LoadResources: " + fileName + " " + problem);
-                errorMessage("Not Resources Load");
-                Fail(run, FailureText.Damaged(fileName));
-            }
-            else file.Commit();
         }
-        else
+        TakeResource(request, name, fileName, errorMessage, run);
+    }
+
+    /// <summary>
+    /// A resource transfer has ended (its check ran on its worker): the file takes its real name,
+    /// or the run fails with the reason. False when it failed.
+    /// </summary>
+    private bool TakeResource(WebRequest request, string name, string fileName, Action<string> errorMessage, DownloadRun run)
+    {
+        var file = (DownloadHandlerFile)request.DownloadHandler;
+        if (request.Result != WebRequestResult.Success)
         {
             errorMessage(request.Error + " name content resources " + name + " " + request.Text);
             Debug.Log(request.Error);
             Fail(run, FailureText.Of(request, fileName));
+            return false;
         }
+        if (file.ReceivedBytes == 0 || file.Problem is not null)
+        {
+            file.Discard();
+            if (file.Problem is not null) Debug.LogWarning("LoadResources: " + fileName + " " + file.Problem);
+            errorMessage("Not Resources Load");
+            Fail(run, file.Problem is null ? FailureText.Empty(fileName) : FailureText.Damaged(fileName));
+            return false;
+        }
+        file.Commit();
+        return true;
     }
 
     /// <summary>Whether a run's routine ends at this wait: its own failure or stop, or, for a run nobody handed in, the shared flags.</summary>
@@ -212,6 +211,123 @@ public partial class XmlManager<T>
         stored.Sort(byAlias);
     }
 
+    /// <summary>What the walk does at one place of the book's order.</summary>
+    private enum StepKind
+    {
+        /// <summary>An effect kept on disk: its whole slice at once.</summary>
+        Keep,
+        /// <summary>The one-second wait after the last effect kept on disk without a comparable record.</summary>
+        WaitSecond,
+        /// <summary>A sound already on disk in its version: its share, nothing fetched.</summary>
+        SoundKept,
+        /// <summary>A resource file fetched by the batch.</summary>
+        Resource,
+        /// <summary>An effect's asset bundle fetched by the batch.</summary>
+        Bundle,
+    }
+
+    /// <summary>
+    /// One step of a book's walk. The steps are taken in the book's order, so the bar moves and
+    /// the files take their real names exactly as when they came one after another.
+    /// </summary>
+    private sealed record WalkStep(StepKind Kind, int Index, float Share, EffectView Effect, string Alias = "", string Name = "",
+        FileBatch.Entry? File = null, bool OfKeptEffect = false);
+
+    /// <summary>
+    /// Decides, effect by effect, what the walk does: an effect in the stored version with every
+    /// file on disk keeps its slice; any other is fetched (its sound, its resource files by type,
+    /// its asset bundle), each file a share of the slice. Every file to fetch joins the batch.
+    /// </summary>
+    private List<WalkStep> PlanWalk(List<EffectView> effects, List<EffectView>? stored, bool legacy, float percent, string additionalPath, FileBatch batch)
+    {
+        var steps = new List<WalkStep>();
+        var baseUrl = AppManager.base_url;
+        void Sound(int i, EffectView e, BundleSerializedJson? storedRecord, EffectFile audio, float share, bool ofKept)
+        {
+            var target = ContentStore.Under(additionalPath + e.aliasAudio + ".mp3");
+            if (target is null) return;
+            if (File.Exists(target) && (storedRecord is null || storedRecord.versionAudio >= e.versionAudio))
+            {
+                steps.Add(new WalkStep(StepKind.SoundKept, i, share, e, OfKeptEffect: ofKept));
+                return;
+            }
+            var url = ContentAddress.Resolve(baseUrl, e.urlAudio);
+            Debug.Log(LogAddress.WithoutQuery(url) + " Resources ");
+            var entry = batch.Add(url + "?r=" + CacheBuster(), target, audio.Sha256, share);
+            steps.Add(new WalkStep(StepKind.Resource, i, share, e, Name: e.aliasAudio!, File: entry, OfKeptEffect: ofKept));
+        }
+
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            EffectView? s = stored is not null && i < stored.Count ? stored[i] : null;
+            if (!legacy && e.typeContent == "none") continue;
+            var alias = ContentStore.Checked(e.alias, "effect alias");
+            if (alias is null || ContentStore.Under(additionalPath + alias + ".pack3d") is not { } savePath) continue;
+            var sJson = s?.Json;
+            var files = EffectFiles.Of(e, legacy);
+            // A file of the effect besides its sound (which its own step fetches when it is missing)
+            // that is not on disk makes the whole effect be fetched again.
+            bool othersPresent = files.Where(f => f.Kind != TypeUrl.Audio).All(f => File.Exists(ContentStore.Root + "/" + additionalPath + f.FileName));
+            var audioFile = files.FirstOrDefault(f => f.Kind == TypeUrl.Audio);
+            bool last = i == effects.Count - 1;
+
+            if (stored is not null && stored.Count == effects.Count && File.Exists(savePath))
+            {
+                if (s!.Value.alias == e.alias && s.Value.version == e.version && othersPresent)
+                {
+                    steps.Add(new WalkStep(StepKind.Keep, i, percent, e));
+                    if (audioFile is not null) Sound(i, e, sJson, audioFile, 0, ofKept: true);
+                    continue;
+                }
+                if (s.Value.version != e.version) isVersion = true;
+            }
+            else if (File.Exists(savePath) && othersPresent)
+            {
+                if (legacy && last) steps.Add(new WalkStep(StepKind.WaitSecond, i, 0, e));
+                steps.Add(new WalkStep(StepKind.Keep, i, percent, e));
+                if (audioFile is not null) Sound(i, e, null, audioFile, 0, ofKept: true);
+                if (!legacy && last) steps.Add(new WalkStep(StepKind.WaitSecond, i, 0, e));
+                continue;
+            }
+
+            bool noType = string.IsNullOrEmpty(e.typeContent);
+            if (noType && !legacy)
+            {
+                // An effect known only from the stored record, whose bundle is gone: nothing says
+                // what its files are, so it is passed over.
+                Debug.Log($"DownloadBundles: effect {e.alias} has no type and no bundle on disk; passed over");
+                continue;
+            }
+            if (!EffectFiles.KnownType(e, legacy)) Debug.Log("Not type content");
+            else if ((legacy ? e.typeContent : e.typeContent?.ToLowerInvariant()) == "bundle") Debug.Log(LogAddress.WithoutQuery(e.contenturl));
+
+            float share = percent / CountFiles(e, legacy);
+            foreach (var f in files)
+            {
+                if (f.IsBundle) continue;
+                if (f.Kind == TypeUrl.Audio)
+                {
+                    Debug.Log(LogAddress.WithoutQuery(e.urlAudio));
+                    Sound(i, e, sJson, f, share, ofKept: false);
+                    continue;
+                }
+                var target = ContentStore.Under(additionalPath + f.FileName);
+                if (target is null) continue;
+                var url = ContentAddress.Resolve(baseUrl, f.Url);
+                Debug.Log(LogAddress.WithoutQuery(url) + " Resources ");
+                var entry = batch.Add(url + "?r=" + CacheBuster(), target, f.Sha256, share);
+                steps.Add(new WalkStep(StepKind.Resource, i, share, e, alias, additionalPath + alias, entry));
+            }
+            float step = noType ? percent : share;
+            string address = ContentAddress.Resolve(baseUrl, e.bundleurl) + "?r=" + CacheBuster();
+            Debug.Log(LogAddress.WithoutQuery(address));
+            var bundle = batch.Add(address, savePath, files[^1].Sha256, step);
+            steps.Add(new WalkStep(StepKind.Bundle, i, step, e, alias, File: bundle));
+        }
+        return steps;
+    }
+
     private IEnumerator WalkEffects(List<EffectView> effects, List<EffectView>? stored, bool legacy, Image? image, Text? text, float startRatio,
         Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, string additionalPath, bool fill, DownloadRun run)
     {
@@ -229,138 +345,103 @@ public partial class XmlManager<T>
             yield break;
         }
         float percent = (ratioXmlComplete - ratioOld) / effects.Count;
-        var baseUrl = AppManager.base_url;
-        void SetRatio(float r) => run.ratio = r;
-        void SetResourceError(string e) => run.errorMessageResources = e;
         void Exists(int i, float share) => Advance(i, effects.Count, share, ratioXmlComplete, image, text, ref run.jointPercent, ref run.ratio, fill);
 
-        for (int i = 0; i < effects.Count; i++)
+        // Every file the book needs is known before the first is fetched, so they can come side
+        // by side; the frame only looks at what has ended.
+        using var batch = new FileBatch();
+        var steps = PlanWalk(effects, stored, legacy, percent, additionalPath, batch);
+        run.errorMessageResources = "null";
+        int effect = -1;
+        foreach (var step in steps)
         {
             if (Ends(run)) yield break;
-            var e = effects[i];
-            EffectView? s = stored is not null && i < stored.Count ? stored[i] : null;
-            if (!legacy && e.typeContent == "none") continue;
-            var alias = ContentStore.Checked(e.alias, "effect alias");
-            var savePath = alias is null ? null : ContentStore.Under(additionalPath + alias + ".pack3d");
-            if (savePath is null) continue;
-            var sJson = s?.Json;
-            var files = EffectFiles.Of(e, legacy);
-            // A file of the effect besides its sound (which its own step fetches when it is missing)
-            // that is not on disk makes the whole effect be fetched again.
-            bool othersPresent = files.Where(f => f.Kind != TypeUrl.Audio).All(f => File.Exists(ContentStore.Root + "/" + additionalPath + f.FileName));
-            var audioFile = files.FirstOrDefault(f => f.Kind == TypeUrl.Audio);
-
-            if (stored is not null && stored.Count == effects.Count && File.Exists(savePath))
+            if (step.Index != effect)
             {
-                if (s!.Value.alias == e.alias && s.Value.version == e.version && othersPresent)
+                effect = step.Index;
+                run.errorMessageResources = "null";
+            }
+            if (step.File is { } entry)
+            {
+                while (true)
                 {
-                    Exists(i, percent);
-                    if (audioFile is not null)
+                    batch.Pump();
+                    if (batch.TryTake(entry)) break;
+                    ProgressDisplay.Show(image, text, Math.Min(ratioXmlComplete, run.ratio + batch.InFlight()), fill);
+                    if (Ends(run))
                     {
-                        yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), e.aliasAudio!, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill,
-                            EffectFiles.ModelPlaceholder, e.Json, sJson, additionalPath, run, audioFile.Sha256));
-                        if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
+                        if (step.Kind == StepKind.Bundle && (run.isError || (run.followsShared && isError)))
+                            errorMessage(legacy ? run.errorMessageResources + " name content " + step.Effect.alias : run.errorMessageResources);
+                        yield break;
                     }
-                    continue;
+                    yield return null;
                 }
-                if (s.Value.version != e.version) isVersion = true;
             }
-            else if (File.Exists(savePath) && othersPresent)
+            switch (step.Kind)
             {
-                bool last = i == effects.Count - 1;
-                if (legacy && last) yield return new WaitForSeconds(1f);
-                Exists(i, percent);
-                if (audioFile is not null)
+                case StepKind.Keep:
+                    Exists(step.Index, step.Share);
+                    break;
+                case StepKind.WaitSecond:
+                    yield return new WaitForSeconds(1f);
+                    break;
+                case StepKind.SoundKept:
+                    run.ratio += step.Share;
+                    if (!step.OfKeptEffect) run.jointPercent = run.ratio;
+                    break;
+                case StepKind.Resource:
                 {
-                    yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, e.urlAudio), e.aliasAudio!, image, text, TypeUrl.Audio, run.ratio, SetRatio, SetResourceError, 0, fill,
-                        EffectFiles.ModelPlaceholder, e.Json, null, additionalPath, run, audioFile.Sha256));
-                    if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
+                    var request = step.File!.Request!;
+                    if (request.Result == WebRequestResult.Success)
+                    {
+                        run.ratio += step.Share;
+                        ProgressDisplay.Show(image, text, run.ratio, fill);
+                    }
+                    if (!TakeResource(request, step.Name, step.File.RealName, e => run.errorMessageResources = e, run))
+                    {
+                        ResourceFailed(run, errorMessage, legacy, step.Effect);
+                        yield break;
+                    }
+                    if (!step.OfKeptEffect) run.jointPercent = run.ratio;
+                    break;
                 }
-                if (!legacy && last) yield return new WaitForSeconds(1f);
-                continue;
+                case StepKind.Bundle:
+                    if (!TakeBundle(step, errorMessage, resultRatio, legacy, run, Exists)) yield break;
+                    break;
             }
-
-            bool noType = string.IsNullOrEmpty(e.typeContent);
-            if (noType && !legacy)
-            {
-                // An effect known only from the stored record, whose bundle is gone: nothing says
-                // what its files are, so it is passed over.
-                Debug.Log($"DownloadBundles: effect {e.alias} has no type and no bundle on disk; passed over");
-                continue;
-            }
-            if (!EffectFiles.KnownType(e, legacy)) Debug.Log("Not type content");
-            else if ((legacy ? e.typeContent : e.typeContent?.ToLowerInvariant()) == "bundle") Debug.Log(LogAddress.WithoutQuery(e.contenturl));
-
-            int count = CountFiles(e, legacy);
-            float share = percent / count;
-            run.errorMessageResources = "null";
-
-            foreach (var f in files)
-            {
-                if (f.IsBundle) continue;
-                var resourceName = f.Kind == TypeUrl.Audio ? e.aliasAudio! : additionalPath + alias;
-                var path = f.Kind == TypeUrl.Audio ? additionalPath : "";
-                var format = f.Kind == TypeUrl.Model ? e.formatModel ?? "" : EffectFiles.ModelPlaceholder;
-                if (f.Kind == TypeUrl.Audio) Debug.Log(LogAddress.WithoutQuery(e.urlAudio));
-                yield return StartCoroutine(LoadResources(ContentAddress.Resolve(baseUrl, f.Url), resourceName, image, text, f.Kind!.Value, run.ratio, SetRatio, SetResourceError, share, fill,
-                    format, f.Kind == TypeUrl.Audio ? e.Json : null, f.Kind == TypeUrl.Audio ? sJson : null, path, run, f.Sha256));
-                run.jointPercent = run.ratio;
-                if (ResourceFailed(run, errorMessage, legacy, e)) yield break;
-                if (Ends(run)) yield break;
-            }
-
-            string address = ContentAddress.Resolve(baseUrl, e.bundleurl) + "?r=" + CacheBuster();
-            using var request = WebRequest.Get(address, new DownloadHandlerFile(savePath));
-            request.ChunkedTransfer = false;
-            Debug.Log(LogAddress.WithoutQuery(address));
-            request.Send();
-            float step = noType ? percent : share;
-            while (!request.IsDone)
-            {
-                run.ratio = run.jointPercent + request.DownloadProgress * step;
-                ProgressDisplay.Show(image, text, run.ratio, fill);
-                if (run.isError || (run.followsShared && isError))
-                {
-                    errorMessage(legacy ? run.errorMessageResources + " name content " + e.alias : run.errorMessageResources);
-                    yield break;
-                }
-                if (run.isStop || (run.followsShared && isStop)) yield break;
-                yield return null;
-            }
-            yield return null;
-            var file = (DownloadHandlerFile)request.DownloadHandler;
-            var bundleName = alias + ".pack3d";
-            if (request.Result == WebRequestResult.Success)
-            {
-                Exists(i, step);
-                string? problem = null;
-                if (file.ReceivedBytes > 0)
-                {
-                    var check = FileCheck.ProblemAsync(file.PartPath, bundleName, files[^1].Sha256);
-                    while (!check.IsCompleted) yield return null;
-                    problem = check.Result;
-                }
-                if (file.ReceivedBytes > 0 && problem is null)
-                {
-                    file.Commit();
-                    continue;
-                }
-                file.Discard();
-                resultRatio(run.ratio);
-                Fail(run, problem is null ? FailureText.Empty(bundleName) : FailureText.Damaged(bundleName));
-                if (problem is not null) Debug.LogWarning("DownloadBundles: " + bundleName + " " + problem);
-                errorMessage("Not save file " + e.alias);
-                Debug.Log("Not save file " + e.alias);
-                yield break;
-            }
-            resultRatio(run.ratio);
-            Fail(run, FailureText.Of(request, bundleName));
-            var err = legacy ? request.Error + " name content " + e.alias : request.Error ?? "";
-            errorMessage(err);
-            Debug.Log(err);
-            yield break;
         }
         resultRatio(run.ratio);
+    }
+
+    /// <summary>An asset bundle's transfer has ended: it takes its real name, or the run fails. False when it failed.</summary>
+    private bool TakeBundle(WalkStep step, Action<string> errorMessage, Action<float> resultRatio, bool legacy, DownloadRun run, Action<int, float> exists)
+    {
+        var request = step.File!.Request!;
+        var file = step.File.File;
+        var bundleName = step.Alias + ".pack3d";
+        var e = step.Effect;
+        if (request.Result == WebRequestResult.Success)
+        {
+            exists(step.Index, step.Share);
+            if (file.ReceivedBytes > 0 && file.Problem is null)
+            {
+                file.Commit();
+                return true;
+            }
+            file.Discard();
+            resultRatio(run.ratio);
+            Fail(run, file.Problem is null ? FailureText.Empty(bundleName) : FailureText.Damaged(bundleName));
+            if (file.Problem is not null) Debug.LogWarning("DownloadBundles: " + bundleName + " " + file.Problem);
+            errorMessage("Not save file " + e.alias);
+            Debug.Log("Not save file " + e.alias);
+            return false;
+        }
+        resultRatio(run.ratio);
+        Fail(run, FailureText.Of(request, bundleName));
+        var err = legacy ? request.Error + " name content " + e.alias : request.Error ?? "";
+        errorMessage(err);
+        Debug.Log(err);
+        return false;
     }
 
     /// <summary>

@@ -139,24 +139,30 @@ public partial class XmlManager<T> : Component where T : class, new()
         }
         float percent = (ratioXmlComplete - ratio) / n;
         float jointPercent = ratio;
+        // The files come side by side; their ends are taken in order, so after a failed file
+        // nothing later takes its real name.
+        using var batch = new FileBatch();
+        var entries = new FileBatch.Entry[n];
+        for (int i = 0; i < n; i++)
+            entries[i] = batch.Add(pathLoad[i] + "?r=" + CacheBuster(), targets[i], sha256 is not null && i < sha256.Count ? sha256[i] : "", percent);
+        var progressLog = new ProgressLog();
         for (int i = 0; i < n; i++)
         {
-            var target = targets[i];
-            var fileName = Path.GetFileName(target);
-            using var request = WebRequest.Get(pathLoad[i] + "?r=" + CacheBuster(), new DownloadHandlerFile(target));
-            request.ChunkedTransfer = false;
-            request.Send();
-            var progressLog = new ProgressLog();
-            while (!request.IsDone)
+            var entry = entries[i];
+            while (true)
             {
-                ratio = jointPercent + request.DownloadProgress * percent;
+                batch.Pump();
+                if (batch.TryTake(entry)) break;
+                ratio = jointPercent + batch.InFlight();
                 ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
-                progressLog.Report(request.DownloadProgress);
+                progressLog.Report(batch.Received());
                 if (Ends(run)) yield break;
                 yield return null;
             }
-            yield return null;
-            var file = (DownloadHandlerFile)request.DownloadHandler;
+            if (Ends(run)) yield break;
+            var request = entry.Request!;
+            var file = entry.File;
+            var fileName = entry.RealName;
             if (request.Result == WebRequestResult.Success)
             {
                 if (i == n - 1) ratio = ratioXmlComplete;
@@ -167,32 +173,24 @@ public partial class XmlManager<T> : Component where T : class, new()
                 }
                 ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
                 resultRatio(ratio);
-                string? problem = null;
-                if (file.ReceivedBytes > 0)
-                {
-                    var check = FileCheck.ProblemAsync(file.PartPath, fileName, sha256 is not null && i < sha256.Count ? sha256[i] : "");
-                    while (!check.IsCompleted) yield return null;
-                    problem = check.Result;
-                }
+                var problem = file.Problem;
                 if (file.ReceivedBytes == 0 || problem is not null)
                 {
                     file.Discard();
                     if (problem is not null) Debug.LogWarning("DataBaseMarkerLoad: " + fileName + " " + problem);
                     Fail(run, problem is null ? FailureText.Empty(fileName) : FailureText.Damaged(fileName));
                     errorMessage("Not save Data Base Marker");
+                    yield break;
                 }
-                else
-                {
-                    file.Commit();
-                }
+                file.Commit();
             }
             else
             {
                 Debug.Log(request.Error);
                 Fail(run, FailureText.Of(request, fileName));
                 errorMessage(request.Error + " " + nameMarker[i]);
+                yield break;
             }
-            // A failure does not end the loop here: the next file's first wait sees the run's failure.
         }
     }
 

@@ -3,7 +3,9 @@ namespace Kovra.Engine.Web;
 /// <summary>
 /// Streams the body to "&lt;path&gt;.part" so memory stays flat whatever the size. The file only
 /// takes its real name on <see cref="Commit"/>; a failed, stopped or discarded transfer leaves
-/// nothing behind and an older file at the real name untouched.
+/// nothing behind and an older file at the real name untouched. A handler given a
+/// <see cref="Verify"/> runs it on the request's worker once the whole body is in, before the
+/// request reports done, so the frame that sees the end also sees the verdict.
 /// </summary>
 public sealed class DownloadHandlerFile(string path) : DownloadHandler
 {
@@ -12,6 +14,15 @@ public sealed class DownloadHandlerFile(string path) : DownloadHandler
 
     public string Path { get; } = path;
     public string PartPath => Path + ".part";
+
+    /// <summary>
+    /// Checks the received ".part" file on the worker: what is wrong with it, or null when it is
+    /// sound. Called only for a complete body of at least one byte.
+    /// </summary>
+    public Func<string, string?>? Verify { get; init; }
+
+    /// <summary>What <see cref="Verify"/> found wrong with the body; null when it found nothing or did not run.</summary>
+    public string? Problem { get; private set; }
 
     internal override Stream OpenSink()
     {
@@ -24,7 +35,22 @@ public sealed class DownloadHandlerFile(string path) : DownloadHandler
         _stream?.Dispose();
         _stream = null;
         _complete = complete;
-        if (!complete) Discard();
+        if (!complete)
+        {
+            Discard();
+            return;
+        }
+        if (Verify is null || ReceivedBytes == 0) return;
+        try
+        {
+            Problem = Verify(PartPath);
+        }
+        catch (Exception e)
+        {
+            // Whatever the check throws, the file must not take its real name; the reason goes
+            // with the verdict to the main thread, which logs it.
+            Problem = "could not be checked: " + e.GetType().Name + ": " + e.Message;
+        }
     }
 
     /// <summary>Moves the received file to its real name, replacing an older one in one rename.</summary>

@@ -47,6 +47,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>Kept for callers that switch it off; bodies are always sent with a length here.</summary>
     public bool ChunkedTransfer { get; set; }
 
+    /// <summary>
+    /// Places shared with other requests: the transfer waits on its worker for one before it
+    /// connects and gives it back once its body is in (and checked), so a batch can be sent at
+    /// once while only so many transfer side by side, each next one starting the moment a place
+    /// frees, not at the next frame. Set before <see cref="Send"/>.
+    /// </summary>
+    public SemaphoreSlim? Slots { get; set; }
+
     public bool IsDone { get; private set; }
     public float DownloadProgress { get; private set; }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -100,12 +108,19 @@ public sealed class WebRequest : IDisposable
     {
         var stall = TimeSpan.FromSeconds(settings.StallTimeoutSeconds > 0 ? settings.StallTimeoutSeconds : 3600);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        if (settings.RequestTimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(settings.RequestTimeoutSeconds));
         using var stalled = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token);
         bool sinkOpen = false;
         bool complete = false;
+        bool holdsSlot = false;
         try
         {
+            if (Slots is { } slots)
+            {
+                await slots.WaitAsync(abort).ConfigureAwait(false);
+                holdsSlot = true;
+            }
+            // The time a request waited for its place is not its own: its clocks start now.
+            if (settings.RequestTimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(settings.RequestTimeoutSeconds));
             using var message = new HttpRequestMessage(_method, Url) { Content = _content };
             foreach (var (k, v) in _headers)
                 if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
@@ -170,6 +185,7 @@ public sealed class WebRequest : IDisposable
         finally
         {
             if (sinkOpen) DownloadHandler.CloseSink(complete);
+            if (holdsSlot) Slots!.Release();
         }
     }
 

@@ -227,7 +227,8 @@ public sealed class EffectDownloadTests : IAsyncLifetime
         _server.Stall("/a/b.pack3d", new byte[100_000], gate);
         _world.Runtime.MakeCurrent();
         var r = RoutineRunner.Run(_manager.DownloadBundles([Bundle("a"), Bundle("b")], null, null, _text, 0.2f, _ratios.Add, _errors.Add, 1f, Folder, true));
-        Assert.True(_world.RunUntil(() => _server.RequestCount("/a/b.pack3d") == 1));
+        // The two bundles are fetched side by side: a is whole and in place while b still stalls.
+        Assert.True(_world.RunUntil(() => _server.RequestCount("/a/b.pack3d") == 1 && File.Exists(F("a.pack3d"))));
         _manager.isStop = true;
         Assert.True(_world.RunUntil(() => r.IsDone, 2));
         gate.SetResult();
@@ -235,6 +236,42 @@ public sealed class EffectDownloadTests : IAsyncLifetime
         Assert.True(_world.RunUntil(() => !File.Exists(F("b.pack3d.part")), 5));
         Assert.False(File.Exists(F("b.pack3d")));
         Assert.Empty(_ratios);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_files_of_a_book_come_side_by_side_and_take_their_names_in_order(bool firstIsWhole)
+    {
+        // The first bundle stalls until the last one has been asked for: one file after another,
+        // the last request would never come.
+        var gate = new TaskCompletionSource();
+        _server.Stall("/a/a.pack3d", firstIsWhole ? Served("a.pack3d") : new byte[5000], gate);
+        foreach (var a in "bcd") Serve(a + ".pack3d");
+        var list = "abcd".Select(a => Bundle(a.ToString())).ToList();
+        _world.Runtime.MakeCurrent();
+        var r = RoutineRunner.Run(_manager.DownloadBundles(list, null, null, _text, 0.2f, _ratios.Add, _errors.Add, 1f, Folder, true));
+        Assert.True(_world.RunUntil(() => _server.RequestCount("/a/d.pack3d") == 1, 5), "the later files waited for the first");
+        _world.Host.RunFrames(10);
+        // b, c and d are whole by now, but none takes its name before a has.
+        Assert.All("bcd", a => Assert.False(File.Exists(F(a + ".pack3d"))));
+        gate.SetResult();
+        Assert.True(_world.RunUntil(() => r.IsDone, 5));
+        _world.Host.RunFrames(3);
+        if (firstIsWhole)
+        {
+            Assert.False(_manager.isError, string.Join("; ", _errors));
+            Assert.All("abcd", a => Assert.Equal(Served(a + ".pack3d"), File.ReadAllBytes(F(a + ".pack3d"))));
+            Assert.Equal(1f, _ratios.Single());
+        }
+        else
+        {
+            // A damaged first file ends the run; what came after it is not kept either.
+            Assert.True(_manager.isError);
+            Assert.Equal(["Not save file a"], _errors);
+            Assert.All("abcd", a => Assert.False(File.Exists(F(a + ".pack3d"))));
+        }
+        Assert.True(_world.RunUntil(() => Directory.GetFiles(_world.Data(Folder), "*.part").Length == 0, 5), "a partial file stayed");
     }
 
     [Theory]
