@@ -197,8 +197,9 @@ public static class FaultHarness
                 table.CrashesAndHangs++;
                 table.Problems.Add(what + ": " + crash.Message);
             }
-            foreach (var c in hub.journalContainers.Where(c => !c.isComplete && c.LastRun is { isError: true }))
-                if (Environment.GetEnvironmentVariable("KOVRA_FAULTS_VERBOSE") is not null) Console.Error.WriteLine($"{what}: {c.journalSerialized?.namePath}: {c.LastRun!.reason}");
+            if (Environment.GetEnvironmentVariable("KOVRA_FAULTS_VERBOSE") is not null)
+                foreach (var c in hub.journalContainers.Where(c => !c.isComplete))
+                    Console.Error.WriteLine($"{what}: {c.journalSerialized?.namePath}: {(c.LastRun is { isError: true } r ? r.reason : "ended without an error, not whole: " + c.errorMessage)}");
             return hub.journalContainers.All(c => c.isComplete);
         }
         catch (Exception e)

@@ -116,12 +116,12 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
         var book = Kosmos();
         Books.Publish(_server, book);
         var gate = new TaskCompletionSource();
-        // The planet arrives, the moon after it stalls.
+        // The planet arrives, the moon after it stalls (the two are fetched side by side).
         _server.Stall(Moon(book), Books.Body("moon"), gate);
         using var h = new HubWorld(_server, Books.Catalogue(book)).Open();
         var card = h.Card("kosmos");
         h.Press(card.btnLoad!.gameObject);
-        Assert.True(h.RunUntil(() => _server.RequestCount(Moon(book)) == 1));
+        Assert.True(h.RunUntil(() => _server.RequestCount(Moon(book)) == 1 && h.FilesOf("kosmos").Contains("kosmos_planet.pack3d")));
         h.Frames(3);
         h.Press(card.btnClose!.gameObject);
         h.Frames(3);

@@ -229,4 +229,53 @@ public sealed class WebRequestTests(ContentServerFixture server) : IClassFixture
         Assert.Equal(WebRequestResult.Success, r.Result);
         Assert.Equal("application/json|1|{\"content\":\"тест\"}", r.Text);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_handler_check_runs_before_the_request_reports_done(bool checkThrows)
+    {
+        using var w = new TestWorld();
+        string path = Path.Combine(w.DataDir, "checked.bin");
+        int checkedLength = -1;
+        var handler = new DownloadHandlerFile(path)
+        {
+            Verify = part =>
+            {
+                checkedLength = (int)new FileInfo(part).Length;
+                if (checkThrows) throw new InvalidDataException("broken reader");
+                return "is not what it claims";
+            },
+        };
+        using var r = WebRequest.Get(server.Url("/bytes/5000"), handler);
+        r.Send();
+        Finish(w, r);
+        // The frame that sees the end sees the verdict on the whole body.
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(5000, checkedLength);
+        Assert.Equal(checkThrows ? "could not be checked: InvalidDataException: broken reader" : "is not what it claims", handler.Problem);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void Requests_sharing_slots_transfer_only_as_many_at_once_as_there_are_places()
+    {
+        using var w = new TestWorld();
+        var slots = new SemaphoreSlim(1, 1);
+        using var held = WebRequest.Get(server.Url("/held"));
+        held.Slots = slots;
+        held.Send();
+        Assert.True(w.RunUntil(() => held.DownloadProgress > 0, 10), "the first transfer did not begin");
+        using var next = WebRequest.Get(server.Url("/bytes/10"));
+        next.Slots = slots;
+        next.Send();
+        // Time enough for a 10-byte answer on loopback many times over.
+        Thread.Sleep(300);
+        w.Host.RunFrames(2);
+        Assert.False(next.IsDone);
+        server.HeldGate.Release();
+        Finish(w, held);
+        Finish(w, next);
+        Assert.Equal(WebRequestResult.Success, next.Result);
+        Assert.Equal(ContentServerFixture.Pattern(10), ((DownloadHandlerBuffer)next.DownloadHandler).data);
+    }
 }
