@@ -112,9 +112,10 @@ public sealed class LanguageChecksTests : IAsyncLifetime
                 click CloseSearch
                 # The first card's book downloads; its card then opens it.
                 click btnLoad
-                wait 0.5
+                wait 0.2
                 {check}
-                click OpenUIBook 60
+                wait-object btnDelete 60
+                click OpenUIBook
                 wait-object btnPlay 60
                 wait 0.5
                 {check}
