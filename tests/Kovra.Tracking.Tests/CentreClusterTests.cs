@@ -98,8 +98,10 @@ public sealed class CentreClusterTests
     [InlineData(10, 250, 0.24)]
     public void A_far_pages_matches_to_its_far_views_lie_on_their_spot_at_its_scale(double tilt, double rotation, double height)
     {
-        int nearCount = new MarkerCompiler { FarViews = [] }.CompilePage("p", SharedPage.Value).Target.Count;
-        Assert.True(Page.Value.Count > nearCount + 200, "the far views added too few features");
+        // The far views' features follow the face-on and tilted ones, and the close view's follow them.
+        int nearCount = new MarkerCompiler { FarViews = [], CloseFeatures = 0 }.CompilePage("p", SharedPage.Value).Target.Count;
+        int farEnd = new MarkerCompiler { CloseFeatures = 0 }.CompilePage("p", SharedPage.Value).Target.Count;
+        Assert.True(farEnd > nearCount + 200, "the far views added too few features");
         var (frame, corners) = Frames.Of(SharedPage.Value, Frames.Mild(tilt, rotation, height));
         using (frame)
         {
@@ -107,7 +109,7 @@ public sealed class CentreClusterTests
             var target = Page.Value;
             var truth = Truth(corners);
             double pageScale = (corners.Max(c => c.Y) - corners.Min(c => c.Y)) / target.RefHeight;
-            var far = consistent.Where(q => feature[q] >= nearCount).ToList();
+            var far = consistent.Where(q => feature[q] >= nearCount && feature[q] < farEnd).ToList();
             var onSpot = far.Where(q => OnSpot(truth, kps[q], feature[q], 3)).ToList();
             Assert.True(onSpot.Count >= 8, $"only {onSpot.Count} of {far.Count} far-view matches on their spot");
             // Keypoint sizes grow by 1.2 a level, so a true match's size ratio is the page's scale within a level or so.

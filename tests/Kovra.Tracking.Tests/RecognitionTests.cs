@@ -142,4 +142,58 @@ public sealed class RecognitionTests(PageFixture pages)
             }
         }
     }
+
+    [Theory]
+    // A page held near the camera, seen two and three times the reference's size: the frame shows a
+    // quarter or a ninth of it, the middle, a corner, an edge.
+    [InlineData(2.0, 0, 0)]
+    [InlineData(2.0, 0.35, -0.3)]
+    [InlineData(3.0, 0, 0)]
+    [InlineData(3.0, -0.2, 0.15)]
+    [InlineData(3.0, 0.25, 0)]
+    public void A_page_held_near_the_camera_is_found_and_followed_where_the_frame_shows_it(double scale, double across, double down)
+    {
+        var (tracker, processor) = Setup(pages.BookA);
+        using (tracker) using (processor)
+        {
+            var target = tracker.Targets.Single(t => t.Name == "pageA2").Data;
+            var c = Frames.Mild(15, 20, 1.0);
+            var corners = Frames.Of(pages.Pages[1], c).Corners;
+            double k = scale / Math.Sqrt(Math.Abs(Homography.Area(corners)) / ((double)target.RefWidth * target.RefHeight));
+            float spanX = corners.Max(p => p.X) - corners.Min(p => p.X), spanY = corners.Max(p => p.Y) - corners.Min(p => p.Y);
+            var near = corners.Select(p => new Point2f(
+                (float)(320 + (p.X - 320) * k + across * spanX * k), (float)(240 + (p.Y - 240) * k + down * spanY * k))).ToArray();
+            for (int n = 1; n <= 3; n++)
+            {
+                // Found, then followed as it slides a few pixels a frame.
+                var moved = near.Select(p => new Point2f(p.X + 3 * n, p.Y - 2 * n)).ToArray();
+                using var frame = Kovra.Tracking.Synthetic.SyntheticFrames.Render(pages.Pages[1], moved, c with { BackgroundSeed = 20 + n });
+                var pose = Assert.Single(processor.Process(frame, n / 30.0, n).Poses);
+                Assert.Equal(n == 1 ? TrackingStatus.Detected : TrackingStatus.Tracked, pose.Status);
+                double error = SeenError(pose.Corners, moved, target);
+                Assert.True(error < 2.0, $"frame {n}: {error:F2} px off where the frame shows the page");
+            }
+        }
+    }
+
+    /// <summary>The largest distance, over a grid of frame points on the page, between where the found and the true corners put them.</summary>
+    private static double SeenError(System.Numerics.Vector2[] found, Point2f[] truth, TargetData t)
+    {
+        Point2f[] page = [new(0, 0), new(t.RefWidth, 0), new(t.RefWidth, t.RefHeight), new(0, t.RefHeight)];
+        using var a = Cv2.GetPerspectiveTransform(page, found.Select(v => new Point2f(v.X, v.Y)).ToArray());
+        var h = Frames.TruthHomography(t, truth);
+        var back = Homography.Invert(h)!;
+        var hf = Homography.FromMat(a);
+        double most = 0;
+        for (int gy = 0; gy < 5; gy++)
+            for (int gx = 0; gx < 5; gx++)
+            {
+                float x = 640 * (gx + 0.5f) / 5, y = 480 * (gy + 0.5f) / 5;
+                var r = Homography.Apply(back, x, y);
+                if (r.X < 0 || r.Y < 0 || r.X > t.RefWidth || r.Y > t.RefHeight) continue;
+                var q = Homography.Apply(hf, r.X, r.Y);
+                most = Math.Max(most, Math.Sqrt((q.X - x) * (q.X - x) + (q.Y - y) * (q.Y - y)));
+            }
+        return most;
+    }
 }

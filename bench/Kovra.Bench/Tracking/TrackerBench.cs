@@ -72,7 +72,8 @@ internal static class TrackerBench
         // --far-views SIDE:BLUR:FEATURES,...: the compiler's far views, for trying others (needs a fresh compile, no --cache).
         var farViews = StringArg(args, "--far-views")?.Split(',').Select(v => v.Split(':')).Select(v =>
             (int.Parse(v[0], CultureInfo.InvariantCulture), double.Parse(v[1], CultureInfo.InvariantCulture), int.Parse(v[2], CultureInfo.InvariantCulture))).ToArray();
-        var compiler = farViews == null ? new MarkerCompiler() : new MarkerCompiler { FarViews = farViews };
+        // --close-features N: features kept from the page seen twice the reference's size (needs a fresh compile).
+        var compiler = new MarkerCompiler { FarViews = farViews ?? OrbFeatures.FarViews, CloseFeatures = IntArg(args, "--close-features", OrbFeatures.CloseFeatures) };
         var pages = new List<Mat>();
         var targets = new List<TargetData>();
         var compileMs = new List<double>();
@@ -125,6 +126,9 @@ internal static class TrackerBench
         var breakdowns = new List<(int N, FrameConditions?[] Conditions, bool[] Hit)>();
         var perPage = new List<(int N, int[] Pages, bool[] Hit)>();
         var stageLines = new List<string>();
+        // --close-ups N: frames of pages held near the camera, seen 1.2-3.2 times larger than their reference (none: 0).
+        int closeUps = IntArg(args, "--close-ups", quick ? 60 : 200);
+        var closeUpLines = new List<string>();
         foreach (int n in counts)
         {
             var active = targets.Take(n).ToArray();
@@ -164,6 +168,27 @@ internal static class TrackerBench
             stageLines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
             recognizer.Times = null;
+            // The same frames as the tracker searches them while no page is followed: the first look on every
+            // frame, and when it finds nothing one of the costly looks, in turn (the tracker's budget runs fewer).
+            int nextLook = 0;
+            var inTurn = Evaluate(suite, active, grey =>
+            {
+                Func<Detection, Detection?> confirm = d => refiner.Confirm(grey, active, d);
+                var found = recognizer.RecognizeFirst(grey, null, confirm);
+                if (found.Count == 0 && recognizer.FarLookCount > 0)
+                {
+                    found = recognizer.RecognizeFar(grey, nextLook, null, confirm);
+                    nextLook = found.Count > 0 ? 0 : (nextLook + 1) % recognizer.FarLookCount;
+                }
+                return found.Count == 0 ? null : (found[0].Target, found[0].H);
+            });
+            Say(Row(n, "costly looks in turn", inTurn, suite.Count));
+            if (closeUps > 0)
+                CloseUps.Run(pages, active, real ? Math.Min(n, photos.Count) : n, closeUps, IntArg(args, "--seed", 77), grey =>
+                {
+                    var found = recognizer.Recognize(grey, null, args.Contains("--raw") ? null : d => refiner.Confirm(grey, active, d));
+                    return found.Count == 0 ? null : (found[0].Target, found[0].H);
+                }, closeUpLines.Add);
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
             perPage.Add((n, suite.Select(f => f.Page).ToArray(), ours.Hit));
             if (noBaseline)
@@ -195,6 +220,12 @@ internal static class TrackerBench
         Say("");
         Breakdown(breakdowns, Say);
         Say("");
+        if (closeUpLines.Count > 0)
+        {
+            CloseUps.Header(Say);
+            foreach (var line in closeUpLines) Say(line);
+            Say("");
+        }
         // The ratings the compiler gives the pages shown (compiled again when they came from the cache).
         var ratings = targets.Take(real ? photos.Count : Math.Min(targets.Count, 40)).Select((t, i) => compiler.CompilePage(t.Name, pages[i]).Rating).ToList();
         PerPage(perPage, targets, ratings, real ? photos.Select(p => p.Kind).ToList() : null, Say);

@@ -19,6 +19,9 @@ public sealed class MarkerCompiler
     /// <summary>Views of the page as a far camera sees it (see <see cref="OrbFeatures.FarViews"/>).</summary>
     internal (int Side, double Blur, int Features)[] FarViews { get; init; } = OrbFeatures.FarViews;
 
+    /// <summary>Features kept from the page seen twice the reference's size (<see cref="OrbFeatures.CloseFeatures"/>; 0 for none).</summary>
+    internal int CloseFeatures { get; init; } = OrbFeatures.CloseFeatures;
+
     /// <summary>Rate each page by trying it on made-up camera views (<see cref="PageTrial"/>); off, by its features alone.</summary>
     public bool TryViews { get; init; } = true;
 
@@ -135,6 +138,18 @@ public sealed class MarkerCompiler
                 using (view)
                 using (mask)
                     AddFeatures(orbFar, view, mask, back, reference.Size(), farFeatures, points, sizes, angles, responses, octaves, descriptors, 1 / viewScale);
+            }
+
+        // Last, the page as a near camera sees it, twice the reference's size (from the page as given,
+        // enlarged where it is smaller): a page held close fills the frame with a small part of itself,
+        // where the reference's finest level holds only a few dozen features.
+        if (CloseFeatures > 0)
+            using (var orbClose = OrbFeatures.CreateClose())
+            using (var close = new Mat())
+            {
+                var size = new Size(reference.Cols * 2, reference.Rows * 2);
+                Cv2.Resize(grey, close, size, 0, 0, size.Width < grey.Cols ? InterpolationFlags.Area : InterpolationFlags.Cubic);
+                AddFeatures(orbClose, close, null, [0.5, 0, 0, 0, 0.5, 0, 0, 0, 1], reference.Size(), CloseFeatures, points, sizes, angles, responses, octaves, descriptors, 0.5);
             }
 
         var target = new TargetData

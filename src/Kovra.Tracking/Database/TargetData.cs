@@ -192,6 +192,24 @@ internal sealed class TargetData
         return _track[level]!;
     }
 
+    private readonly TrackLevel?[] _closeTrack = new TrackLevel?[Levels];
+
+    /// <summary>Track points kept per level for a page seen only in part (<see cref="CloseTrackAt"/>).</summary>
+    public const int CloseTrackPoints = 4 * MaxTrackPoints;
+
+    /// <summary>
+    /// Four times as many track points of the level as <see cref="TrackAt"/> keeps, for a page held so near
+    /// the camera that the frame shows a small part of it: there, the few of the usual points that fall in
+    /// the frame are too few to place it. Made on demand, only for pages seen so.
+    /// </summary>
+    public TrackLevel CloseTrackAt(int level)
+    {
+        if (Volatile.Read(ref _closeTrack[level]) is { } made) return made;
+        var fresh = MakeTrackLevel(ReferenceAt(level), StoredRadiusAt(level), CloseTrackPoints);
+        Interlocked.CompareExchange(ref _closeTrack[level], fresh, null);
+        return _closeTrack[level]!;
+    }
+
     /// <summary>Corner-like points of <see cref="ReferenceAt"/>(<paramref name="level"/>) used by template tracking.</summary>
     public Point2f[] TrackPointsAt(int level) => TrackAt(level).Points;
 
@@ -241,7 +259,7 @@ internal sealed class TargetData
         }
     }
 
-    private static TrackLevel MakeTrackLevel(Mat image, int radius)
+    private static TrackLevel MakeTrackLevel(Mat image, int radius, int wanted = MaxTrackPoints)
     {
         // Points are chosen as far from the edge as the narrow window needs, whatever the stored radius:
         // the coarse passes compare the narrow windows of every level, and a small level has no room to spare.
@@ -251,9 +269,9 @@ internal sealed class TargetData
         // bunched in one busy corner of the page is poorly held at the other corners.
         using var mask = new Mat(image.Size(), MatType.CV_8UC1, Scalar.All(0));
         mask[new Rect(margin, margin, w - 2 * margin, h - 2 * margin)].SetTo(Scalar.All(255));
-        var candidates = Cv2.GoodFeaturesToTrack(image, MaxTrackPoints * 5, 0.01, Math.Max(3, Math.Min(w, h) / 60.0), mask, 3, false, 0.04);
-        int gx = Math.Max(1, (int)Math.Round(Math.Sqrt(MaxTrackPoints * (double)w / h)));
-        int gy = Math.Max(1, (int)Math.Ceiling(MaxTrackPoints / (double)gx));
+        var candidates = Cv2.GoodFeaturesToTrack(image, wanted * 5, 0.01, Math.Max(3, Math.Min(w, h) / (60.0 * Math.Sqrt(wanted / (double)MaxTrackPoints))), mask, 3, false, 0.04);
+        int gx = Math.Max(1, (int)Math.Round(Math.Sqrt(wanted * (double)w / h)));
+        int gy = Math.Max(1, (int)Math.Ceiling(wanted / (double)gx));
         var cells = new List<Point2f>[gx * gy];
         for (int i = 0; i < cells.Length; i++) cells[i] = [];
         foreach (var c in candidates)
@@ -267,12 +285,12 @@ internal sealed class TargetData
         // Cells in a fixed scattered order, so that even the first few points of a round cover the page.
         var order = Enumerable.Range(0, cells.Length).ToArray();
         new Random(7).Shuffle(order);
-        var points = new List<Point2f>(MaxTrackPoints);
-        for (int rank = 0; points.Count < MaxTrackPoints; rank++)
+        var points = new List<Point2f>(wanted);
+        for (int rank = 0; points.Count < wanted; rank++)
         {
             var round = order.Where(c => cells[c].Count > rank).Select(c => cells[c][rank]).ToList();
             if (round.Count == 0) break;
-            points.AddRange(round.Take(MaxTrackPoints - points.Count));
+            points.AddRange(round.Take(wanted - points.Count));
         }
         int side = 2 * radius + 3, half = side / 2, pad = radius - PatchRadius;
         // A wide patch of a point near the edge reaches past the level: it is continued the way the level

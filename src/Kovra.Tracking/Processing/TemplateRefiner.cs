@@ -33,6 +33,8 @@ internal sealed class TemplateRefiner : IDisposable
     /// <summary>Points the fine pass follows (the best spread first).</summary>
     private const int FinePoints = 80;
     private const int MinPoints = 12;
+    /// <summary>Share of the page in the frame below which it is followed by the denser track points (<see cref="TargetData.CloseTrackAt"/>).</summary>
+    private const double PartVisible = 0.5;
     /// <summary>A followed patch this unlike the reference is left out of the fit altogether.</summary>
     private const float MinFitCorrelation = 0.3f;
     /// <summary>Fit residual, in pixels of the frame level, beyond which a patch is left out of the fit.</summary>
@@ -132,7 +134,7 @@ internal sealed class TemplateRefiner : IDisposable
         // The regions' check is there for a pose the patches slid along the text; a pose that many
         // features agree on cannot slide, and a covered or blurred region is all it would find wrong.
         if (d.FromOutline || d.Inliers < FirmInliers) return null;
-        return Refine(frameGrey, target, d.H, 2, checkRegions: false) is { } firm && CornerShift(d.H, firm.H, target) <= FirmShift ? d with { H = firm.H } : null;
+        return Refine(frameGrey, target, d.H, 2, checkRegions: false) is { } firm && SeenShift(d.H, firm.H, target, frameGrey.Cols, frameGrey.Rows) <= FirmShift ? d with { H = firm.H } : null;
     }
 
     /// <summary>
@@ -266,9 +268,19 @@ internal sealed class TemplateRefiner : IDisposable
     private Result? Refine(Mat frameGrey, TargetData target, double[] h, int level, int coarseLevels, int iterations, bool widening, bool checkRegions)
     {
         int fw = frameGrey.Cols, fh = frameGrey.Rows;
+        // A page the frame shows less than half of (held close to the camera) is followed by the denser
+        // points, those the frame shows taken first.
+        bool part = Homography.VisibleFraction(h, target.RefWidth, target.RefHeight, fw, fh) < PartVisible;
+        TargetData.TrackLevel Track(int at) => part ? target.CloseTrackAt(at) : target.TrackAt(at);
+        bool near = level == 0 && Scale(h, target) > 1.25;
         int top = 0;
         for (int k = 1; k <= coarseLevels && level + k < TargetData.Levels; k++)
-            if (target.TrackAt(level + k).Points.Length >= MinPoints) top = k;
+        {
+            // A page seen larger than the reference shows few of a coarse level's points in the frame's
+            // coarse levels; the fine pass alone reaches far there (a pixel of the reference spans several of the frame).
+            if (part || near ? SeenPoints(Track(level + k), h, level + k, k, fw >> k, fh >> k) < 2 * MinPoints : Track(level + k).Points.Length < MinPoints) break;
+            top = k;
+        }
         // A wider search than the reference has levels for would only repeat the last one.
         if (widening && top < coarseLevels) return null;
         for (int k = 1; k <= top; k++) Cv2.PyrDown(k == 1 ? frameGrey : _pyramid[k - 1], _pyramid[k]);
@@ -277,17 +289,17 @@ internal sealed class TemplateRefiner : IDisposable
         double coarseShare = -1;
         for (int k = top; k >= 1; k--)
         {
-            var c = Pass(_pyramid[k], k, target.TrackAt(level + k), level + k, R, CoarsePoints, current, 0.7f, 1.0);
+            var c = Pass(_pyramid[k], k, Track(level + k), level + k, R, CoarsePoints, current, 0.7f, 1.0, part);
             // Most wrong pages and wrong places end here, before the dearer fine pass.
             if (c == null || c.Value.Share < (k == 1 ? 0.15 : 0.1)) return null;
             current = c.Value.H;
             coarseShare = c.Value.Share;
         }
-        var fine = target.TrackAt(level);
+        var fine = Track(level);
         PassResult? r = null;
         for (int it = 0; it < Math.Max(1, iterations); it++)
         {
-            r = Pass(frameGrey, 0, fine, level, fine.Radius, FinePoints, current, 0.6f, 1.25);
+            r = Pass(frameGrey, 0, fine, level, fine.Radius, FinePoints, current, 0.6f, 1.25, part);
             if (r == null) return null;
             double moved = CornerShift(current, r.Value.H, target);
             current = r.Value.H;
@@ -314,8 +326,9 @@ internal sealed class TemplateRefiner : IDisposable
     /// </summary>
     /// <param name="agreeCorrelation">How like the reference a patch must be to count for the page.</param>
     /// <param name="agreeDistance">How near the fit, in pixels of the frame level, a patch must be to count for the page.</param>
+    /// <param name="inFrame">Take the first <paramref name="count"/> points the frame shows, rather than the first <paramref name="count"/> points.</param>
     private unsafe PassResult? Pass(Mat image, int frameLevel, TargetData.TrackLevel track, int level, int radius, int count, double[] h,
-        float agreeCorrelation, double agreeDistance)
+        float agreeCorrelation, double agreeDistance, bool inFrame = false)
     {
         // Reference pixels of this level to pixels of this frame level.
         double s = 1 << level, f = 1.0 / (1 << frameLevel);
@@ -323,11 +336,12 @@ internal sealed class TemplateRefiner : IDisposable
         int w = image.Cols, ht = image.Rows;
         long stride = image.Step();
         byte* px = (byte*)image.Data;
-        count = Math.Min(count, track.Points.Length);
+        int wanted = count;
+        count = inFrame ? track.Points.Length : Math.Min(count, track.Points.Length);
         int side = track.Side;
         int inside = 0, n = 0;
         float eps = frameLevel == 0 ? 0.02f : 0.05f;
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < count && inside < wanted; k++)
         {
             var p = track.Points[k];
             if (!WindowInside(g, p.X, p.Y, radius, w, ht)) continue;
@@ -504,6 +518,27 @@ internal sealed class TemplateRefiner : IDisposable
         return disagree;
     }
 
+    /// <summary>
+    /// How far (in frame pixels) the page lies apart under two homographies where the frame shows it: its
+    /// corners, or for a page seen only in part (its corners far outside the frame, where a small turn moves
+    /// them far) the points of a grid over it that the frame shows.
+    /// </summary>
+    private static double SeenShift(double[] a, double[] b, TargetData target, int frameWidth, int frameHeight)
+    {
+        if (Homography.VisibleFraction(a, target.RefWidth, target.RefHeight, frameWidth, frameHeight) >= PartVisible) return CornerShift(a, b, target);
+        double most = 0;
+        for (int i = 0; i <= 8; i++)
+            for (int j = 0; j <= 8; j++)
+            {
+                double x = i * target.RefWidth / 8.0, y = j * target.RefHeight / 8.0;
+                var p = Homography.Apply(a, x, y);
+                if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
+                var q = Homography.Apply(b, x, y);
+                most = Math.Max(most, Math.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y)));
+            }
+        return most;
+    }
+
     /// <summary>How far (in frame pixels) the page's corners lie apart under two homographies.</summary>
     private static double CornerShift(double[] a, double[] b, TargetData target)
     {
@@ -512,6 +547,17 @@ internal sealed class TemplateRefiner : IDisposable
         double most = 0;
         for (int k = 0; k < 4; k++) most = Math.Max(most, Math.Sqrt((ca[k].X - cb[k].X) * (ca[k].X - cb[k].X) + (ca[k].Y - cb[k].Y) * (ca[k].Y - cb[k].Y)));
         return most;
+    }
+
+    /// <summary>How many of the level's points have their compared window inside the frame level under <paramref name="h"/>.</summary>
+    private static int SeenPoints(TargetData.TrackLevel track, double[] h, int level, int frameLevel, int w, int ht)
+    {
+        double s = 1 << level, f = 1.0 / (1 << frameLevel);
+        double[] g = Homography.Multiply([f, 0, 0, 0, f, 0, 0, 0, 1], Homography.Multiply(h, [s, 0, 0, 0, s, 0, 0, 0, 1]));
+        int seen = 0;
+        foreach (var p in track.Points)
+            if (WindowInside(g, p.X, p.Y, R, w, ht)) seen++;
+        return seen;
     }
 
     /// <summary>Whether the whole compared window around (x, y), with room to move, lands inside the frame level.</summary>
@@ -616,11 +662,14 @@ internal sealed class TemplateRefiner : IDisposable
     /// </summary>
     internal static int LevelFor(double[] h, TargetData target)
     {
-        double area = Math.Abs(Homography.Area(Homography.Corners(h, target.RefWidth, target.RefHeight)));
-        double scale = Math.Sqrt(area / ((double)target.RefWidth * target.RefHeight));
+        double scale = Scale(h, target);
         if (!double.IsFinite(scale) || scale <= 0) return 0;
         return Math.Clamp((int)Math.Floor(Math.Log2(1 / scale) + LevelSlack), 0, FinestLevel);
     }
+
+    /// <summary>The page's size in the frame over the reference's, by area.</summary>
+    private static double Scale(double[] h, TargetData target) =>
+        Math.Sqrt(Math.Abs(Homography.Area(Homography.Corners(h, target.RefWidth, target.RefHeight))) / ((double)target.RefWidth * target.RefHeight));
 
     /// <summary>
     /// How far past a level's own size a page may shrink in the frame before the next smaller level is

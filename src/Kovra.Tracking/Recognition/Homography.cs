@@ -84,7 +84,8 @@ internal static class Homography
         }
         double area = Math.Abs(Area(c));
         double frameArea = (double)frameWidth * frameHeight;
-        if (area < frameArea * 0.001 || area > frameArea * 6) return false;
+        // A page held near the camera, three times the reference's size, may be ten frames large.
+        if (area < frameArea * 0.001 || area > frameArea * 12) return false;
         // Opposite sides: strong perspective only, not a sliver.
         double s0 = Dist(c[0], c[1]), s2 = Dist(c[2], c[3]), s1 = Dist(c[1], c[2]), s3 = Dist(c[3], c[0]);
         if (Math.Max(s0, s2) / Math.Min(s0, s2) > 6 || Math.Max(s1, s3) / Math.Min(s1, s3) > 6) return false;

@@ -27,6 +27,16 @@ internal static class OrbFeatures
     public static readonly (int Side, double Blur, int Features)[] FarViews = [(84, 0.8, 100), (100, 0.8, 100), (120, 0.8, 100)];
 
     /// <summary>
+    /// Features of the page seen twice the reference's size, over three levels (2x to 1.4x): with the
+    /// reference's own finest levels, what a page held near the camera (up to three times the reference's
+    /// size) shows of itself in the frame's coarser levels.
+    /// </summary>
+    public const int CloseFeatures = 300;
+    public const int CloseLevels = 3;
+
+    public static ORB CreateClose() => ORB.Create(CloseFeatures * 4, 1.2f, CloseLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+
+    /// <summary>
     /// Features of the first look at a frame: 800 find the near and mid-size pages as well as 1,200
     /// did, and every feature costs an index lookup; far pages are the enlarged look's job.
     /// </summary>
@@ -35,10 +45,13 @@ internal static class OrbFeatures
     /// <summary>How much larger the second look shows the frame: 1.5x finds nearly every far page 2x found, at half the cost.</summary>
     public const float EnlargedScale = 1.5f;
     /// <summary>
-    /// Four levels (down to 0.58 of the frame): a page filling the frame is already at the
-    /// reference's own scale, and the reference pyramid covers every smaller page.
+    /// Seven levels (down to a third of the frame): a page filling the frame is at the reference's own
+    /// scale and the reference pyramid covers every smaller page; the levels below 0.58 (0.48 to 0.33)
+    /// show a page held near the camera, up to three times the reference's size, at the reference's and
+    /// the close view's scales (on the real-photograph close-ups 2-3.2x: 0-25% found with four levels,
+    /// 70-77% with seven; a fifth more ORB time).
     /// </summary>
-    public const int FrameLevels = 4;
+    public const int FrameLevels = 7;
     public const int EnlargedLevels = 3;
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
