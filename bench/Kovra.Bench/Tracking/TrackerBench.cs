@@ -151,6 +151,8 @@ internal static class TrackerBench
                 MaxOutlineProposals = IntArg(args, "--outline-proposals", defaults.MaxOutlineProposals),
                 StretchDirections = IntArg(args, "--stretch-directions", defaults.StretchDirections),
                 Stretch = IntArg(args, "--stretch", (int)Math.Round(defaults.Stretch * 100)) / 100.0,
+                GuidedFrom = IntArg(args, "--guided-from", defaults.GuidedFrom), GuidedInliers = IntArg(args, "--guided-inliers", defaults.GuidedInliers),
+                GuidedDistance = IntArg(args, "--guided-distance", defaults.GuidedDistance), GuidedRadius = IntArg(args, "--guided-radius", (int)defaults.GuidedRadius),
             };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>
@@ -168,6 +170,7 @@ internal static class TrackerBench
             stageLines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
             recognizer.Times = null;
+            if (args.Contains("--why")) Why(suite, ours.Hit, active, recognizer, refiner, Say);
             // The same frames as the tracker searches them while no page is followed: the first look on every
             // frame, and when it finds nothing one of the costly looks, in turn (the tracker's budget runs fewer).
             int nextLook = 0;
@@ -325,6 +328,55 @@ internal static class TrackerBench
             MedianPageMs = pageTimes.Count == 0 ? double.NaN : Median(pageTimes),
             MedianDistractorMs = distractorTimes.Count == 0 ? double.NaN : Median(distractorTimes),
         };
+    }
+
+    /// <summary>
+    /// --why: each missed page frame again, with the recogniser's trace of the true page, sorted by how far
+    /// the page got (no index votes, too few agreeing votes, matched whole but too few agreeing, too few
+    /// inliers, proposed but failed the template check), by page height and tilt.
+    /// </summary>
+    private static void Why(List<Frame> suite, bool[] hit, TargetData[] active, Recognizer recognizer, TemplateRefiner refiner, Action<string> say)
+    {
+        string[] stages = ["no votes", "few votes", "few agreeing", "few inliers", "check failed", "wrong page first"];
+        var rows = new SortedDictionary<string, int[]>(StringComparer.Ordinal);
+        using var grey = new Mat();
+        for (int i = 0; i < suite.Count; i++)
+        {
+            var f = suite[i];
+            if (f.Page < 0 || hit[i]) continue;
+            int stage = 0;
+            recognizer.Trace = (look, t, votes, agreeing, inliers) =>
+            {
+                if (t != f.Page) return;
+                int st = inliers >= 0 ? 3 : agreeing >= 0 && votes >= 8 && agreeing < 8 && agreeing >= 3 ? 2 : 1;
+                stage = Math.Max(stage, st);
+            };
+            Cv2.CvtColor(f.Image, grey, ColorConversionCodes.BGR2GRAY);
+            bool other = false;
+            recognizer.Recognize(grey, null, d =>
+            {
+                var r = refiner.Confirm(grey, active, d);
+                if (d.Target == f.Page) stage = Math.Max(stage, 4);
+                else if (r != null) other = true;
+                return r;
+            });
+            recognizer.Trace = null;
+            if (other) stage = 5;
+            string h = f.Conditions.HeightFraction < 0.25 ? "height 15-25" : f.Conditions.HeightFraction < 0.35 ? "height 25-35" : "height 35-100";
+            string t = f.Conditions.Tilt >= 58 ? "tilt 58-65" : f.Conditions.Tilt >= 45 ? "tilt 45-58" : "tilt 0-45";
+            string o = f.Conditions.Occlusion >= 0.2 ? "covered 20-40" : "covered 0-20";
+            foreach (var key in new[] { h, t, o, "all" })
+            {
+                if (!rows.TryGetValue(key, out var counts)) rows[key] = counts = new int[stages.Length];
+                counts[stage]++;
+            }
+        }
+        say("Missed page frames by how far the true page got:");
+        say("");
+        say("| frames | " + string.Join(" | ", stages) + " |");
+        say("|---|" + string.Concat(stages.Select(_ => "---|")));
+        foreach (var (key, counts) in rows) say($"| {key} | " + string.Join(" | ", counts) + " |");
+        say("");
     }
 
     /// <summary>

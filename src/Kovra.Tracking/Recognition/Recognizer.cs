@@ -367,6 +367,14 @@ internal sealed class Recognizer : IDisposable
             Trace?.Invoke(look, t, matched.Count, agreeing.Count, inliers);
             bool accepted = !hm.Empty() && inliers >= MinInliers && inliers >= agreeing.Count * MinInlierShare;
             var h = accepted ? Homography.FromMat(hm) : null;
+            if (!accepted && !hm.Empty() && GuidedFrom > 0 && inliers >= GuidedFrom && Guided(target, Homography.FromMat(hm), kps, n) is { } guided)
+            {
+                h = guided.H;
+                Trace?.Invoke(look, t, matched.Count, agreeing.Count, guided.Inliers);
+                // Matches looked for where the first fit put them do not make a pose as firm as the template
+                // check takes from many independent matches (TemplateRefiner.FirmInliers).
+                inliers = Math.Min(guided.Inliers, Processing.TemplateRefiner.FirmInliers - 1);
+            }
             if (h != null && toFrame != null) h = Homography.Multiply(toFrame, h);
             if (h != null && Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows))
                 found.Add(new Detection(t, h, inliers, agreeing.Count));
@@ -374,6 +382,86 @@ internal sealed class Recognizer : IDisposable
         }
         return found;
     }
+
+    /// <summary>
+    /// Inliers a rejected candidate's homography must hold to be tried again by <see cref="Guided"/>; 0 for never.
+    /// </summary>
+    public int GuidedFrom { get; init; } = 6;
+    /// <summary>How far (pixels of the look's picture) from where a rejected candidate's homography puts a page feature its match may lie.</summary>
+    public float GuidedRadius { get; init; } = 8;
+    /// <summary>Descriptor distance a guided match may have: looser than the whole-page match, which has no place to go by.</summary>
+    public int GuidedDistance { get; init; } = 70;
+
+    /// <summary>
+    /// A second chance for a candidate whose homography held too few of its matches (a page seen steeply,
+    /// covered, far or blurred, where the ratio test of the whole-page match throws away most true matches):
+    /// each page feature is projected through that homography and matched to the nearest-described frame
+    /// feature near where it lands, and the homography fitted again to those matches. The homography and its
+    /// inliers, or null when it still holds too few; a wrong page's chance homography finds few features
+    /// where it puts them.
+    /// </summary>
+    private unsafe (double[] H, int Inliers)? Guided(TargetData target, double[] h, KeyPoint[] kps, int n)
+    {
+        const int cell = 16;
+        int gw = 0, gh = 0;
+        foreach (var kp in kps.AsSpan(0, n)) { gw = Math.Max(gw, (int)(kp.Pt.X / cell) + 1); gh = Math.Max(gh, (int)(kp.Pt.Y / cell) + 1); }
+        // Frame features by grid cell (a linked list through `next`).
+        var head = new int[gw * gh];
+        Array.Fill(head, -1);
+        var next = new int[n];
+        for (int q = 0; q < n; q++)
+        {
+            int c = (int)(kps[q].Pt.Y / cell) * gw + (int)(kps[q].Pt.X / cell);
+            next[q] = head[c];
+            head[c] = q;
+        }
+        var best = new int[n];
+        var bestD = new int[n];
+        Array.Fill(best, -1);
+        Array.Fill(bestD, int.MaxValue);
+        var frameDesc = new ReadOnlySpan<ulong>((void*)_desc.Data, n * 4);
+        var pageDesc = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(target.Descriptors.AsSpan());
+        float r2 = GuidedRadius * GuidedRadius;
+        for (int f = 0; f < target.Count; f++)
+        {
+            var p = Homography.Apply(h, target.Points[f].X, target.Points[f].Y);
+            if (!(p.X >= 0 && p.Y >= 0) || p.X >= gw * cell || p.Y >= gh * cell) continue;
+            int x0 = Math.Max(0, (int)((p.X - GuidedRadius) / cell)), x1 = Math.Min(gw - 1, (int)((p.X + GuidedRadius) / cell));
+            int y0 = Math.Max(0, (int)((p.Y - GuidedRadius) / cell)), y1 = Math.Min(gh - 1, (int)((p.Y + GuidedRadius) / cell));
+            var pd = pageDesc.Slice(f * 4, 4);
+            for (int cy = y0; cy <= y1; cy++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int q = head[cy * gw + cx]; q >= 0; q = next[q])
+                    {
+                        float dx = kps[q].Pt.X - p.X, dy = kps[q].Pt.Y - p.Y;
+                        if (dx * dx + dy * dy > r2) continue;
+                        var fd = frameDesc.Slice(q * 4, 4);
+                        int d = System.Numerics.BitOperations.PopCount(fd[0] ^ pd[0]) + System.Numerics.BitOperations.PopCount(fd[1] ^ pd[1])
+                            + System.Numerics.BitOperations.PopCount(fd[2] ^ pd[2]) + System.Numerics.BitOperations.PopCount(fd[3] ^ pd[3]);
+                        if (d <= GuidedDistance && d < bestD[q]) { bestD[q] = d; best[q] = f; }
+                    }
+        }
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        var order = Enumerable.Range(0, n).Where(q => best[q] >= 0).OrderBy(q => bestD[q]).ToList();
+        var used = new HashSet<int>();
+        foreach (int q in order)
+        {
+            if (!used.Add(best[q])) continue;
+            var rp = target.Points[best[q]];
+            src.Add(new Point2d(rp.X, rp.Y));
+            dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
+        }
+        if (src.Count < MinInliers) return null;
+        using var mask = new Mat();
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 3.0, mask, 1000, 0.995);
+        if (hm.Empty()) return null;
+        int inliers = Cv2.CountNonZero(mask);
+        return inliers >= GuidedInliers && inliers >= src.Count * MinInlierShare ? (Homography.FromMat(hm), inliers) : null;
+    }
+
+    /// <summary>Inliers a guided fit (<see cref="Guided"/>) must hold: more than a first fit, since its matches were looked for where they should be.</summary>
+    public int GuidedInliers { get; init; } = 15;
 
     /// <summary>
     /// The most matches that put the page's centre at about the same spot of the frame: a match
