@@ -420,7 +420,8 @@ internal sealed class Recognizer : IDisposable
         Array.Fill(best, -1);
         Array.Fill(bestD, int.MaxValue);
         var frameDesc = new ReadOnlySpan<ulong>((void*)_desc.Data, n * 4);
-        var pageDesc = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(target.Descriptors.AsSpan());
+        // The page's descriptors in their comparison layout: word w of feature f at block f / 8, w * 8 + f % 8.
+        var blocks = target.DescriptorBlocks;
         float r2 = GuidedRadius * GuidedRadius;
         for (int f = 0; f < target.Count; f++)
         {
@@ -428,7 +429,8 @@ internal sealed class Recognizer : IDisposable
             if (!(p.X >= 0 && p.Y >= 0) || p.X >= gw * cell || p.Y >= gh * cell) continue;
             int x0 = Math.Max(0, (int)((p.X - GuidedRadius) / cell)), x1 = Math.Min(gw - 1, (int)((p.X + GuidedRadius) / cell));
             int y0 = Math.Max(0, (int)((p.Y - GuidedRadius) / cell)), y1 = Math.Min(gh - 1, (int)((p.Y + GuidedRadius) / cell));
-            var pd = pageDesc.Slice(f * 4, 4);
+            int at = (f >> 3) * HammingBlock.Words + (f & 7);
+            ulong p0 = blocks[at], p1 = blocks[at + HammingBlock.Lanes], p2 = blocks[at + 2 * HammingBlock.Lanes], p3 = blocks[at + 3 * HammingBlock.Lanes];
             for (int cy = y0; cy <= y1; cy++)
                 for (int cx = x0; cx <= x1; cx++)
                     for (int q = head[cy * gw + cx]; q >= 0; q = next[q])
@@ -436,8 +438,8 @@ internal sealed class Recognizer : IDisposable
                         float dx = kps[q].Pt.X - p.X, dy = kps[q].Pt.Y - p.Y;
                         if (dx * dx + dy * dy > r2) continue;
                         var fd = frameDesc.Slice(q * 4, 4);
-                        int d = System.Numerics.BitOperations.PopCount(fd[0] ^ pd[0]) + System.Numerics.BitOperations.PopCount(fd[1] ^ pd[1])
-                            + System.Numerics.BitOperations.PopCount(fd[2] ^ pd[2]) + System.Numerics.BitOperations.PopCount(fd[3] ^ pd[3]);
+                        int d = System.Numerics.BitOperations.PopCount(fd[0] ^ p0) + System.Numerics.BitOperations.PopCount(fd[1] ^ p1)
+                            + System.Numerics.BitOperations.PopCount(fd[2] ^ p2) + System.Numerics.BitOperations.PopCount(fd[3] ^ p3);
                         if (d <= GuidedDistance && d < bestD[q]) { bestD[q] = d; best[q] = f; }
                     }
         }
