@@ -48,10 +48,16 @@ public static class SampleLibrary
 
     private static JsonArray V(float x, float y, float z) => new(x, y, z);
 
-    private static JsonObject Placement(float scale = 1f) => new()
+    /// <param name="turnBeforeCamera">
+    /// The turn about the vertical in front of the camera. The sample's models face +z, away from
+    /// the reader of the page, and turn round to face the camera; an effect whose reader's side
+    /// matters (a caption, a sign: on the page's -z side, where the reader is) keeps that side
+    /// towards the camera with no turn.
+    /// </param>
+    private static JsonObject Placement(float scale = 1f, float turnBeforeCamera = 180) => new()
     {
         ["position"] = V(0, 0, 0), ["rotation"] = V(0, 0, 0), ["scale"] = V(scale, scale, scale),
-        ["positionCamera"] = V(0, -0.05f, 0.4f), ["rotationCamera"] = V(0, 180, 0), ["scaleCamera"] = V(1, 1, 1),
+        ["positionCamera"] = V(0, -0.05f, 0.4f), ["rotationCamera"] = V(0, turnBeforeCamera, 0), ["scaleCamera"] = V(1, 1, 1),
     };
 
     private static JsonObject Point(int id, string type, string? file = null, string text = "", float x = 0.06f)
@@ -164,7 +170,8 @@ public static class SampleLibrary
                 ["sign_Belarus"] = b.Mat("signs/saturn_be.png", Sign("Сатурн")),
             },
             ["caption"] = new JsonObject { ["English"] = "The ringed planet", ["Russian"] = "Планета с кольцами", ["Belarus"] = "Планета з кольцамі" },
-            ["placement"] = Placement(),
+            // The planet looks the same from every side; its caption must be read from the front.
+            ["placement"] = Placement(turnBeforeCamera: 0),
             // Gestures: scale speed, turn speed, largest and smallest scale, glide length and speed,
             // turn speed in front of the camera, tilt range, turn range.
             ["parametrObject"] = "0.3|1|2|0.5|0.1|1|1|60|360",
