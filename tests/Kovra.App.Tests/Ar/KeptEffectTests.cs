@@ -32,7 +32,8 @@ public sealed class KeptEffectTests
         Assert.Equal((record.positionCamera, record.rotationCamera, true, true), (mover.PositionMagnet, mover.RotationMagnet, mover.IsMover, mover.isNotMarker));
         Assert.Equal((0.1f, 1f), (mover.ChaseLenght, mover.Speed));   // entries 4 and 5 of "0.3|1|2|0.5|0.1|1|..."
         Assert.True(turn.isNotMarker);
-        Assert.False(turn.isRotation);
+        // Turning by hand is off while the model still turns towards the camera (the planet faces it already).
+        Assert.True(turn.isRotation != mover.IsRotate);
         Assert.True(s.World.RunUntil(() => !mover.IsMover && !mover.IsRotate, 20), "the glide did not end");
         Assert.Equal(record.positionCamera, container.transform.localPosition);
         Assert.True(turn.isRotation, "turning comes back once the rotation has settled");
