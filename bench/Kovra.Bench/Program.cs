@@ -18,6 +18,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "video" => Kovra.Bench.Video.VideoBench.Run(args[1..]),
     "faults" => Kovra.Bench.Faults.FaultHarness.Run(args[1..]),
     "hub-idle" => Kovra.Bench.Hub.HubIdleBench.Run(args[1..]),
+    "hub-library" => Kovra.Bench.Hub.HubLibrary.Run(args[1..]),
     "lang" => Kovra.Bench.Hub.LanguageSwitchBench.Run(args[1..]),
     "server" => Kovra.Bench.Server.ContentServerBench.Run(args[1..]),
     "marker-memory" => Kovra.Bench.Tracking.MarkerMemoryBench.Run(args[1..]),
@@ -38,6 +39,7 @@ static int Usage()
     Console.Error.WriteLine("  bugreport [SENDS]       (the bug report's send against the content server's stand-ins, 1 MB log)");
     Console.Error.WriteLine("  video [SECONDS]         (720p H.264 decode, playback, sound drift; needs ffmpeg and a display)");
     Console.Error.WriteLine("  hub-idle [SECONDS] [BOOKS]   (idle hub's share of a core in a window; needs a display)");
+    Console.Error.WriteLine("  hub-library OUT [BOOKS] [SAMPLE]   (a library of 5,000 downloadable books made of the sample's, for ./run.sh --sample OUT)");
     Console.Error.WriteLine("  server [MEBIBYTES] [FETCHES]   (one file to curl from the content server and python's http.server)");
     Console.Error.WriteLine("  marker-memory [--cache DIR] [--targets 100,1000]   (a loaded marker database against its .dat)");
     Console.Error.WriteLine("  faults [RUNS] [FUZZED]  (hostile network and content against the downloads: 300 runs and 1200 inputs by default)");

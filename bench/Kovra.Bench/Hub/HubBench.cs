@@ -90,6 +90,7 @@ public static class HubBench
         int books = int.Parse(args[0], CultureInfo.InvariantCulture);
         int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
         bool window = args[2] == "window";
+        if (Environment.GetEnvironmentVariable("HUB_LOWLAT") == "1") System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var dir = Path.Combine(Path.GetTempPath(), "kovra-bench-hub-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
@@ -158,18 +159,26 @@ public static class HubBench
         float direction = -1;
         for (int i = 0; i < 60; i++) { rt.Input.Scroll(direction); step(); }
         var times = new List<double>(frames);
+        var __detail = new List<(double, int, bool)>();
         long allocated = 0;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         for (int i = 0; i < frames; i++)
         {
             if (scroll.verticalNormalizedPosition >= 0.999f) direction = 1;
             else if (scroll.verticalNormalizedPosition <= 0.001f) direction = -1;
             rt.Input.Scroll(direction * 0.5f);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0);
+            var firstView = EngineObject.FindObjectOfType<CardGrid>()?.Views.Select(v => v.Card).FirstOrDefault();
             var t = Stopwatch.StartNew();
             step();
             times.Add(t.Elapsed.TotalMilliseconds);
+            __detail.Add((t.Elapsed.TotalMilliseconds, GC.CollectionCount(0) - g0, !ReferenceEquals(firstView, EngineObject.FindObjectOfType<CardGrid>()?.Views.Select(v => v.Card).FirstOrDefault())));
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
+        foreach (var d in __detail.OrderByDescending(d => d.Item1).Take(8)) Console.Error.WriteLine($"  slow {d.Item1:0.0} gc {d.Item2} rebind {d.Item3}");
+        Console.Error.WriteLine($"  frames with a rebind {__detail.Count(d => d.Item3)}, median of those {__detail.Where(d => d.Item3).Select(d => d.Item1).Order().ElementAtOrDefault(__detail.Count(d => d.Item3) / 2):0.00}");
+        Console.Error.WriteLine($"{books} books: collections while scrolling: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; slowest frames {string.Join(", ", times.OrderDescending().Take(5).Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
         times.Sort();
         var process = Process.GetCurrentProcess();
         process.Refresh();

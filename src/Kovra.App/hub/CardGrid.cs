@@ -97,13 +97,16 @@ public sealed class CardGrid : Component
             if (card.ImageJournal is { } cover) hub!.SetCover(cover, card.journalSerialized);
             if (!view.gameObject.activeSelf) view.gameObject.SetActive(true);
         }
+        // Only views no row took are put away: a view going from a row that left to one that
+        // came stays live (putting a view away and back wakes and puts to sleep every part of it).
+        foreach (var view in _free)
+            if (view.gameObject.activeSelf) view.gameObject.SetActive(false);
     }
 
     private void Unbind(CardView view)
     {
         if (view.Card is { } card && card.ImageJournal is { } cover) hub!.Covers.Release(cover);
         view.Bind(null);
-        view.gameObject.SetActive(false);
         _free.Push(view);
     }
 
@@ -120,16 +123,6 @@ public sealed class CardGrid : Component
     {
         for (int i = 0; i < shown.Count; i++)
             if (shown[i].transform is RectTransform rt) grid!.Place(rt, i);
-    }
-
-    /// <summary>Lets every view and cover go (the grid is built again).</summary>
-    public void Clear()
-    {
-        foreach (var view in _bound.Values.ToArray()) Unbind(view);
-        _bound.Clear();
-        _first = -1;
-        _last = -2;
-        _version = -1;
     }
 
     protected override void OnDestroy() => hub?.Covers.ReleaseAll();

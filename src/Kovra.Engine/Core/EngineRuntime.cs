@@ -479,6 +479,8 @@ public sealed class EngineRuntime : IDisposable
             foreach (var root in Roots)
             {
                 if (root.name != parts[0] || !root.activeSelf) continue;
+                // "/name" is a root by its name.
+                if (parts.Length == 1) return root;
                 var found = root.transform.Find(parts[1]);
                 if (found is not null && found.gameObject.activeInHierarchy) return found.gameObject;
             }

@@ -46,6 +46,30 @@ public sealed class DrawListTests
         Assert.Equal("", emptyText.text);
     }
 
+    [Fact]
+    public void Nested_canvas_groups_multiply_their_alpha_and_one_that_lets_rays_through_does_so_for_all_below()
+    {
+        using var w = new TestWorld();
+        var canvas = Ui.Canvas();
+        var outer = Ui.Image(canvas.transform, "outer", Vector2.Zero, new Vector2(200, 200));
+        outer.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = Ui.Image(outer.transform, "inner", Vector2.Zero, new Vector2(100, 100));
+        var innerGroup = inner.gameObject.AddComponent<CanvasGroup>();
+        innerGroup.alpha = 0.5f;
+        inner.color = new Color(1, 0, 0, 0.8f);
+        var list = UiDrawList.Build(w.Runtime);
+        Assert.Equal(0.5f, list.Single(c => c.Source == outer.gameObject).Color.a, 3);
+        Assert.Equal(0.2f, list.Single(c => c.Source == inner.gameObject).Color.a, 3);
+        Assert.Equal(inner.EffectiveColor, list.Single(c => c.Source == inner.gameObject).Color);
+
+        var centre = Ui.Centre(inner);
+        Assert.Same(inner.gameObject, w.Runtime.Events.Raycast(centre));
+        outer.GetComponent<CanvasGroup>()!.blocksRaycasts = false;
+        Assert.Null(w.Runtime.Events.Raycast(centre));
+        innerGroup.enabled = false;
+        Assert.Equal(0.4f, UiDrawList.Build(w.Runtime).Single(c => c.Source == inner.gameObject).Color.a, 3);
+    }
+
     [Theory]
     [InlineData(ImageType.Filled, 0f, false)]
     [InlineData(ImageType.Filled, 0.25f, true)]
