@@ -55,9 +55,10 @@ public class Transform : Component
         for (var t = newParent; t is not null; t = t._parent)
             if (ReferenceEquals(t, this)) throw new InvalidOperationException("A transform cannot become its own descendant");
 
-        var worldPos = position;
-        var worldRot = rotation;
-        var worldScale = lossyScale;
+        // World values only when they are to stay: each climbs the whole parent chain.
+        var worldPos = worldPositionStays ? position : default;
+        var worldRot = worldPositionStays ? rotation : default;
+        var worldScale = worldPositionStays ? lossyScale : default;
         bool wasActive = gameObject.activeInHierarchy;
         var runtime = gameObject.Runtime;
 
