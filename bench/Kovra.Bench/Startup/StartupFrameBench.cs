@@ -10,12 +10,14 @@ namespace Kovra.Bench.Startup;
 
 /// <summary>
 /// Headless frame cost of the start-up screen, against an empty world's frame measured in the
-/// same run: how much the screen's components, routines and interface add to a frame.
+/// same run: how much the screen's components, routines and interface add to a frame. Then a
+/// start with a stored catalogue of 3 and of 1,000 books (<see cref="StartupCatalogueBench"/>).
 /// </summary>
 public static class StartupFrameBench
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "catalogue") return StartupCatalogueBench.Run(args[1..]);
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20000;
         var empty = Measure(frames, startApp: false, buildDrawList: false);
         var startup = Measure(frames, startApp: true, buildDrawList: false);
@@ -24,7 +26,7 @@ public static class StartupFrameBench
         Console.WriteLine($"start-up screen frame:               {startup,8:0.00} us  ({startup / empty:0.0}x empty)");
         Console.WriteLine($"start-up screen frame + draw list:   {withDraw,8:0.00} us  ({withDraw / empty:0.0}x empty)");
         Console.WriteLine($"goal: the frame well under 4 ms (4000 us): {(withDraw < 4000 ? "met" : "NOT met")}");
-        return 0;
+        return StartupCatalogueBench.Run([]);
     }
 
     private static double Measure(int frames, bool startApp, bool buildDrawList)

@@ -53,15 +53,19 @@ public partial class XmlManager<T> : Component where T : class, new()
 
     protected static string DataPath => Application.persistentDataPath;
 
-    /// <summary>Downloads one document and writes it, byte for byte, to the data path + "/" + nameXml.</summary>
+    /// <summary>
+    /// Downloads one document and writes it, byte for byte, to the data path + "/" + nameXml. The
+    /// body streams to "&lt;name&gt;.part" on the request's worker and takes its name in one rename,
+    /// so a catalogue of tens of megabytes is never held or written on the frame.
+    /// </summary>
     public IEnumerator DataXmlLoad(string urlLoadXml, string nameXml, Image? progressBarImage, Text? textpB, float ratio,
         Action<float> resultRatio, Action<string> errorMessage, float ratioXml, Action<string>? resultString, bool fillAmount)
     {
         isError = false;
         progress = 0;
         waitingProgress = 0;
-        using var request = WebRequest.Get(urlLoadXml);
         path = DataPath + "/" + nameXml;
+        using var request = resultString is null ? WebRequest.Get(urlLoadXml, new DownloadHandlerFile(path)) : WebRequest.Get(urlLoadXml);
         request.ChunkedTransfer = false;
         request.Send();
         var progressLog = new ProgressLog();
@@ -79,19 +83,18 @@ public partial class XmlManager<T> : Component where T : class, new()
             ratio = ratioXml;
             resultRatio(ratioXml);
             ProgressDisplay.ShowImage(progressBarImage, ratio, fillAmount);
-            var body = ((DownloadHandlerBuffer)request.DownloadHandler).data;
-            if (body.Length == 0)
+            if (request.DownloadHandler.ReceivedBytes == 0)
             {
                 errorMessage("Not save xml");
                 isError = true;
             }
-            else if (resultString is not null)
+            else if (request.DownloadHandler is DownloadHandlerFile file)
             {
-                resultString(System.Text.Encoding.UTF8.GetString(body));
+                file.Commit();
             }
             else
             {
-                StoreFile.WriteAtomically(path, body);
+                resultString!(System.Text.Encoding.UTF8.GetString(((DownloadHandlerBuffer)request.DownloadHandler).data));
             }
         }
         else
@@ -207,6 +210,33 @@ public partial class XmlManager<T> : Component where T : class, new()
             isError = true;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads and parses a JSON document on a worker, so a large catalogue never holds up a frame.
+    /// Nothing of the manager changes there; <see cref="Take"/> applies the outcome on the main
+    /// thread as <see cref="LoadXmlDataJson"/> would (the failure logged, isError set).
+    /// </summary>
+    public static Task<DocumentRead<T>> ReadJsonAsync(string filePath) => Task.Run(() =>
+    {
+        try
+        {
+            var doc = JsonUtility.FromJson<T>(File.ReadAllText(filePath)) ?? throw new FormatException("The document is empty");
+            return new DocumentRead<T>(doc, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
+        {
+            return new DocumentRead<T>(null, e.Message);
+        }
+    });
+
+    /// <summary>The outcome of a read made on a worker: the document, or none with the failure logged and isError set.</summary>
+    public T? Take(DocumentRead<T> read)
+    {
+        if (read.Error is null) return read.Document;
+        Debug.Log(read.Error);
+        isError = true;
+        return null;
     }
 
     /// <summary>Reads an XML document from a file: the record is the document's second top-level node.</summary>

@@ -19,7 +19,9 @@ public sealed partial class PreLoaderHelper
     {
         var manager = xmlManager!;
         manager.isError = false;
-        manager.xmlSet = ReadCatalogue(manager, path);
+        MapJournal? stored = null;
+        yield return ReadCatalogue(manager, path, d => stored = d);
+        manager.xmlSet = stored;
         if (manager.xmlSet is null)
         {
             DeleteIfThere(path);
@@ -35,7 +37,9 @@ public sealed partial class PreLoaderHelper
             yield break;
         }
 
-        manager.xmlSetTemp = ReadCatalogue(manager, pathTemp);
+        MapJournal? fetchedRead = null;
+        yield return ReadCatalogue(manager, pathTemp, d => fetchedRead = d);
+        manager.xmlSetTemp = fetchedRead;
         if (manager.xmlSetTemp is null)
         {
             ShowFailure();
@@ -101,30 +105,45 @@ public sealed partial class PreLoaderHelper
     /// <summary>
     /// Covers take the bar up to 0.4, content point files the rest. Each download is followed by
     /// the download check: a failure runs the offline check to its end, and a failure state there
-    /// ends this routine.
+    /// ends this routine. Which files are already there is found on a worker first; the bar's
+    /// value is logged once a tenth or a second, not once a file.
     /// </summary>
     private IEnumerator FetchStoreFiles(string defaultUrl, bool onlyMissing)
     {
         var books = xmlManager!.xmlSet!.Journals;
         SetStatus(LabelCovers);
-        float coverShare = (0.4f - ratio) / Math.Max(1, books.Count);
-        foreach (var book in books)
+        StorePresence? present = null;
+        if (onlyMissing)
         {
+            var look = StorePresence.OfAsync(books);
+            while (!look.IsCompleted) yield return null;
+            present = look.Result;
+        }
+        var ratioLog = new ProgressLog("Ratio");
+        float coverShare = (0.4f - ratio) / Math.Max(1, books.Count);
+        for (int b = 0; b < books.Count; b++)
+        {
+            var book = books[b];
+            if (present?.Cover(b) == StorePresence.State.Present) continue;
             var cover = ContentStore.CoverPath(book.namePath);
             if (onlyMissing && (cover is null || File.Exists(cover))) continue;
             yield return StartCoroutine(Cover(defaultUrl, book, coverShare));
-            Debug.Log("Ratio" + ratio);
+            ratioLog.Report(ratio);
             if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
             if (isErrorLoader) yield break;
         }
         float itemShare = (1.0f - ratio) / Math.Max(1, CountFileItems(books));
+        int index = -1;
         foreach (var book in books)
             foreach (var effect in book.Bundles)
                 foreach (var item in effect.Item)
                 {
+                    index++;
+                    // Nothing to fetch: the bar does not move, so neither a line nor a check is due.
+                    if (present?.Item(index) == StorePresence.State.Present) continue;
                     var file = ContentStore.ContentPointPath(item.type, effect.alias, item.id);
                     if (file is not null && (!onlyMissing || !File.Exists(file))) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
-                    if (onlyMissing) Debug.Log("Ratio" + ratio);
+                    if (onlyMissing) ratioLog.Report(ratio);
                     if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
                     if (isErrorLoader) yield break;
                 }
@@ -138,13 +157,17 @@ public sealed partial class PreLoaderHelper
         var fetchedBooks = manager.xmlSetTemp!.Journals;
         var storedBooks = manager.xmlSet!.Journals;
         SetStatus(LabelCoversUpdate);
+        // The stored books by name and by namePath, each in catalogue order: the same matches, in
+        // the same order, as walking the whole stored list for every fetched book and item.
+        var storedByName = storedBooks.ToLookup(b => b.name, StringComparer.Ordinal);
+        var storedByPath = storedBooks.ToLookup(b => b.namePath, StringComparer.Ordinal);
+        var ratioLog = new ProgressLog("Ratio");
         float coverShare = (0.4f - ratio) / Math.Max(1, fetchedBooks.Count);
         foreach (var jsTemp in fetchedBooks)
         {
             bool isFound = false;
-            foreach (var stored in storedBooks)
+            foreach (var stored in storedByName[jsTemp.name])
             {
-                if (stored.name != jsTemp.name) continue;
                 isFound = true;
                 if (stored.versionImage < jsTemp.versionImage)
                 {
@@ -168,9 +191,8 @@ public sealed partial class PreLoaderHelper
                 {
                     bool isFound = false;
                     bool download = false;
-                    foreach (var bsTemp in storedBooks)
+                    foreach (var bsTemp in storedByPath[jsTemp.namePath])
                     {
-                        if (bsTemp.namePath != jsTemp.namePath) continue;
                         foreach (var storedEffect in bsTemp.Bundles)
                         {
                             if (storedEffect.alias != bundle.alias) continue;
@@ -187,7 +209,7 @@ public sealed partial class PreLoaderHelper
                     if (isFound && !download) continue;
                     if (isFound && ratio + itemShare > 1.0f) itemShare = 0;
                     if (Array.IndexOf(FileItemTypes, itemBundle.type) >= 0) yield return StartCoroutine(ContentPoint(defaultUrl, bundle, itemBundle, itemShare));
-                    Debug.Log("Ratio" + ratio);
+                    ratioLog.Report(ratio);
                     if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
                     if (isErrorLoader) yield break;
                 }
@@ -220,13 +242,19 @@ public sealed partial class PreLoaderHelper
             r => ratio = r, e => errorMessage = e, share, true, "FBX", null, null, ""));
     }
 
-    /// <summary>Reads a catalogue file and leaves out the books whose names the store refuses.</summary>
-    private MapJournal? ReadCatalogue(XmlManager<MapJournal> manager, string file)
+    /// <summary>
+    /// Reads a catalogue file on a worker (or takes the read the catalogue download started) and
+    /// leaves out the books whose names the store refuses; the document is handed over on the
+    /// main thread. A read that failed is logged and sets the manager's isError.
+    /// </summary>
+    private IEnumerator ReadCatalogue(XmlManager<MapJournal> manager, string file, Action<MapJournal?> done)
     {
-        var doc = manager.LoadXmlDataJson(file);
+        if (!_reads.Remove(file, out var read)) read = XmlManager<MapJournal>.ReadJsonAsync(file);
+        while (!read.IsCompleted) yield return null;
+        var doc = manager.Take(read.Result);
         CatalogueBooks.LeaveOutUnsafe(doc);
         CatalogueLinks.Resolve(doc, catalogueAddress);
-        return doc;
+        done(doc);
     }
 
     private static int CountFileItems(List<JournalSerialized> books)
@@ -247,9 +275,15 @@ public sealed partial class PreLoaderHelper
             ShowFailure();
             yield break;
         }
-        manager.xmlSet = ReadCatalogue(manager, path);
+        // Both read side by side on workers.
+        if (!_reads.ContainsKey(path)) ReadLater(path);
+        if (!_reads.ContainsKey(pathTemp)) ReadLater(pathTemp);
+        MapJournal? stored = null, fetched = null;
+        yield return ReadCatalogue(manager, path, d => stored = d);
+        yield return ReadCatalogue(manager, pathTemp, d => fetched = d);
+        manager.xmlSet = stored;
+        manager.xmlSetTemp = fetched;
         bool storedOk = manager.xmlSet is not null;
-        manager.xmlSetTemp = ReadCatalogue(manager, pathTemp);
         if (!storedOk)
         {
             File.Delete(path);
@@ -257,21 +291,23 @@ public sealed partial class PreLoaderHelper
             yield break;
         }
         journal = (manager.xmlSetTemp ?? manager.xmlSet!).Journals;
-        foreach (var book in journal)
+        var look = StorePresence.OfAsync(journal);
+        while (!look.IsCompleted) yield return null;
+        var present = look.Result;
+        for (int b = 0; b < journal.Count; b++)
         {
-            var cover = ContentStore.CoverPath(book.namePath);
-            if (cover is not null && !File.Exists(cover))
+            if (present.Cover(b) == StorePresence.State.Missing)
             {
                 ShowFailure();
                 yield break;
             }
         }
+        int index = -1;
         foreach (var book in journal)
             foreach (var effect in book.Bundles)
                 foreach (var item in effect.Item)
                 {
-                    var file = ContentStore.ContentPointPath(item.type, effect.alias, item.id);
-                    if (file is not null && !File.Exists(file))
+                    if (present.Item(++index) == StorePresence.State.Missing)
                     {
                         ShowFailure();
                         yield break;

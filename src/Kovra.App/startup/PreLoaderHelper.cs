@@ -109,13 +109,27 @@ public sealed partial class PreLoaderHelper : PreLoader
             r => ratio = r, e => errorMessage = e, percentXML, null, true));
         isNewGame = !storedExisted;
         catalogueUnreadable = false;
-        if (!manager.isError && !CatalogueReads(manager, DataPathOf(target)))
+        _reads.Clear();
+        if (!manager.isError)
         {
-            // An error page sent with status 200, a body cut short or a damaged document is a
-            // failed fetch like a refused one: the stored catalogue is used as it is.
-            catalogueUnreadable = true;
-            manager.isError = true;
-            errorMessage = "the catalogue could not be read";
+            // The catalogues are read on workers while the frame goes on; reconciliation takes
+            // these reads instead of reading the files again.
+            var fetchedFile = DataPathOf(target);
+            var fetched = ReadLater(fetchedFile);
+            if (storedExisted) ReadLater(path);
+            while (!fetched.IsCompleted) yield return null;
+            if (fetched.Result.Error is { } why)
+            {
+                // An error page sent with status 200, a body cut short or a damaged document is a
+                // failed fetch like a refused one: the stored catalogue is used as it is.
+                Debug.Log(why);
+                Debug.LogWarning("PreLoaderHelper: the fetched catalogue could not be read; the stored one is used");
+                _reads.Remove(fetchedFile);
+                DeleteIfThere(fetchedFile);
+                catalogueUnreadable = true;
+                manager.isError = true;
+                errorMessage = "the catalogue could not be read";
+            }
         }
         if (manager.isError) StartCoroutine(ErrorWWWLoad());
         else StartCoroutine(XmlVersionController());
@@ -126,17 +140,10 @@ public sealed partial class PreLoaderHelper : PreLoader
 
     private static string DataPathOf(string name) => Application.persistentDataPath + "/" + name;
 
-    /// <summary>Whether the file just fetched reads as a catalogue; one that does not is deleted, with a log line.</summary>
-    private static bool CatalogueReads(XmlManager<MapJournal> manager, string file)
-    {
-        bool wasError = manager.isError;
-        var doc = manager.LoadXmlDataJson(file);
-        manager.isError = wasError;
-        if (doc is not null) return true;
-        Debug.LogWarning("PreLoaderHelper: the fetched catalogue could not be read; the stored one is used");
-        DeleteIfThere(file);
-        return false;
-    }
+    /// <summary>Catalogue files being read on workers this start, by full path; each read is taken once.</summary>
+    private readonly Dictionary<string, Task<DocumentRead<MapJournal>>> _reads = new(StringComparer.Ordinal);
+
+    private Task<DocumentRead<MapJournal>> ReadLater(string file) => _reads[file] = XmlManager<MapJournal>.ReadJsonAsync(file);
 
     /// <summary>Whether the running app is older than the fetched catalogue's appVersion.</summary>
     public bool CheckedUpdateApp()
