@@ -1,4 +1,5 @@
 using Kovra.Tracking.Database;
+using Kovra.Tracking.Processing;
 
 namespace Kovra.Tracking;
 
@@ -9,6 +10,8 @@ namespace Kovra.Tracking;
 public sealed class DataSet
 {
     private List<ImageTarget> _targets = [];
+    private Task<(List<ImageTarget>? Targets, ActiveTargets? Index, string? Error)>? _loading;
+    private string? _loadingPath;
 
     internal DataSet(ImageTracker tracker) => Tracker = tracker;
 
@@ -37,6 +40,7 @@ public sealed class DataSet
             foreach (var d in data) d.PrepareForTracking();
             foreach (var old in _targets) old.Data.DisposeImages();
             _targets = data.Select((d, i) => new ImageTarget(this, i, d)).ToList();
+            Prepared = null;
             Path = absoluteXmlPath;
             error = LastError = null;
             return true;
@@ -48,7 +52,91 @@ public sealed class DataSet
         }
     }
 
-    public bool Contains(string targetName) => _targets.Any(t => t.Name == targetName);
+    /// <summary>
+    /// Starts loading like <see cref="Load(string)"/>, reading the pair and building its search index on a worker
+    /// thread, so that a book of a thousand pages does not hold up the frame. Poll <see cref="IsLoading"/> on this
+    /// data set's thread until it is false; the pages arrive there. A load that cannot start fails at once
+    /// (<see cref="LastError"/>).
+    /// </summary>
+    public void BeginLoad(string absoluteXmlPath)
+    {
+        string? refusal = IsDestroyed ? "The data set was destroyed."
+            : IsActive ? "An active data set cannot be reloaded; deactivate it first."
+            : _loading is not null ? "The data set is already loading."
+            : !System.IO.Path.IsPathRooted(absoluteXmlPath) ? $"The marker database path must be absolute: '{absoluteXmlPath}'."
+            : null;
+        if (refusal is not null)
+        {
+            LastError = refusal;
+            return;
+        }
+        _loadingPath = absoluteXmlPath;
+        _loading = Task.Run<(List<ImageTarget>? Targets, ActiveTargets? Index, string? Error)>(() =>
+        {
+            List<TargetData>? data = null;
+            try
+            {
+                data = MarkerDatabaseIo.Read(absoluteXmlPath);
+                foreach (var d in data) d.PrepareForTracking();
+                var targets = data.Select((d, i) => new ImageTarget(this, i, d)).ToList();
+                return (targets, new ActiveTargets(targets), null);
+            }
+            catch (Exception e) when (e is MarkerDatabaseException or IOException or OpenCvSharp.OpenCVException or ArgumentException)
+            {
+                foreach (var d in data ?? []) d.DisposeImages();
+                return (null, null, e.Message);
+            }
+        });
+    }
+
+    /// <summary>
+    /// True while a load begun with <see cref="BeginLoad"/> runs. The first call after it has finished takes its
+    /// pages in (or its error into <see cref="LastError"/>) and says false.
+    /// </summary>
+    public bool IsLoading
+    {
+        get
+        {
+            if (_loading is not { } task) return false;
+            if (!task.IsCompleted) return true;
+            _loading = null;
+            var (targets, index, error) = task.Result;
+            if (targets is null)
+            {
+                LastError = error;
+                return false;
+            }
+            if (IsDestroyed)
+            {
+                foreach (var t in targets) t.Data.DisposeImages();
+                LastError = "The data set was destroyed.";
+                return false;
+            }
+            foreach (var old in _targets) old.Data.DisposeImages();
+            _targets = targets;
+            Prepared = index;
+            Path = _loadingPath;
+            LastError = null;
+            return false;
+        }
+    }
+
+    /// <summary>The search index built with a background load, until the tracker takes it when the set is activated alone.</summary>
+    internal ActiveTargets? Prepared { get; set; }
+
+    public bool Contains(string targetName)
+    {
+        // Leaving a thousand-page book asks once for each of its pages.
+        if (_names is not { } names || !ReferenceEquals(_namesOf, _targets))
+        {
+            _names = names = _targets.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+            _namesOf = _targets;
+        }
+        return names.Contains(targetName);
+    }
+
+    private HashSet<string>? _names;
+    private List<ImageTarget>? _namesOf;
 
     public ImageTarget? Find(string targetName) => _targets.FirstOrDefault(t => t.Name == targetName);
 
@@ -56,6 +144,7 @@ public sealed class DataSet
     {
         foreach (var t in _targets) t.Data.DisposeImages();
         _targets = [];
+        Prepared = null;
         IsDestroyed = true;
     }
 }

@@ -115,7 +115,12 @@ public sealed class ImageTracker : IDisposable
     private void RebuildTargets()
     {
         var targets = _active.SelectMany(d => d.Targets).ToList();
-        Volatile.Write(ref _activeTargets, new ActiveTargets(targets));
+        // A set loaded in the background brings its index along: a thousand pages' index takes the better part of
+        // a second to build. Once taken or passed over, it goes, so that only the one in use stays in memory.
+        var snapshot = _active.Count == 1 && _active[0].Prepared is { } prepared && prepared.Targets.SequenceEqual(targets)
+            ? prepared : new ActiveTargets(targets);
+        foreach (var d in _active) d.Prepared = null;
+        Volatile.Write(ref _activeTargets, snapshot);
         if (Camera is DeskSimulator sim)
             sim.SetPages(targets.Select(t => (Func<Mat>)(() => t.Data.Reference)).ToList(), targets.Select(t => t.Height / t.Width).ToList());
         if (!IsActive) ApplyTargets();

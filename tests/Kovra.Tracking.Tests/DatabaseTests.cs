@@ -62,6 +62,92 @@ public sealed class DatabaseTests(PageFixture pages)
         Assert.All(ds.Targets, t => Assert.False(t.Data.ReferenceDecoded));
     }
 
+    private static bool Settle(DataSet ds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (ds.IsLoading)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A load in the background brings the same pages as a plain load, readied for tracking, with the search index
+    /// built on the way, which the tracker takes when the set is activated alone; the tracker then finds a page.
+    /// </summary>
+    [Fact]
+    public void A_background_load_brings_the_pages_and_their_index_and_the_tracker_finds_them()
+    {
+        var c = Frames.Mild();
+        var (frame, _) = Frames.Of(pages.Pages[0], c);
+        var frames = Enumerable.Range(0, 30).Select(_ => frame.Clone()).ToList();
+        var camera = new CameraScript(frames);
+        using var tracker = new ImageTracker(camera);
+        var ds = tracker.CreateDataSet();
+        ds.BeginLoad(pages.BookA);
+        Assert.True(Settle(ds), "the load did not end");
+        Assert.Null(ds.LastError);
+        Assert.Equal(pages.BookA, ds.Path);
+        Assert.Equal(["pageA1", "pageA2"], ds.Targets.Select(t => t.Name));
+        Assert.All(ds.Targets, t => Assert.False(t.Data.ReferenceDecoded));
+        var index = ds.Prepared;
+        Assert.NotNull(index);
+        Assert.Equal(ds.Targets, index.Targets);
+        Assert.True(tracker.ActivateDataSet(ds));
+        Assert.Null(ds.Prepared);
+        Assert.Equal(ds.Targets, tracker.Targets);
+        Assert.True(tracker.Start());
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var changes = new List<TargetStateChange>();
+        while (DateTime.UtcNow < deadline && !changes.Any(ch => ch.Current == TrackingStatus.Tracked))
+        {
+            changes.AddRange(tracker.DrainEvents().Changes);
+            Thread.Sleep(10);
+        }
+        Assert.Contains(changes, ch => ch.Target.Name == "pageA1" && ch.Current == TrackingStatus.Tracked);
+        tracker.Stop();
+        foreach (var f in frames.Append(frame)) f.Dispose();
+    }
+
+    public static TheoryData<string, string> BackgroundFailures => new()
+    {
+        { "missing", "not found" },
+        { "relative", "must be absolute" },
+        { "damaged", "damaged" },
+        { "destroyed while loading", "destroyed" },
+    };
+
+    /// <summary>A background load that fails leaves the set empty with the reason, as a plain load does.</summary>
+    [Theory]
+    [MemberData(nameof(BackgroundFailures))]
+    public void A_background_load_that_fails_says_why_and_brings_no_pages(string how, string reason)
+    {
+        using var tracker = new ImageTracker(new CameraScript([]));
+        var ds = tracker.CreateDataSet();
+        string xml = pages.BookA;
+        if (how == "missing") xml = Path.Combine(pages.Directory, "none", "none.xml");
+        if (how == "relative") xml = "book.xml";
+        if (how == "damaged")
+        {
+            var dir = Path.Combine(pages.Directory, "damaged-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(dir);
+            xml = Path.Combine(dir, "book.xml");
+            File.Copy(pages.BookA, xml);
+            var dat = File.ReadAllBytes(Database.MarkerDatabaseIo.DatPathFor(pages.BookA));
+            dat[dat.Length / 2] ^= 0x5A;
+            File.WriteAllBytes(Database.MarkerDatabaseIo.DatPathFor(xml), dat);
+        }
+        ds.BeginLoad(xml);
+        if (how == "destroyed while loading") Assert.True(tracker.DestroyDataSet(ds));
+        Assert.True(Settle(ds), "the load did not end");
+        Assert.Contains(reason, ds.LastError);
+        Assert.Empty(ds.Targets);
+        Assert.Null(ds.Prepared);
+        if (how != "destroyed while loading") Assert.False(tracker.ActivateDataSet(ds));
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(2)]

@@ -57,6 +57,7 @@ public sealed class DynamicMarkerHelper : DynamicMarker
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         OnUnregister();
         // Every visit loads the book again; what this visit loaded goes with it.
         DestroyDataSets();
@@ -89,13 +90,16 @@ public sealed class DynamicMarkerHelper : DynamicMarker
         DestroyDataSets();
     }
 
-    /// <summary>Loads the database and sets its page objects up one by one under the progress line.</summary>
+    /// <summary>
+    /// Loads the database (read and indexed on a worker thread, the progress line standing meanwhile) and sets its
+    /// page objects up one by one under the progress line.
+    /// </summary>
     public void LoadDataSetTest<TLoader, TLoader3DMS, THandler>()
         where TLoader : Component, new() where TLoader3DMS : Component, new() where THandler : Component, new()
     {
         if (!this) return;
-        if (LoadAndActivate() is not { } tracker) return;
-        StartCoroutine(LoadSpendTime<TLoader, TLoader3DMS, THandler>(tracker.GetTrackableBehaviours().ToArray()));
+        StartCoroutine(LoadAndActivateInBackground(tracker =>
+            StartCoroutine(LoadSpendTime<TLoader, TLoader3DMS, THandler>(tracker.GetTrackableBehaviours().ToArray()))));
     }
 
     /// <summary>
@@ -203,8 +207,11 @@ public sealed class DynamicMarkerHelper : DynamicMarker
     {
         if (!this) return;
         textInit?.gameObject.SetActive(true);
-        LoadDataSet<MiniGameLoaderHelper, MiniGameLoaderHelper, TrackableEventHandler>();
-        FinishInit();
+        StartCoroutine(LoadAndActivateInBackground(tracker =>
+        {
+            foreach (var page in tracker.GetTrackableBehaviours()) SetUpPage<MiniGameLoaderHelper, MiniGameLoaderHelper, TrackableEventHandler>(page);
+            FinishInit();
+        }));
     }
 
     public void ReloadButton()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kovra.Engine;
 using Kovra.Engine.AR;
@@ -55,10 +56,62 @@ public class DynamicMarker : Component
             ErrorLoadDataSet();
             return null;
         }
+        Activate(tracker, dataSet);
+        return tracker;
+    }
+
+    private void Activate(ImageTracker tracker, DataSet dataSet)
+    {
         tracker.Stop();
         if (!tracker.ActivateDataSet(dataSet)) Debug.LogError("<color=yellow>Failed to Activate DataSet: " + dataPathName + "</color>");
         if (!tracker.Start()) Debug.LogError("<color=yellow>Tracker Failed to Start.</color>");
-        return tracker;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadAndActivate"/>, with the database read and indexed on a worker thread while the frames go
+    /// on; then <paramref name="activated"/> runs with the tracker. A screen that goes meanwhile leaves no data set behind.
+    /// </summary>
+    protected IEnumerator LoadAndActivateInBackground(Action<ImageTracker> activated)
+    {
+        var tracker = TrackerManager.Instance;
+        if (tracker is null)
+        {
+            Debug.LogWarning("DynamicMarker: there is no image tracker");
+            ErrorLoadDataSet();
+            yield break;
+        }
+        var dataSet = tracker.CreateDataSet();
+        if (dataPathName.Length == 0)
+        {
+            tracker.DestroyDataSet(dataSet);
+            ErrorLoadDataSet();
+            yield break;
+        }
+        _loading = dataSet;
+        dataSet.BeginLoad(dataPathName);
+        while (dataSet.IsLoading) yield return null;
+        _loading = null;
+        if (!dataSet.Loaded)
+        {
+            tracker.DestroyDataSet(dataSet);
+            ErrorLoadDataSet();
+            yield break;
+        }
+        Activate(tracker, dataSet);
+        activated(tracker);
+    }
+
+    /// <summary>A data set being loaded in the background, until it has arrived.</summary>
+    private DataSet? _loading;
+
+    protected override void OnDestroy()
+    {
+        if (_loading is { } dataSet)
+        {
+            // Its pages arrive into a destroyed set and are let go.
+            TrackerManager.Instance?.DestroyDataSet(dataSet);
+            _loading = null;
+        }
     }
 
     /// <summary>

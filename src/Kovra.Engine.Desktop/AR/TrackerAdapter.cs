@@ -17,6 +17,8 @@ public sealed class TrackerAdapter : ITrackerService, IDisposable
     private readonly List<TrackerDataSet> _dataSets = new();
     private readonly Dictionary<Tracking.ImageTarget, TrackableBehaviour> _pages = new();
     private readonly List<(TrackerDataSet Set, Tracking.ImageTarget Target)> _order = new();
+    /// <summary>What <see cref="_order"/> holds, to ask in one step (a thousand-page book would ask a million).</summary>
+    private readonly HashSet<(TrackerDataSet Set, Tracking.ImageTarget Target)> _ordered = new();
     private GameObject? _pumpObject;
     private Texture2D? _background;
     private long _pictureFrame = -1;
@@ -104,7 +106,7 @@ public sealed class TrackerAdapter : ITrackerService, IDisposable
             behaviour.DataSet = ds;
             behaviour.Size = new Vector2(target.Width, target.Height);
             _pages[target] = behaviour;
-            if (!_order.Contains((ds, target))) _order.Add((ds, target));
+            if (_ordered.Add((ds, target))) _order.Add((ds, target));
         }
         return true;
     }
@@ -130,6 +132,7 @@ public sealed class TrackerAdapter : ITrackerService, IDisposable
             if (_pages.Remove(t, out var b) && b) b.ChangeStatus(TrackableStatus.NoPose);
         }
         _order.RemoveAll(o => o.Set == ds);
+        _ordered.RemoveWhere(o => o.Set == ds);
         return true;
     }
 

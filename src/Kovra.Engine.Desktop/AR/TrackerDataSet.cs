@@ -13,6 +13,9 @@ internal sealed class TrackerDataSet : Kovra.Engine.AR.DataSet
     public override IReadOnlyList<string> TargetNames => Inner.Targets.Select(t => t.Name).ToArray();
     public override bool IsActive => Inner.IsActive;
     public override bool Load(string absoluteXmlPath) => Inner.Load(absoluteXmlPath);
+    public override void BeginLoad(string absoluteXmlPath) => Inner.BeginLoad(absoluteXmlPath);
+    public override bool IsLoading => Inner.IsLoading;
+    public override bool Loaded => !Inner.IsLoading && Inner.Path is not null && Inner.LastError is null;
     public override bool Contains(string targetName) => Inner.Contains(targetName);
     public override string ToString() => Path ?? "(empty data set)";
 }
