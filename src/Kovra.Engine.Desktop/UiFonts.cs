@@ -45,6 +45,8 @@ internal sealed class UiFonts : IDisposable
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
         for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);
         for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        // Arrows, for the video controls' save and share marks.
+        for (int c = 0x2190; c <= 0x21FF; c++) list.Add(c);
         list.Add(0x2116);
         list.Add(0x20BD);
         return list.ToArray();

@@ -56,6 +56,8 @@ public sealed partial class MiniGameLoaderHelper
                 effect.transform.localPosition = record.position;
                 effect.transform.localEulerAngles = record.rotation;
                 effect.tag = PlayerTag;
+                // Back on its page, it is no longer a kept effect to delete.
+                SetActive(m.uiDeleteGO, false);
                 // Its tips came back with it from in front of the camera.
                 withTips = effect.GetComponentInChildren<TipsObject>(true) is null;
                 break;

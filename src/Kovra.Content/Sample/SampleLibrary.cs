@@ -60,6 +60,17 @@ public static class SampleLibrary
         ["positionCamera"] = V(0, -0.05f, 0.4f), ["rotationCamera"] = V(0, turnBeforeCamera, 0), ["scaleCamera"] = V(1, 1, 1),
     };
 
+    /// <summary>
+    /// A video's surface lies on its page; kept before the camera it is turned up to face the
+    /// viewer as the page did (a model's turn would show the surface edge-on).
+    /// </summary>
+    private static JsonObject VideoPlacement()
+    {
+        var p = Placement();
+        p["rotationCamera"] = V(-90, 0, 0);
+        return p;
+    }
+
     private static JsonObject Point(int id, string type, string? file = null, string text = "", float x = 0.06f)
     {
         var p = new JsonObject { ["id"] = id, ["type"] = type, ["version"] = 1, ["position"] = V(x, 0.08f, 0), ["rotation"] = V(0, 0, 0), ["scale"] = V(1, 1, 1) };
@@ -190,7 +201,7 @@ public static class SampleLibrary
             ["files"] = new JsonObject { ["video"] = b.VideoWithSound("video/rocket.mp4", green: true, "ROCKET"), ["still"] = b.Mat("video/rocket.jpg", SampleArt.Picture(12, new Scalar(0, 255, 0), new Scalar(200, 200, 220))) },
             // Chroma distance and tolerance, luma distance and tolerance, key colour red, green, blue, alpha.
             ["chromaKey"] = "0.5|0.05|0.5|0.05|0|1|0|1",
-            ["placement"] = Placement(),
+            ["placement"] = VideoPlacement(),
             ["points"] = new JsonArray(
                 Point(1, "video", b.Video("points/launch.mp4", green: false, "LAUNCH", 2)),
                 Point(2, "audio", b.File("points/countdown.mp3", SampleArt.Mp3Tune(2, 3)), x: -0.06f)),
@@ -265,7 +276,7 @@ public static class SampleLibrary
             ["files"] = new JsonObject { ["video"] = b.AlphaVideo("video/fox.mp4", "FOX CHAPTER", 6) },
             // Chapter times in seconds: three chapters of two seconds.
             ["parametrObject"] = "0|2|4|6",
-            ["placement"] = Placement(),
+            ["placement"] = VideoPlacement(),
             ["points"] = new JsonArray(Point(1, "text", text: "The red fox hunts at dawn and dusk.")),
         });
         b.Page(new PageArt("The Oak Tree",
@@ -337,7 +348,7 @@ public static class SampleLibrary
             ["alias"] = "akiyan_wave", ["type"] = "video", ["version"] = 1, ["isAutoPlay"] = true, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.Video("video/wave.mp4", green: true, "WAVE") },
             ["chromaKey"] = "0.45|0.08|0.5|0.05|0|1|0|1",
-            ["placement"] = Placement(),
+            ["placement"] = VideoPlacement(),
         });
         b.Page(new PageArt("Ракавіна і жамчужына",
             "Ракавіна — гэта дом малюска, які ён будуе сам усё жыццё. Унутры некаторых ракавін вырастаюць жамчужыны. " +
@@ -347,7 +358,7 @@ public static class SampleLibrary
             ["alias"] = "akiyan_shell", ["type"] = "videoalpha", ["version"] = 1, ["isAutoPlay"] = false, ["isVideo"] = true, ["typeVideo"] = "localVideo",
             ["files"] = new JsonObject { ["video"] = b.AlphaVideo("video/shell.mp4", "SHELL", 4), ["still"] = b.Mat("video/shell.jpg", SampleArt.Picture(33, new Scalar(200, 180, 160), new Scalar(120, 160, 230))) },
             ["parametrObject"] = "0|1.5|4",
-            ["placement"] = Placement(),
+            ["placement"] = VideoPlacement(),
             ["points"] = new JsonArray(Point(1, "video", b.Video("points/shell.mp4", green: false, "PEARL", 2))),
         });
         b.Finish(new JsonObject

@@ -67,6 +67,7 @@ public sealed class KeptEffectTests
         record.position = new Vector3(0, 0.01f, 0);
         s.Find("forest_fox");
         Assert.Same(s.Page("forest_fox").transform, effect.transform.parent);
+        Assert.False(s.Delete.activeSelf);
         Near(record.position, effect.transform.localPosition);
         Assert.Equal(MiniGameLoaderHelper.PlayerTag, effect.tag);
         Assert.Single(effect.GetComponentsInChildren<TipsObject>(true));
