@@ -74,13 +74,22 @@ internal static class ArScreenBench
 
     private sealed record Opening(int Pages, double LongestMs, double Seconds, int FramesOver50, bool ProgressShown);
 
-    private sealed record Result(Frames Empty, Frames Model, string ModelFrom, List<(string Page, double Ms)> Latencies, List<Opening> Openings);
+    /// <summary>The rocket's page with its video playing: the frames, and the video's frames shown against its rate over the stretch.</summary>
+    private sealed record Playing(Frames Frames, long Shown, double Rate, bool Sound);
+
+    private sealed record Result(Frames Empty, Frames Model, string ModelFrom, Playing? Video, List<(string Page, double Ms)> Latencies, List<Opening> Openings);
 
     private static Result Measure(string sample, string catalogue, string dir, int frames, string? pagesDir)
     {
         var book = LayDownBook(sample, catalogue, dir);
         var log = new RecordingLogSink();
-        var services = new EngineServices { DataPath = dir, LogSink = log, Settings = AppWorld.LoadSettings(contentServer: "http://127.0.0.1:9") };
+        // The rocket's video decoded as the app decodes it (OpenCV, its sound track taken out by ffmpeg), played to a silent device.
+        using var audio = new RaylibAudioOutput(_ => { });
+        var video = new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(dir, "cache", "sound"), Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg());
+        var services = new EngineServices
+        {
+            DataPath = dir, LogSink = log, Audio = audio, Video = video, Settings = AppWorld.LoadSettings(contentServer: "http://127.0.0.1:9"),
+        };
         using var runtime = new EngineRuntime(services);
         using var host = new DesktopHost(runtime, new DesktopHostOptions { VSync = false, TargetFps = 0 });
         host.Open();
@@ -113,6 +122,7 @@ internal static class ArScreenBench
             PlaceModel(host, planet, Path.Combine(dir, "journal", Book, Book + "_planet.pack3d"), Book + "_planet");
         }
         var model = MeasureFrames(host, frames);
+        var playing = byLoader ? MeasureVideo(host, sim, pages, frames) : null;
 
         var latencies = new List<(string, double)>();
         if (byLoader)
@@ -130,7 +140,27 @@ internal static class ArScreenBench
         if (pagesDir is not null)
             foreach (int n in new[] { 100, 1000, 100, 1000 })
                 openings.Add(Open(host, runtime, book, dir, pagesDir, n));
-        return new Result(empty, model, from, latencies, openings);
+        return new Result(empty, model, from, playing, latencies, openings);
+    }
+
+    /// <summary>The rocket's page laid down, its video playing on it: the frames, and the video's own frames shown meanwhile.</summary>
+    private static Playing MeasureVideo(DesktopHost host, DeskSimulator sim, IReadOnlyList<TrackableBehaviour> pages, int frames)
+    {
+        var rocket = pages.First(p => p.TrackableName == Book + "_rocket");
+        sim.ShowPage(pages.ToList().IndexOf(rocket));
+        if (!Stands(host, rocket, 10)) throw new TimeoutException("the rocket's video did not stand on its page");
+        Kovra.Engine.Rendering.VideoPlayer? vp = null;
+        Until(host, () => (vp = rocket.GetComponentInChildren<Kovra.Engine.Rendering.VideoPlayer>(false)) is { isPlaying: true, frame: > 2 }, 20, "the rocket's video did not play");
+        long shown = 0, last = vp!.frame;
+        // Long enough for the video's frames to count: several of the rocket's loops.
+        var measured = MeasureFrames(host, frames, () =>
+        {
+            if (vp.frame == last) return;
+            last = vp.frame;
+            shown++;
+        }, minSeconds: 10);
+        bool sound = rocket.GetComponentInChildren<PlayTheVideo>(false)?.audioSource is { isPlaying: true };
+        return new Playing(measured, shown, vp.frameRate, sound);
     }
 
     /// <summary>
@@ -210,24 +240,26 @@ internal static class ArScreenBench
         return book;
     }
 
-    private static Frames MeasureFrames(DesktopHost host, int frames)
+    /// <param name="minSeconds">Frames go on past <paramref name="frames"/> until this much time has passed.</param>
+    private static Frames MeasureFrames(DesktopHost host, int frames, Action? afterFrame = null, double minSeconds = 0)
     {
         for (int i = 0; i < 60; i++) host.Step();
-        var times = new double[frames];
+        var times = new List<double>(frames);
         var sw = new Stopwatch();
         long bytes = GC.GetTotalAllocatedBytes(true);
         int full = GC.CollectionCount(2);
         var cpu = ThreadTicks();
         var all = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        while (times.Count < frames || all.Elapsed.TotalSeconds < minSeconds)
         {
             sw.Restart();
             if (!host.Step()) throw new InvalidOperationException("the window closed during the measurement");
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            afterFrame?.Invoke();
         }
         double seconds = all.Elapsed.TotalSeconds;
         // Every thread's allocations: the tracker's camera pictures are made on its own thread.
-        double perFrame = (GC.GetTotalAllocatedBytes(true) - bytes) / (double)frames;
+        double perFrame = (GC.GetTotalAllocatedBytes(true) - bytes) / (double)times.Count;
         double perMinute = (GC.CollectionCount(2) - full) * 60 / seconds;
         var cpuAfter = ThreadTicks();
         // Share of a core each thread took (the window's own loop runs flat out with vsync off); OpenCV's own
@@ -236,8 +268,8 @@ internal static class ArScreenBench
             .Where(t => t.Share >= 0.01).OrderByDescending(t => t.Share)
             .Select(t => string.Format(CultureInfo.InvariantCulture, "{0} {1:0}%", t.Name, t.Share * 100));
         string threads = string.Format(CultureInfo.InvariantCulture, "OpenCV threads {0}; threads over 1% of a core: {1}", OpenCvSharp.Cv2.GetNumThreads(), string.Join(", ", busy));
-        Array.Sort(times);
-        return new Frames(times[frames / 2], times[^1], perFrame, perMinute, seconds, threads);
+        times.Sort();
+        return new Frames(times[times.Count / 2], times[^1], perFrame, perMinute, seconds, threads);
     }
 
     /// <summary>Processor ticks (1/100 s) of each thread of this process, by thread id and name (Linux).</summary>
@@ -276,6 +308,13 @@ internal static class ArScreenBench
         Console.WriteLine(string.Format(inv, "  empty desk, no page (baseline):     median {0:0.000} ms", r.Empty.Median));
         Console.WriteLine(string.Format(inv, "  planet model on a tracked page:      median {0:0.000} ms  (model {1})", r.Model.Median, r.ModelFrom));
         Console.WriteLine(string.Format(inv, "  ratio model / baseline: {0:0.00}x; target: median under 8 ms", r.Model.Median / Math.Max(1e-9, r.Empty.Median)));
+        if (r.Video is { } v)
+        {
+            Console.WriteLine(string.Format(inv, "  rocket video playing on its page:    median {0:0.000} ms  (ratio {1:0.00}x the baseline; target: median under 8 ms)",
+                v.Frames.Median, v.Frames.Median / Math.Max(1e-9, r.Empty.Median)));
+            Console.WriteLine(string.Format(inv, "    its frames shown {0} over {1:0.0} s ({2:0.0}/s against the file's {3:0.#}/s), sound track playing: {4}; {5}",
+                v.Shown, v.Frames.Seconds, v.Shown / v.Frames.Seconds, v.Rate, v.Sound ? "yes" : "no", v.Frames.Threads));
+        }
         foreach (var (name, f) in new[] { ("empty desk", r.Empty), ("planet model", r.Model) })
             Console.WriteLine(string.Format(inv, "  {0,-13} {1,8:0.0} KiB allocated a frame (all threads), {2:0.0} full collections a minute over {3:0.0} s; goal: none large a frame, under 1 a minute",
                 name + ":", f.BytesPerFrame / 1024, f.FullCollectionsPerMinute, f.Seconds));

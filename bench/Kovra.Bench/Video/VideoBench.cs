@@ -19,7 +19,8 @@ namespace Kovra.Bench.Video;
 /// 3. the sound track against the picture: drift after playing and after a seek;
 /// 4. the frame time with the video playing against the same window without it, as fast as
 ///    frames go.
-/// Usage: video [SECONDS] (default 60, the length of the test file). Needs ffmpeg and a
+/// Usage: video [SECONDS] [--decode] (default 60, the length of the test file; --decode: the
+/// decoding figures only). Needs ffmpeg and a
 /// display (xvfb-run -a).
 /// </summary>
 internal static class VideoBench
@@ -32,6 +33,7 @@ internal static class VideoBench
     public static int Run(string[] args)
     {
         int seconds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s >= 5 ? s : 60;
+        bool decodeOnly = args.Contains("--decode");
         if (OpenCvVideoBackend.FindFfmpeg() is null)
         {
             Console.Error.WriteLine("The video bench needs the ffmpeg program (scripts/deps.sh installs it).");
@@ -60,6 +62,11 @@ internal static class VideoBench
             Console.WriteLine(string.Format(inv, "  ffmpeg -f null (baseline): {0,7:0.0} frames/s, {1:0.00} ms CPU a frame", peerFps, peerCpu));
             Console.WriteLine(string.Format(inv, "  OpenCV decoder to RGBA:    {0,7:0.0} frames/s, {1:0.00} ms CPU a frame", ourFps, ourCpu));
             Console.WriteLine(string.Format(inv, "  ratio ours / ffmpeg: {0:0.00}x the speed, {1:0.00}x the CPU", ourFps / peerFps, ourCpu / peerCpu));
+            var parts = DecoderParts(file);
+            Console.WriteLine(string.Format(inv, "  where the decoder's CPU goes, ms a frame: decoding {0:0.00}, to BGR {1:0.00}, BGR to RGBA {2:0.00}",
+                parts.Grab, parts.Retrieve, parts.Convert));
+
+            if (decodeOnly) return 0;
 
             // At 60 frames a second, as a window with vsync runs, so the CPU the video adds shows;
             // then as fast as it goes for the frame time.
@@ -143,6 +150,30 @@ internal static class VideoBench
         double wall = sw.Elapsed.TotalSeconds;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
         return (frames / wall, cpu.TotalMilliseconds / frames);
+    }
+
+    /// <summary>CPU a frame of OpenCV's decoding alone (grab), its conversion to BGR (retrieve) and ours from BGR to RGBA, each on a pass of its own.</summary>
+    private static (double Grab, double Retrieve, double Convert) DecoderParts(string file)
+    {
+        double Pass(Func<OpenCvSharp.VideoCapture, OpenCvSharp.Mat, OpenCvSharp.Mat, bool> step)
+        {
+            using var capture = new OpenCvSharp.VideoCapture(file, OpenCvSharp.VideoCaptureAPIs.FFMPEG, [70, 1]);
+            using var bgr = new OpenCvSharp.Mat();
+            using var rgba = new OpenCvSharp.Mat();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            long frames = 0;
+            while (step(capture, bgr, rgba)) frames++;
+            return (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, frames);
+        }
+        double grab = Pass((c, _, _) => c.Grab());
+        double read = Pass((c, bgr, _) => c.Read(bgr) && !bgr.Empty());
+        double convert = Pass((c, bgr, rgba) =>
+        {
+            if (!c.Read(bgr) || bgr.Empty()) return false;
+            OpenCvSharp.Cv2.CvtColor(bgr, rgba, OpenCvSharp.ColorConversionCodes.BGR2RGBA);
+            return true;
+        });
+        return (grab, read - grab, convert - read);
     }
 
     private sealed record Playing(double Seconds, long FramesShown, long FramesDue, double CpuShare, Drifts Drift, Drifts DriftAfterSeek, int Resyncs, int Underruns,
