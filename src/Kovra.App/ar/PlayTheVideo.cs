@@ -43,6 +43,9 @@ public sealed class PlayTheVideo : Component
 
     private readonly SoundRestart _sound = new();
 
+    /// <summary>The finger came down on the interface (a button, a popup): its lift is that control's, not a tap on the video behind.</summary>
+    private bool _touchOnInterface;
+
     protected override void Awake()
     {
         transform = RawRectTransform;
@@ -112,12 +115,16 @@ public sealed class PlayTheVideo : Component
         Tap();
     }
 
-    /// <summary>A tap that ends on this video's own surface plays this video; a tap on another surface is that one's.</summary>
+    /// <summary>
+    /// A tap that ends on this video's own surface plays this video; a tap on another surface is
+    /// that one's, and one that began on the interface is the interface's.
+    /// </summary>
     private void Tap()
     {
         if (Input.touchCount != 1) return;
         var touch = Input.GetTouch(0);
-        if (touch.phase != TouchPhase.Ended) return;
+        if (touch.phase == TouchPhase.Began) _touchOnInterface = TouchGestures.IsOverInterface(touch.position);
+        if (touch.phase != TouchPhase.Ended || _touchOnInterface) return;
         try
         {
             var camera = Camera.main;

@@ -28,6 +28,9 @@ public sealed class VideoPlayerHelper : Component
     private const string PlayLabel = "▶", PauseLabel = "II";
     public const string GalleryPattern = "My video {0}.mp4";
 
+    /// <summary>The saving note stays up at least this long before the result replaces it, so a reader sees both.</summary>
+    public const float SavingNoteSeconds = 1f;
+
     /// <summary>Reference resolutions of the full-screen canvas.</summary>
 
     public ArLib.MiniGameLoader? miniGame;
@@ -324,9 +327,10 @@ public sealed class VideoPlayerHelper : Component
 
     private IEnumerator SaveVideo()
     {
+        float shownAt = Time.unscaledTime;
         var source = vp?.url ?? "";
         var read = Task.Run(() => ReadVideo(source));
-        while (!read.IsCompleted) yield return null;
+        while (!read.IsCompleted || Time.unscaledTime - shownAt < SavingNoteSeconds) yield return null;
         var bytes = read.Result;
         SetActive(btnSave, true);
         if (bytes is null || bytes.Length == 0)

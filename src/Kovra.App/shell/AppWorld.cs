@@ -59,7 +59,7 @@ public static class AppWorld
             Video = new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(dataDir, "cache", "sound"),
                 Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg(), line => log.Write(LogType.Warning, line)),
             Gallery = new FolderGallery(GalleryFolder(settings)),
-            Share = new ProcessShareSheet(log),
+            Share = new ProcessShareSheet(log, ShareOpener(settings)),
             Http = HttpSettingsFrom(settings),
             Settings = settings,
             AppVersion = AppVersionText,
@@ -72,6 +72,16 @@ public static class AppWorld
         var configured = settings["Gallery:Folder"];
         if (!string.IsNullOrWhiteSpace(configured)) return configured;
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures", "Kovra");
+    }
+
+    /// <summary>
+    /// The program a shared file is opened with: the setting "Share:Opener", else xdg-open. It is
+    /// started directly, never through a shell, with the file's path as its one argument.
+    /// </summary>
+    public static string ShareOpener(IConfiguration settings)
+    {
+        var configured = settings["Share:Opener"];
+        return string.IsNullOrWhiteSpace(configured) ? "xdg-open" : configured;
     }
 
     /// <summary>The running app's version, as the update notice compares it.</summary>

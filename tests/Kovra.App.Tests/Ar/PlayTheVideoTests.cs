@@ -80,6 +80,14 @@ public sealed class PlayTheVideoTests : IDisposable
         Assert.True(_popup.activeSelf);
     }
 
+    /// <summary>A point of the screen clear of the interface (the page's tip control stands in its middle).</summary>
+    private System.Numerics.Vector2 ClearPoint()
+    {
+        var screen = _s.World.Runtime.Screen;
+        return new[] { 0.5f, 0.3f, 0.7f, 0.2f, 0.8f }.SelectMany(y => new[] { 0.5f, 0.3f, 0.7f }.Select(x => new System.Numerics.Vector2(screen.Width * x, screen.Height * y)))
+            .First(p => _s.World.Runtime.Events.Raycast(p) is null);
+    }
+
     [Fact]
     public void A_tap_on_a_surface_plays_only_the_video_it_hit()
     {
@@ -87,21 +95,68 @@ public sealed class PlayTheVideoTests : IDisposable
         var vp = player.vp!;
         Assert.True(_s.World.Host.RunUntil(() => vp.isPlaying, 10));
         vp.Pause();
+        var point = ClearPoint();
+        var ray = Kovra.Engine.Rendering.Camera.main!.ScreenPointToRay(point);
         var other = new GameObject("other screen");
         other.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(100, 100, 0.01f);
         var otherVideo = other.AddComponent<VideoPlayer>();
         otherVideo.playOnAwake = false;
-        other.transform.position = _s.CameraTransform.position + _s.CameraTransform.forward * 0.3f;
+        other.transform.position = ray.origin + ray.direction * 0.3f;
+        other.transform.rotation = _s.CameraTransform.rotation;
         _s.World.Host.Step();
 
-        var centre = new System.Numerics.Vector2(_s.World.Runtime.Screen.Width / 2f, _s.World.Runtime.Screen.Height / 2f);
         var input = _s.World.Runtime.Input;
-        input.SetPointer(centre);
+        input.SetPointer(point);
         input.PressButton(0);
         _s.World.Host.Step();
         input.ReleaseButton(0);
         _s.World.Host.Step();
         Assert.Contains(_s.World.Log.Lines, l => l.Message == "other screen");
         Assert.False(vp.isPlaying);
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_over_the_video_is_the_buttons_and_does_not_play_it()
+    {
+        var player = Rocket();
+        var vp = player.vp!;
+        Assert.True(_s.World.Host.RunUntil(() => vp.isPlaying, 10));
+        vp.Pause();
+        // The rocket's surface close before the camera, under a point clear of the page's own interface.
+        var centre = ClearPoint();
+        var ray = Kovra.Engine.Rendering.Camera.main!.ScreenPointToRay(centre);
+        vp.transform.position = ray.origin + ray.direction * 0.3f;
+        vp.transform.rotation = _s.CameraTransform.rotation;
+        _s.World.Host.Step();
+        // A popup's close button over the whole screen, the rocket's surface behind it.
+        var canvas = Kovra.App.SceneBuilders.UiKit.Canvas("popup canvas", sortingOrder: 10);
+        int clicks = 0;
+        var close = Kovra.App.SceneBuilders.UiKit.Button(canvas.transform, "close", "Закрыть", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(6000, 6000), Kovra.Engine.Media.Color.white, Kovra.Engine.Media.Color.black, Kovra.App.SceneBuilders.Sprites.Rounded(48));
+        // As the internet popup's close button does: the click hides the panel, so nothing covers the surface when the finger lifts.
+        close.onClick.AddListener(close, _ =>
+        {
+            clicks++;
+            canvas.SetActive(false);
+        });
+        _s.World.Host.Step();
+        Assert.True(Physics.Raycast(ray, out var hit, 6000f) && ReferenceEquals(hit.collider.GetComponent<VideoPlayer>(), vp),
+            "the rocket's surface is not behind the button");
+
+        var input = _s.World.Runtime.Input;
+        input.SetPointer(centre);
+        input.PressButton(0);
+        _s.World.Host.Step();
+        input.ReleaseButton(0);
+        _s.World.Host.RunFrames(3);
+        Assert.Equal(1, clicks);
+        Assert.False(canvas.activeSelf);
+        Assert.False(vp.isPlaying, "the tap on the button played the video behind it");
+
+        input.PressButton(0);
+        _s.World.Host.Step();
+        input.ReleaseButton(0);
+        _s.World.Host.RunFrames(3);
+        Assert.True(vp.isPlaying, "a tap on the surface itself does not play it");
     }
 }

@@ -40,14 +40,19 @@ public sealed class VideoWindowChecksTests
     {
         private readonly IDisposable _tracker;
 
-        public BookScreen(string book)
+        /// <param name="settings">Settings of the app beside the test world's own.</param>
+        /// <param name="edit">Changes the book's catalogue record before the screen opens.</param>
+        /// <param name="prepare">Changes the book's downloaded files (its folder) before the screen opens.</param>
+        public BookScreen(string book, IDictionary<string, string?>? settings = null, Action<JournalSerialized>? edit = null, Action<string>? prepare = null,
+            string? dataDir = null)
         {
-            World = new TestWorld("http://127.0.0.1:9", video: true);
+            World = new TestWorld("http://127.0.0.1:9", dataDir, settings: settings, video: true);
             _tracker = AppWorld.InstallTracker(World.Runtime, "sim");
             (((TrackerAdapter)_tracker).Tracker.Camera as Kovra.Tracking.Cameras.DeskSimulator)!.ShowEmptyDesk();
             World.Launch();
             var catalogue = JsonUtility.FromJson<MapJournal>(File.ReadAllText(Path.Combine(GeneratedSample.Root, "upload", "kovra.json")));
             var record = catalogue.Journals.Single(j => j.namePath == book);
+            edit?.Invoke(record);
             var journal = JournalManager.instance!;
             journal.NameBookPath = journal.NameMarkerGame = book;
             journal.NameBook = record.name;
@@ -56,6 +61,7 @@ public sealed class VideoWindowChecksTests
             Directory.CreateDirectory(folder);
             foreach (var f in Directory.GetFiles(Path.Combine(GeneratedSample.Root, "content", "android", book)))
                 File.Copy(f, Path.Combine(folder, Path.GetFileName(f)), true);
+            prepare?.Invoke(folder);
             Host = new DesktopHost(World.Runtime, new DesktopHostOptions { VSync = false, Title = "Kovra video test" });
             Host.Open();
             World.Runtime.Scenes.LoadScene(SceneCatalog.Main);
@@ -263,5 +269,168 @@ public sealed class VideoWindowChecksTests
             int coat = Count(t, (0, 0, t.width, t.height), c => c.r > 0.8f && c.g > 0.25f && c.g < 0.55f && c.b < 0.3f);
             Assert.True(coat > 3000, $"{Path.GetFileName(shot)}: {coat} pixels of the fox's coat");
         }
+    }
+
+    /// <summary>Pixels of the area that two screenshots show alike (within the camera's noise).</summary>
+    private static int Alike(Texture2D a, Texture2D b, (int X0, int Y0, int X1, int Y1) r)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, r.Y0); y < Math.Min(a.height, r.Y1); y++)
+            for (int x = Math.Max(0, r.X0); x < Math.Min(a.width, r.X1); x++)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) < 0.12f) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void The_fox_shows_its_page_through_waits_for_a_chapter_and_chapter_two_plays_from_00_02_to_00_04_at_the_files_rate()
+    {
+        string paused = Artifact("video-fox-chapters.png"), bare = Artifact("video-fox-hidden.png"), ended = Artifact("video-fox-chapter-2-end.png");
+        (int, int, int, int) area = default;
+        WindowThread.Run(() =>
+        {
+            using var s = new BookScreen("forest");
+            VideoPlayerHelper? helper = null;
+            VideoPlayer? vp = null;
+            s.Run($"""
+                sim-page 2
+                expect-log "Trackable forest_fox found" 30
+                wait 2
+                screenshot "{paused}"
+                wait-frames 2
+                wait 0.5
+                screenshot "{bare}"
+                wait-frames 1
+                wait 0.5
+                click-text "2"
+                wait-text "00:02" 2
+                wait-frames 3
+                wait-text "00:03" 5
+                wait-text "00:04" 5
+                wait 1
+                screenshot "{ended}"
+                """,
+                ("screenshot \"" + paused, () =>
+                {
+                    helper = EngineObject.FindObjectOfType<VideoPlayerHelper>()!;
+                    vp = helper.vp!;
+                    Assert.True(helper.isOpacity);
+                    Assert.False(vp.isPlaying, "the chaptered fox plays before a chapter is pressed");
+                    Assert.Equal((15f, 90L), (vp.frameRate, vp.frameCount));
+                    var labels = helper.panelBtn!.GetComponentsInChildren<VideoButtonPlay>(false).Select(c => c.GetComponentInChildren<Kovra.Engine.UI.Text>(true)!.text).ToArray();
+                    Assert.Equal(new[] { "1", "2", "3" }, labels);
+                    foreach (var label in labels) Assert.NotNull(ScriptDriver.FindVisibleText(s.World.Runtime, label));
+                    area = AreaOf(vp.gameObject, s.World.Runtime.Screen.Height);
+                }),
+                // The same picture without the fox: where it is clear, the page is what shows.
+                ("wait-frames 2", () => { vp!.gameObject.SetActive(false); }),
+                ("wait-frames 1", () => { vp!.gameObject.SetActive(true); }),
+                ("wait-frames 3", () =>
+                {
+                    Assert.True(vp!.isPlaying, "chapter 2 does not play");
+                    Assert.InRange(vp.frame, 30, 36);
+                    Assert.Equal("00:02", helper!.textVideoplay!.text);
+                }),
+                ("screenshot \"" + ended, () =>
+                {
+                    Assert.False(vp!.isPlaying, "chapter 2 did not pause at its end");
+                    Assert.InRange(vp.frame, 60, 63);
+                    Assert.Equal("00:04", helper!.textVideoplay!.text);
+                    // The time text is the frame shown at the file's 15 frames a second.
+                    Assert.Equal(VideoTimeText.Of(vp.frame / 15.0), helper.textVideoplay.text);
+                    Assert.Equal(vp.frame, (long)Math.Floor(vp.time * 15 + 1e-6));
+                }));
+        });
+
+        var withFox = Texture2D.LoadFile(paused)!;
+        var without = Texture2D.LoadFile(bare)!;
+        var end = Texture2D.LoadFile(ended)!;
+        int pixels = (area.Item3 - area.Item1) * (area.Item4 - area.Item2);
+        Assert.True(pixels > 20000, $"the fox's area is only {area}");
+        int alike = Alike(withFox, without, area);
+        Assert.True(alike > pixels / 5, $"the page shows through {alike} of the fox's {pixels} pixels");
+        Assert.True(pixels - alike > 3000, $"the fox covers only {pixels - alike} of its {pixels} pixels");
+        Assert.True(Differing(withFox, end, area) > 300, "chapter 2 ended on the picture it started from");
+    }
+
+    [WindowFact]
+    public void Saving_the_fox_shows_both_texts_and_keeps_my_video_in_the_album_and_its_copy_that_share_hands_to_the_opener()
+    {
+        using var dir = new TempDir();
+        // Spaces and '#' in every path: each is handed on as one argument, as it is.
+        var data = Path.Combine(dir.Path, "data dir #1");
+        var gallery = Path.Combine(dir.Path, "my pictures");
+        var opener = Path.Combine(dir.Path, "opener.sh");
+        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" >> \"$0.args\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string saving = Artifact("video-save-saving.png"), saved = Artifact("video-save-saved.png");
+        string video = "", copy = Path.Combine(data, "forest_fox.mp4");
+        WindowThread.Run(() =>
+        {
+            using var s = new BookScreen("forest", new Dictionary<string, string?> { ["Gallery:Folder"] = gallery, ["Share:Opener"] = opener },
+                // The fox without chapters: the plain player, with save and share.
+                edit: book => book.Bundles.Single(b => b.alias == "forest_fox").parametrObject = "", dataDir: data);
+            s.Run($"""
+                sim-page 2
+                expect-log "Trackable forest_fox found" 30
+                wait-object OnSaveVideo 10
+                wait 1
+                click OnShareContent
+                wait-text "Сначала сохраните видео" 3
+                click OnSaveVideo
+                wait-text "Видео начало скачиваться!" 3
+                screenshot "{saving}"
+                wait-text "Видео сохранено в галерею" 20
+                wait 1.5
+                screenshot "{saved}"
+                expect-file forest_fox.mp4
+                wait 3
+                click OnShareContent
+                wait 1
+                """,
+                ("click OnSaveVideo", () =>
+                {
+                    Assert.False(File.Exists(opener + ".args"), "share opened a video that was not saved");
+                    Assert.False(Directory.Exists(Path.Combine(gallery, "Video")));
+                    video = EngineObject.FindObjectOfType<VideoPlayerHelper>()!.vp!.url;
+                }));
+        });
+
+        var original = File.ReadAllBytes(video);
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(gallery, "Video", "My video 1.mp4")));
+        Assert.Single(Directory.GetFiles(Path.Combine(gallery, "Video")));
+        Assert.Equal(original, File.ReadAllBytes(copy));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(opener + ".args") && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.Equal(["1", copy], File.ReadAllLines(opener + ".args"));
+    }
+
+    [WindowFact]
+    public void A_broken_video_shows_the_internet_popup_and_the_screen_goes_on_to_the_next_page()
+    {
+        string popup = Artifact("video-broken-popup.png"), after = Artifact("video-broken-after.png");
+        WindowThread.Run(() =>
+        {
+            // What a proxy leaves when it answers a download with its error page.
+            using var s = new BookScreen("kosmos", prepare: folder => File.WriteAllText(Path.Combine(folder, "kosmos_rocket.mp4"), "<html>502 Bad Gateway</html>"));
+            s.Run($"""
+                sim-page 2
+                expect-log "Trackable kosmos_rocket found" 30
+                wait-object popupMessageInternet 15
+                wait-text "Нет подключения к интернету" 2
+                expect-log "cannot be played"
+                wait 1
+                screenshot "{popup}"
+                click OnPopupInternet
+                wait 0.5
+                expect-no-object popupMessageInternet
+                sim-page 1
+                wait-object container_kosmos_planet 15
+                wait 1
+                screenshot "{after}"
+                """);
+        });
     }
 }

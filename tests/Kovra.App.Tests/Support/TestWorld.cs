@@ -25,6 +25,9 @@ public sealed class TestWorld : IDisposable
         // Screens are checked as they stand, not half hidden under the fade of a scene change; the fade's own tests ask for it.
         values.TryAdd(FadeManager.SceneFadeKey, "0");
         Clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0));
+        var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        // The gallery's folder and the share opener as the settings give them; else a gallery in the data directory and a recorder.
+        GalleryRoot = string.IsNullOrWhiteSpace(config["Gallery:Folder"]) ? Path.Combine(DataDir, "Pictures", "Kovra") : AppWorld.GalleryFolder(config);
         var services = new EngineServices
         {
             DataPath = DataDir,
@@ -39,11 +42,11 @@ public sealed class TestWorld : IDisposable
             Video = video
                 ? new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(DataDir, "cache", "sound"), Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg())
                 : new Kovra.Engine.Rendering.NoVideoBackend(),
-            Gallery = new FolderGallery(Path.Combine(DataDir, "Pictures", "Kovra")),
-            Share = Share,
+            Gallery = new FolderGallery(GalleryRoot),
+            Share = string.IsNullOrWhiteSpace(config["Share:Opener"]) ? Share : new ProcessShareSheet(Log, AppWorld.ShareOpener(config)),
             Random = new SystemRandom(7),
             Http = new HttpSettings { StallTimeoutSeconds = stallSeconds, ConnectTimeoutSeconds = 2 },
-            Settings = new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
+            Settings = config,
             AppVersion = "1.0.0",
         };
         Host = new HeadlessHost(services);
@@ -58,10 +61,14 @@ public sealed class TestWorld : IDisposable
     public RecordingUrlOpener Urls { get; } = new();
     public RecordingPlatformServices Platform { get; } = new();
     public RecordingAudioOutput Audio { get; } = new();
+    /// <summary>Records what is shared, unless the setting "Share:Opener" names a program to open it with.</summary>
     public RecordingShareSheet Share { get; } = new();
 
+    /// <summary>The gallery's folder: "Gallery:Folder" of the settings, else Pictures/Kovra in the data directory.</summary>
+    public string GalleryRoot { get; }
+
     /// <summary>The gallery's album folder, as the desktop's gallery keeps it.</summary>
-    public string Album(string name) => Path.Combine(DataDir, "Pictures", "Kovra", name);
+    public string Album(string name) => Path.Combine(GalleryRoot, name);
 
     public string Data(string relative) => Path.Combine(DataDir, relative);
 
