@@ -5,6 +5,7 @@ using Kovra.App.Hub;
 using Kovra.App.Tests.Support;
 using Kovra.Engine;
 using Kovra.Engine.Automation;
+using Kovra.Engine.Media;
 using Kovra.Engine.Rendering;
 
 namespace Kovra.App.Tests.Camera;
@@ -16,23 +17,46 @@ namespace Kovra.App.Tests.Camera;
 /// </summary>
 public sealed class VideoChecksTests
 {
-    private static ArWorld WithEffects()
+    /// <param name="edit">Changes the book's catalogue record and its files (the book's folder) before the screen opens.</param>
+    private static ArWorld WithEffects(Action<JournalSerialized, string>? edit = null)
     {
         var ar = new ArWorld(video: true);
         foreach (var f in Directory.GetFiles(Path.GetDirectoryName(ArWorld.SampleFile("x"))!))
             File.Copy(f, Path.Combine(ar.BookFolder, Path.GetFileName(f)), true);
         var catalogue = JsonUtility.FromJson<MapJournal>(File.ReadAllText(Path.Combine(GeneratedSample.Root, "upload", "kovra.json")));
-        JournalManager.instance!.JrnlSerialezed = catalogue.Journals.Single(j => j.namePath == ArWorld.Book);
+        var record = catalogue.Journals.Single(j => j.namePath == ArWorld.Book);
+        edit?.Invoke(record, ar.BookFolder);
+        JournalManager.instance!.JrnlSerialezed = record;
         ar.OpenScreenAndWaitForPages();
         return ar;
     }
 
-    private static void RunScript(ArWorld ar, string script, double seconds = 60)
+    /// <summary>Runs the script to its end; each check runs as its step begins (matched by the start of the step's text), before the step.</summary>
+    private static void RunScript(ArWorld ar, string script, params (string Step, Action Check)[] checks)
     {
         var report = new List<string>();
-        var driver = ScriptDriver.Attach(ar.Runtime, ScriptParser.Parse(script), report.Add);
-        Assert.True(ar.RunUntil(() => driver.Finished, seconds), "the script did not finish: " + string.Join(" | ", report.TakeLast(3)));
+        Exception? failed = null;
+        var done = new HashSet<int>();
+        var driver = ScriptDriver.Attach(ar.Runtime, ScriptParser.Parse(script), line =>
+        {
+            report.Add(line);
+            for (int i = 0; i < checks.Length; i++)
+            {
+                if (failed is not null || !line.Contains(": " + checks[i].Step, StringComparison.Ordinal) || !done.Add(i)) continue;
+                try
+                {
+                    checks[i].Check();
+                }
+                catch (Exception e)
+                {
+                    failed = e;
+                }
+            }
+        });
+        Assert.True(ar.RunUntil(() => driver.Finished || failed is not null, 60), "the script did not finish: " + string.Join(" | ", report.TakeLast(3)));
+        if (failed is not null) throw new Xunit.Sdk.XunitException($"at {report[^1]}: {failed.Message}");
         Assert.True(driver.Failure is null, driver.Failure);
+        Assert.Equal(checks.Length, done.Count);
     }
 
     private static void Frames(ArWorld ar, int n)
@@ -85,20 +109,42 @@ public sealed class VideoChecksTests
     }
 
     [Fact]
-    public void The_planets_page_plays_the_books_music_at_its_volume_and_the_way_back_stops_it()
+    public void The_planets_page_plays_the_books_music_at_its_volume_another_pages_music_replaces_it_and_the_way_back_stops_it()
     {
-        using var ar = WithEffects();
+        // The moon's page with a tune of its own (the sea tune of another sample book).
+        using var ar = WithEffects((book, folder) =>
+        {
+            var moon = book.Bundles.Single(b => b.alias == "kosmos_moon");
+            moon.aliasAudio = "kosmos_moon_music";
+            moon.paramAudio = "0.5";
+            File.Copy(Path.Combine(GeneratedSample.Root, "content", "android", "akiyan", "akiyan_sea.mp3"), Path.Combine(folder, "kosmos_moon_music.mp3"), true);
+        });
+        AudioSource? music = null;
         RunScript(ar, """
             sim-page 1
             wait-object container_kosmos_planet 10
             wait 1
-            """);
-        var music = AudioManager.instance!.sourceSound!;
-        Assert.True(music.isPlaying, "the music plays");
-        Assert.Equal(0.8f, music.volume);
-        Assert.EndsWith("kosmos_music.mp3", music.clip!.FilePath);
+            sim-page 3
+            expect-log "Trackable kosmos_moon found" 30
+            wait 1
+            """,
+            ("sim-page 3", () =>
+            {
+                music = AudioManager.instance!.sourceSound!;
+                Assert.True(music.isPlaying, "the music plays");
+                Assert.Equal(0.8f, music.volume);
+                Assert.EndsWith("kosmos_music.mp3", music.clip!.FilePath);
+            }));
+        Assert.Same(music, AudioManager.instance!.sourceSound);
+        Assert.True(music!.isPlaying, "the moon's music plays");
+        Assert.EndsWith("kosmos_moon_music.mp3", music.clip!.FilePath);
+        Assert.Equal(0.5f, music.volume);
+        // One tune at a time: the planet's stream stopped.
+        Assert.Equal(["kosmos_moon_music.mp3"], ar.World.Audio.Streams.Where(st => st.IsPlaying && st.Path.EndsWith(".mp3", StringComparison.Ordinal)).Select(st => Path.GetFileName(st.Path)));
+
         EngineObject.FindObjectOfType<HelpScreenScript>()!.OnBackHub();
         Frames(ar, 3);
         Assert.False(music.isPlaying);
+        Assert.DoesNotContain(ar.World.Audio.Streams, st => st.IsPlaying);
     }
 }
