@@ -19,10 +19,11 @@ namespace Kovra.Bench.Hub;
 /// against the same screen with 3 books and against the goals. Each catalogue size runs in a
 /// process of its own (so its memory peak is its own), in a window when there is a display
 /// (frames as fast as they go, no vsync) or headless. Measured: the time from asking for
-/// "HubJournal" to the end of the frame in which every card has started; from there until every
-/// cover in the view is on its card; the frame while the grid scrolls up and down by the wheel
-/// (median, p99); the main thread's allocation a frame while it scrolls; the process's peak
-/// resident memory.
+/// "HubJournal" to the end of the frame in which the cards made with the hub have started (the
+/// hub's first frame with cards); from there until every cover in the view is on its card; until
+/// every book's card is there and started (a large catalogue's cards come over the first
+/// frames); the frame while the grid scrolls up and down by the wheel (median, p99); the main
+/// thread's allocation a frame while it scrolls; the process's peak resident memory.
 /// Usage: hub [BOOKS,...] [FRAMES] [--headless] (default 3,1000,5000 and 600 frames); a window needs a display (xvfb-run -a).
 /// </summary>
 public static class HubBench
@@ -47,14 +48,16 @@ public static class HubBench
         var peer = results.First(r => r.Books == 3);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"hub, covers 600x840 JPEG, 540x960 {(headless ? "headless (no window)" : "window (Xvfb or a display, no vsync)")}, {frames} scrolling frames");
-        Console.WriteLine("books | first frame ms | visible covers ms | scroll median ms | scroll p99 ms | alloc KiB/frame | peak memory MB");
+        Console.WriteLine("books | first frame ms | visible covers ms | every card ms | scroll median ms | scroll p99 ms | alloc KiB/frame | peak memory MB");
         foreach (var r in results)
-            Console.WriteLine(string.Format(inv, "{0,5} | {1,14:0.0} | {2,17:0.0} | {3,16:0.000} | {4,13:0.000} | {5,15:0.0} | {6,14:0}",
-                r.Books, r.FirstMs, r.CoversMs, r.MedianMs, r.P99Ms, r.AllocKiB, r.PeakMB));
+            Console.WriteLine(string.Format(inv, "{0,5} | {1,14:0.0} | {2,17:0.0} | {3,13:0} | {4,16:0.000} | {5,13:0.000} | {6,15:0.0} | {7,14:0}",
+                r.Books, r.FirstMs, r.CoversMs, r.AllMs, r.MedianMs, r.P99Ms, r.AllocKiB, r.PeakMB));
         foreach (var r in results.Where(r => r.Books != 3))
         {
-            Console.WriteLine(string.Format(inv, "{0} books against 3 books: first frame {1:0.0}x, covers {2:0.0}x, scroll p99 {3:0.0}x, alloc {4:0.0}x, memory {5:0.00}x",
-                r.Books, r.FirstMs / peer.FirstMs, r.CoversMs / peer.CoversMs, r.P99Ms / peer.P99Ms, r.AllocKiB / Math.Max(0.01, peer.AllocKiB), r.PeakMB / peer.PeakMB));
+            // Three books fit their view, so the wheel moves nothing there and no scrolling frame is
+            // drawn: the scrolling figures have the goals for peers, not that screen.
+            Console.WriteLine(string.Format(inv, "{0} books against 3 books: first frame {1:0.00}x, covers {2:0.00}x, memory {3:0.00}x",
+                r.Books, r.FirstMs / peer.FirstMs, r.CoversMs / peer.CoversMs, r.PeakMB / peer.PeakMB));
             Console.WriteLine(string.Format(inv, "{0} books against the goals: first frame {1:0.00} of {2} ms, covers {3:0.00} of {4} ms, p99 {5:0.00} of {6} ms, alloc {7:0.00} of {8} KiB, memory {9:0.00} of {10} MB: {11}",
                 r.Books, r.FirstMs / GoalFirstMs, GoalFirstMs, r.CoversMs / GoalCoversMs, GoalCoversMs, r.P99Ms / GoalP99Ms, GoalP99Ms, r.AllocKiB / GoalAllocKiB, GoalAllocKiB, r.PeakMB / GoalMemoryMB, GoalMemoryMB,
                 r.FirstMs < GoalFirstMs && r.CoversMs < GoalCoversMs && r.P99Ms < GoalP99Ms && r.AllocKiB < GoalAllocKiB && r.PeakMB < GoalMemoryMB ? "all met" : "NOT all met"));
@@ -62,7 +65,7 @@ public static class HubBench
         return 0;
     }
 
-    private sealed record Result(int Books, double FirstMs, double CoversMs, double MedianMs, double P99Ms, double AllocKiB, double PeakMB);
+    private sealed record Result(int Books, double FirstMs, double CoversMs, double AllMs, double MedianMs, double P99Ms, double AllocKiB, double PeakMB);
 
     /// <summary>Runs one catalogue size in a fresh process and reads its result line.</summary>
     private static Result? Child(int books, int frames, bool headless)
@@ -82,7 +85,7 @@ public static class HubBench
             return null;
         }
         var v = line.Split(' ').Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new Result(books, v[0], v[1], v[2], v[3], v[4], v[5]);
+        return new Result(books, v[0], v[1], v[2], v[3], v[4], v[5], v[6]);
     }
 
     private static int One(string[] args)
@@ -123,7 +126,7 @@ public static class HubBench
             {
                 for (int i = 0; i < 5; i++) step();
                 var r = Measure(runtime, step, books, frames);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0} {1} {2} {3} {4} {5}", r.FirstMs, r.CoversMs, r.MedianMs, r.P99Ms, r.AllocKiB, r.PeakMB));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0} {1} {2} {3} {4} {5} {6}", r.FirstMs, r.CoversMs, r.AllMs, r.MedianMs, r.P99Ms, r.AllocKiB, r.PeakMB));
             }
             return 0;
         }
@@ -137,9 +140,11 @@ public static class HubBench
     {
         var sw = Stopwatch.StartNew();
         rt.Scenes.LoadScene(SceneCatalog.HubJournal);
-        // The frame in which the cards start is the one after the hub's own start made them:
-        // run until every card has read its record (its start does that), including that frame.
-        while (!(HubManager.Instance is { } hub && hub.journalContainers.Count == books && hub.journalContainers.All(c => c.isLoadBundle)))
+        // The hub's first frame with cards is the one in which the cards made with the hub start
+        // (the hub's own start makes them, their starts run a frame later): run until every card
+        // made so far has read its record (its start does that), that frame included.
+        int firstCards = Math.Min(books, HubManager.FirstCards);
+        while (!(HubManager.Instance is { } hub && hub.journalContainers.Count >= firstCards && hub.journalContainers.Take(firstCards).All(c => c.isLoadBundle)))
         {
             step();
             if (sw.Elapsed.TotalSeconds > 600) throw new TimeoutException("the hub's cards did not start");
@@ -152,6 +157,18 @@ public static class HubBench
             if (sw.Elapsed.TotalSeconds > 600) throw new TimeoutException("the visible covers did not come");
         }
         double covers = sw.Elapsed.TotalMilliseconds - first;
+        // A large catalogue's other cards come over the next frames; the scrolling is measured once all are there.
+        int longestWhileMaking = 0;
+        double longest = 0;
+        while (!(HubManager.Instance!.AllCardsMade && HubManager.Instance.journalContainers.Count == books && HubManager.Instance.journalContainers.All(c => c.isLoadBundle)))
+        {
+            var f = Stopwatch.StartNew();
+            step();
+            longest = Math.Max(longest, f.Elapsed.TotalMilliseconds);
+            longestWhileMaking++;
+            if (sw.Elapsed.TotalSeconds > 600) throw new TimeoutException("the hub's other cards did not start");
+        }
+        double all = sw.Elapsed.TotalMilliseconds;
 
         var scroll = view.gameObject.GetComponent<ScrollRect>()!;
         var corners = view.GetScreenCorners();
@@ -159,7 +176,6 @@ public static class HubBench
         float direction = -1;
         for (int i = 0; i < 60; i++) { rt.Input.Scroll(direction); step(); }
         var times = new List<double>(frames);
-        var __detail = new List<(double, int, bool)>();
         long allocated = 0;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         for (int i = 0; i < frames; i++)
@@ -168,21 +184,19 @@ public static class HubBench
             else if (scroll.verticalNormalizedPosition <= 0.001f) direction = -1;
             rt.Input.Scroll(direction * 0.5f);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            int g0 = GC.CollectionCount(0);
-            var firstView = EngineObject.FindObjectOfType<CardGrid>()?.Views.Select(v => v.Card).FirstOrDefault();
             var t = Stopwatch.StartNew();
             step();
             times.Add(t.Elapsed.TotalMilliseconds);
-            __detail.Add((t.Elapsed.TotalMilliseconds, GC.CollectionCount(0) - g0, !ReferenceEquals(firstView, EngineObject.FindObjectOfType<CardGrid>()?.Views.Select(v => v.Card).FirstOrDefault())));
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
-        foreach (var d in __detail.OrderByDescending(d => d.Item1).Take(8)) Console.Error.WriteLine($"  slow {d.Item1:0.0} gc {d.Item2} rebind {d.Item3}");
-        Console.Error.WriteLine($"  frames with a rebind {__detail.Count(d => d.Item3)}, median of those {__detail.Where(d => d.Item3).Select(d => d.Item1).Order().ElementAtOrDefault(__detail.Count(d => d.Item3) / 2):0.00}");
-        Console.Error.WriteLine($"{books} books: collections while scrolling: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; slowest frames {string.Join(", ", times.OrderDescending().Take(5).Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0} books: every card there after {1:0} ms ({2} frames, the longest {3:0.0} ms); collections while scrolling: gen0 {4}, gen1 {5}, gen2 {6}; slowest frames {7} ms",
+            books, all, longestWhileMaking, longest, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2,
+            string.Join(", ", times.OrderDescending().Take(5).Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))));
         times.Sort();
         var process = Process.GetCurrentProcess();
         process.Refresh();
-        return new Result(books, first, covers, times[times.Count / 2], times[(int)(times.Count * 0.99)], allocated / 1024.0 / frames, process.PeakWorkingSet64 / 1e6);
+        return new Result(books, first, covers, all, times[times.Count / 2], times[(int)(times.Count * 0.99)], allocated / 1024.0 / frames, process.PeakWorkingSet64 / 1e6);
     }
 
     /// <summary>Every cover picture of a card whose cover lies in the view (at least partly) has its picture.</summary>

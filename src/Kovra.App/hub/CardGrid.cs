@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kovra.Engine;
 using Kovra.Engine.UI;
 
@@ -81,6 +82,7 @@ public sealed class CardGrid : Component
             _bound.Remove(index);
             Unbind(view);
         }
+        (int, int)? fit = null;
         for (int i = Math.Max(0, first); i <= last; i++)
         {
             if (_bound.TryGetValue(i, out var view))
@@ -94,13 +96,22 @@ public sealed class CardGrid : Component
             var card = shown[i];
             card.EnsureFolder();
             view.Bind(card);
-            if (card.ImageJournal is { } cover) hub!.SetCover(cover, card.journalSerialized);
+            if (card.ImageJournal is { } cover) hub!.SetCover(cover, card.journalSerialized, fit ??= CoverPixels(view));
             if (!view.gameObject.activeSelf) view.gameObject.SetActive(true);
         }
         // Only views no row took are put away: a view going from a row that left to one that
         // came stays live (putting a view away and back wakes and puts to sleep every part of it).
         foreach (var view in _free)
             if (view.gameObject.activeSelf) view.gameObject.SetActive(false);
+    }
+
+    /// <summary>The size in window pixels of a view's cover, which the cover is decoded to fit.</summary>
+    private static (int, int)? CoverPixels(CardView view)
+    {
+        if (view.ImageJournal is not { } image) return null;
+        var c = image.rectTransform.GetScreenCorners();
+        var size = Vector2.Abs(c[2] - c[0]);
+        return size.X >= 1 && size.Y >= 1 ? ((int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y)) : null;
     }
 
     private void Unbind(CardView view)

@@ -8,8 +8,10 @@ namespace Kovra.App.Hub;
 /// Reads and decodes cover pictures on worker threads and sets them on their images between
 /// frames. A cover lives while some image shows it: the grid asks for the covers of the cards
 /// in and near the view and lets them go when the cards leave it, so a hub of thousands of books
-/// holds a screenful of pictures, not thousands (a 600x840 cover is 2 MB of pixels). The grid
-/// card and the opened card of one book share one decode.
+/// holds a screenful of pictures, not thousands (a 600x840 cover is 2 MB of pixels). A cover
+/// asked for at the size it shows at on the screen is made that small on the worker too (a
+/// grid card's is about 160x230 pixels), so its upload and its memory are a tenth of the
+/// picture's; images asking for the same picture at the same size share one decode.
 /// </summary>
 public sealed class CoverLoader
 {
@@ -30,23 +32,32 @@ public sealed class CoverLoader
     }
 
     /// <summary>What an image showed before its cover came, to show again when the cover goes.</summary>
-    private readonly record struct Shown(string Path, Color Colour, Sprite? Sprite, ImageType Type, bool PreserveAspect);
+    private readonly record struct Shown(string Key, Color Colour, Sprite? Sprite, ImageType Type, bool PreserveAspect);
 
-    /// <summary>Shows the cover at <paramref name="path"/> on the image once decoded; a missing or broken file leaves the image as it is.</summary>
-    public void LoadInto(Image target, string path)
+    /// <summary>Sizes are asked for in steps of this many pixels, so a little change of the window keeps the decodes.</summary>
+    public const int SizeStep = 32;
+
+    /// <summary>
+    /// Shows the cover at <paramref name="path"/> on the image once decoded; a missing or broken
+    /// file leaves the image as it is. With <paramref name="fit"/> (pixels) the picture is made
+    /// small enough to fit in it, rounded up to <see cref="SizeStep"/>; without, it keeps its size.
+    /// </summary>
+    public void LoadInto(Image target, string path, (int Width, int Height)? fit = null)
     {
+        var box = fit is { } f ? (Up(f.Width), Up(f.Height)) : ((int, int)?)null;
+        var key = box is { } b ? path + "|" + b.Item1 + "x" + b.Item2 : path;
         if (_shown.TryGetValue(target, out var was))
         {
-            if (was.Path == path) return;
+            if (was.Key == key) return;
             Release(target);
         }
-        if (!_covers.TryGetValue(path, out var cover))
+        if (!_covers.TryGetValue(key, out var cover))
         {
-            cover = new Cover(Task.Run(() => Decode(path)));
-            _covers[path] = cover;
+            cover = new Cover(Task.Run(() => Decode(path, box)));
+            _covers[key] = cover;
         }
         cover.Targets.Add(target);
-        _shown[target] = new Shown(path, target.color, target.sprite, target.type, target.preserveAspect);
+        _shown[target] = new Shown(key, target.color, target.sprite, target.type, target.preserveAspect);
         if (cover.Decode.IsCompleted)
         {
             Apply(target, cover.Decode.IsCompletedSuccessfully ? cover.Decode.Result : null, path);
@@ -58,7 +69,7 @@ public sealed class CoverLoader
         {
             Interlocked.Decrement(ref _pending);
             // Asked for again since, or let go meanwhile: only an image still waiting for this cover takes it.
-            if (_shown.TryGetValue(target, out var now) && now.Path == path && target)
+            if (_shown.TryGetValue(target, out var now) && now.Key == key && target)
                 Apply(target, t.IsCompletedSuccessfully ? t.Result : null, path);
         }), TaskScheduler.Default);
     }
@@ -74,10 +85,10 @@ public sealed class CoverLoader
             target.type = was.Type;
             target.preserveAspect = was.PreserveAspect;
         }
-        if (!_covers.TryGetValue(was.Path, out var cover)) return;
+        if (!_covers.TryGetValue(was.Key, out var cover)) return;
         cover.Targets.Remove(target);
         if (cover.Targets.Count > 0) return;
-        _covers.Remove(was.Path);
+        _covers.Remove(was.Key);
         // The decode may still run; its picture is dropped when it ends (on the main thread,
         // where the window lets its copy on the graphics card go too).
         var runtime = EngineRuntime.Current;
@@ -93,11 +104,14 @@ public sealed class CoverLoader
         foreach (var target in _shown.Keys.ToArray()) Release(target);
     }
 
-    private static Texture2D? Decode(string path)
+    private static int Up(int pixels) => Math.Max(1, (pixels + SizeStep - 1) / SizeStep) * SizeStep;
+
+    private static Texture2D? Decode(string path, (int Width, int Height)? fit)
     {
         try
         {
-            return Texture2D.LoadFile(path);
+            var picture = Texture2D.LoadFile(path);
+            return picture is not null && fit is { } f ? picture.Fitted(f.Width, f.Height) : picture;
         }
         catch (IOException)
         {

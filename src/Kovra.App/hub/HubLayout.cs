@@ -27,7 +27,7 @@ public sealed class HubLayout : Component
     {
         if (grid is null || view is null) return;
         float width = view.rect.Width;
-        int cards = hub?.ShownCards.Count ?? 0;
+        int cards = hub?.GridCells ?? 0;
         if (width == _lastWidth && cards == _lastCards) return;
         bool widthChanged = width != _lastWidth && _lastWidth >= 0;
         _lastWidth = width;

@@ -64,7 +64,10 @@ public sealed class HubManager : Component
     /// <summary>The cards the search lets through, in catalogue order: the ones the grid shows.</summary>
     public IReadOnlyList<JournalContainer> ShownCards => _shown;
 
-    /// <summary>Moves on whenever <see cref="ShownCards"/> is made again.</summary>
+    /// <summary>The cells the grid lays out: the shown cards, and every book while cards are still being made (no search runs then).</summary>
+    public int GridCells => AllCardsMade ? _shown.Count : Books.Count;
+
+    /// <summary>Moves on whenever <see cref="ShownCards"/> changes.</summary>
     public int ShownVersion { get; private set; }
 
     protected override void OnDestroy()
@@ -73,7 +76,9 @@ public sealed class HubManager : Component
         if (ReferenceEquals(WorldStatics.Get<HubManager>("HubManager.Instance"), this)) Instance = null;
     }
 
-    private List<JournalSerialized> Books => xmlManager?.xmlSet?.Journals ?? new List<JournalSerialized>();
+    private static readonly List<JournalSerialized> NoBooks = new();
+
+    private List<JournalSerialized> Books => xmlManager?.xmlSet?.Journals ?? NoBooks;
 
     /// <summary>Grid height for n books: two cards a row, one book still takes a whole row.</summary>
     public static float GridHeight(int n)
@@ -100,6 +105,23 @@ public sealed class HubManager : Component
     internal static string Format(int labelID, params object[] values)
         => string.Format(CultureInfo.InvariantCulture, LanguageManager.GetString(labelID), values);
 
+    /// <summary>Cards made in the hub's first frame: more than a landscape screen shows, so the first screens are whole at once.</summary>
+    public const int FirstCards = 120;
+
+    /// <summary>Main-thread time a later frame spends making cards, so the frames go on at their rate meanwhile.</summary>
+    public const double CardsPerFrameMs = 4;
+
+    private int _made;
+
+    /// <summary>Whether every book of the catalogue has its card (a large catalogue's cards are made over the first frames).</summary>
+    public bool AllCardsMade => _made >= Books.Count;
+
+    /// <summary>
+    /// Makes a card per catalogue book, in catalogue order. The first <see cref="FirstCards"/> come
+    /// at once; the rest follow a few milliseconds a frame (5,000 cards take some 300 ms of
+    /// making and starting, which in one frame would hold the hub's first picture back), and a
+    /// search or clear-all first makes the rest at once.
+    /// </summary>
     public void GenerateBookContainer()
     {
         if (journalContainer is null || journalList is null)
@@ -108,9 +130,36 @@ public sealed class HubManager : Component
             return;
         }
         var books = Books;
-        foreach (var book in books)
+        journalList.sizeDelta = new System.Numerics.Vector2(journalList.sizeDelta.X, GridHeight(books.Count));
+        MakeCards(books, Math.Min(books.Count, FirstCards), double.PositiveInfinity);
+        if (!AllCardsMade) StartCoroutine(MakeRemainingCards());
+        FindObjectOfType<ScrollContent>(true)?.Init();
+    }
+
+    private IEnumerator MakeRemainingCards()
+    {
+        while (!AllCardsMade)
         {
-            var go = Instantiate(journalContainer);
+            yield return null;
+            MakeCards(Books, Books.Count, CardsPerFrameMs);
+        }
+    }
+
+    /// <summary>Makes the cards that are still to come, all of them now.</summary>
+    public void MakeAllCards()
+    {
+        if (journalContainer is not null && journalList is not null && !AllCardsMade) MakeCards(Books, Books.Count, double.PositiveInfinity);
+    }
+
+    /// <summary>Makes cards up to book <paramref name="upTo"/> (excluded), or until <paramref name="budgetMs"/> is spent.</summary>
+    private void MakeCards(List<JournalSerialized> books, int upTo, double budgetMs)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int before = _made;
+        while (_made < upTo && clock.Elapsed.TotalMilliseconds < budgetMs)
+        {
+            var book = books[_made++];
+            var go = Instantiate(journalContainer!);
             go.transform.localPosition = System.Numerics.Vector3.Zero;
             go.transform.localRotation = System.Numerics.Quaternion.Identity;
             go.SetActive(true);
@@ -129,19 +178,18 @@ public sealed class HubManager : Component
             MultiLangComposedText.Show(card.sizeBook, () => Format(LabelEffectsSize, FormatSize(size)));
             // The cover is read when the card comes near the view (CardGrid), not for every book at once.
             go.transform.SetParent(journalRecords ?? journalList, false);
+            if (card.gameObject.activeSelf) _shown.Add(card);
         }
-        journalList.sizeDelta = new System.Numerics.Vector2(journalList.sizeDelta.X, GridHeight(books.Count));
-        Reshow();
-        FindObjectOfType<ScrollContent>(true)?.Init();
+        if (_made != before) ShownVersion++;
     }
 
-    /// <summary>Shows the book's cover on an image once it is decoded.</summary>
-    public void SetCover(Image image, JournalSerialized? book)
+    /// <summary>Shows the book's cover on an image once it is decoded; with <paramref name="fit"/> made small enough to fit those pixels.</summary>
+    public void SetCover(Image image, JournalSerialized? book, (int Width, int Height)? fit = null)
     {
         if (book is null) return;
         var path = ContentStore.CoverPath(book.namePath);
         if (path is null) return;
-        Covers.LoadInto(image, path);
+        Covers.LoadInto(image, path, fit);
     }
 
     private void SetCover(JournalContainer card, JournalSerialized book)
@@ -158,6 +206,7 @@ public sealed class HubManager : Component
     /// <summary>Shows only the cards whose name holds the search text, ignoring case; all when it is empty.</summary>
     public void SortContainerByName()
     {
+        MakeAllCards();
         var search = input?.text ?? "";
         foreach (var card in journalContainers)
         {

@@ -13,8 +13,7 @@ public static class SizeText
     /// <param name="truncate">Cut instead of rounding (the clear-all panel never promises more than it frees).</param>
     public static string Megabytes(double megabytes, bool truncate = false)
     {
-        var format = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
-        format.NumberDecimalSeparator = DecimalSign;
+        var format = DecimalSign == "." ? PointFormat : CommaFormat;
         if (megabytes <= 0) return "0";
         if (megabytes < 10)
         {
@@ -22,6 +21,17 @@ public static class SizeText
             return tenths >= 10 ? "10" : tenths.ToString("0.0", format);
         }
         return (truncate ? Math.Floor(megabytes) : megabytes).ToString("0", format);
+    }
+
+    // Read-only formats of each decimal sign, made once: a hub of thousands of cards formats a size for each.
+    private static readonly NumberFormatInfo PointFormat = WithDecimalSign(".");
+    private static readonly NumberFormatInfo CommaFormat = WithDecimalSign(",");
+
+    private static NumberFormatInfo WithDecimalSign(string sign)
+    {
+        var format = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
+        format.NumberDecimalSeparator = sign;
+        return NumberFormatInfo.ReadOnly(format);
     }
 
     /// <summary>"," unless the interface language (before any is set, the "langName" preference) is English.</summary>

@@ -48,6 +48,70 @@ public sealed class Texture2D : EngineObject
 
     public static Texture2D? LoadFile(string path) => File.Exists(path) ? Decode(File.ReadAllBytes(path)) : null;
 
+    /// <summary>
+    /// The picture made smaller, keeping its shape, to fit inside <paramref name="maxWidth"/> x
+    /// <paramref name="maxHeight"/>: each new pixel is the average of the pixels it covers. A
+    /// picture that already fits is returned as it is. A cover of 600x840 shown at 160x230 on
+    /// the screen takes 150 KB instead of 2 MB and uploads in a tenth of the time.
+    /// </summary>
+    public Texture2D Fitted(int maxWidth, int maxHeight)
+    {
+        if (maxWidth <= 0 || maxHeight <= 0) throw new ArgumentOutOfRangeException(nameof(maxWidth), "A fitted size must be positive");
+        if (width <= maxWidth && height <= maxHeight) return this;
+        double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        int w = Math.Clamp((int)Math.Round(width * scale), 1, maxWidth);
+        int h = Math.Clamp((int)Math.Round(height * scale), 1, maxHeight);
+        var result = new Texture2D(w, h);
+        var src = Pixels;
+        var dst = result.Pixels;
+        // Columns each new pixel covers, worked out once for all rows.
+        var x0 = new int[w];
+        var x1 = new int[w];
+        for (int x = 0; x < w; x++)
+        {
+            x0[x] = (int)((long)x * width / w);
+            x1[x] = Math.Max(x0[x] + 1, (int)((long)(x + 1) * width / w));
+        }
+        var sums = new int[w * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = (int)((long)y * height / h);
+            int y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * height / h));
+            Array.Clear(sums);
+            for (int sy = y0; sy < y1; sy++)
+            {
+                int row = sy * width * 4;
+                for (int x = 0; x < w; x++)
+                {
+                    int r = 0, g = 0, b = 0, a = 0;
+                    for (int i = row + x0[x] * 4, end = row + x1[x] * 4; i < end; i += 4)
+                    {
+                        r += src[i];
+                        g += src[i + 1];
+                        b += src[i + 2];
+                        a += src[i + 3];
+                    }
+                    sums[x * 4] += r;
+                    sums[x * 4 + 1] += g;
+                    sums[x * 4 + 2] += b;
+                    sums[x * 4 + 3] += a;
+                }
+            }
+            int rows = y1 - y0;
+            int o = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                int n = rows * (x1[x] - x0[x]);
+                int half = n / 2;
+                dst[o + x * 4] = (byte)((sums[x * 4] + half) / n);
+                dst[o + x * 4 + 1] = (byte)((sums[x * 4 + 1] + half) / n);
+                dst[o + x * 4 + 2] = (byte)((sums[x * 4 + 2] + half) / n);
+                dst[o + x * 4 + 3] = (byte)((sums[x * 4 + 3] + half) / n);
+            }
+        }
+        return result;
+    }
+
     public static Texture2D Solid(int width, int height, Color c)
     {
         var t = new Texture2D(width, height);

@@ -140,4 +140,41 @@ public sealed class CardGridTests : IAsyncLifetime
         Assert.Contains("b0", Shown().Keys);
         Assert.Equal(HubManager.GridHeight(50), h.Hub.journalList.sizeDelta.Y);
     }
+
+    [Fact]
+    public void A_large_catalogue_shows_its_first_cards_at_once_and_the_rest_come_in_order_over_the_next_frames()
+    {
+        int n = HubManager.FirstCards * 20;
+        var books = Many(n);
+        using var h = new HubWorld(_server, Books.Catalogue(books)).Open();
+        Assert.InRange(h.Cards.Count, HubManager.FirstCards, n - 1);
+        Assert.False(h.Hub.AllCardsMade);
+        // The grid is laid out for every book from the first frame; the first screen shows its cards.
+        Assert.Equal(HubManager.GridHeight(n), h.Hub.journalList!.sizeDelta.Y);
+        Assert.Contains("b0", Shown().Keys);
+        Assert.All(h.Cards.Take(HubManager.FirstCards), c => Assert.True(c.isLoadBundle));
+
+        Assert.True(h.RunUntil(() => h.Hub.AllCardsMade && h.Cards.All(c => c.isLoadBundle)));
+        Assert.Equal(books.Select(b => b.namePath), h.Cards.Select(c => c.journalSerialized!.namePath));
+        Assert.Equal(n, h.Hub.ShownCards.Count);
+        ScrollTo(h, 1);
+        Assert.Contains("b" + (n - 1), Shown().Keys);
+        Assert.Equal("Скачать", Shown()["b" + (n - 1)].progressBarText!.text);
+    }
+
+    [Fact]
+    public void A_search_while_the_cards_are_still_coming_finds_books_of_the_whole_catalogue()
+    {
+        int n = HubManager.FirstCards * 20;
+        var books = Many(n);
+        books[n - 1].name = "Последняя книга";
+        using var h = new HubWorld(_server, Books.Catalogue(books)).Open();
+        Assert.False(h.Hub.AllCardsMade);
+        h.Hub.input!.text = "последняя";
+        h.Frames(2);
+        Assert.True(h.Hub.AllCardsMade);
+        Assert.Equal(["b" + (n - 1)], h.Hub.ShownCards.Select(c => c.journalSerialized!.namePath));
+        Assert.Equal(["b" + (n - 1)], Shown().Keys);
+        Assert.Equal(HubManager.RowHeight, h.Hub.journalList!.sizeDelta.Y);
+    }
 }

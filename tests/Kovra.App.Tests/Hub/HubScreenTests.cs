@@ -46,7 +46,13 @@ public sealed class HubScreenTests : IAsyncLifetime
         Assert.Equal("Эффекты / 16мб", k.sizeBook!.text);
         Assert.Equal("Эффекты / 0,4мб", h.Card("zveri").sizeBook!.text);
         Assert.True(h.RunUntil(() => k.ImageJournal!.sprite is not null, 5), "the cover was not set");
-        Assert.Equal(300, k.ImageJournal!.sprite!.width);
+        // The 300x420 cover is decoded at the size its view shows it, keeping its shape.
+        var shownAt = EngineObject.FindObjectOfType<CardGrid>()!.ViewOf(k)!.ImageJournal!.rectTransform.GetScreenCorners();
+        var box = System.Numerics.Vector2.Abs(shownAt[2] - shownAt[0]);
+        var picture = k.ImageJournal!.sprite!.texture;
+        Assert.InRange(picture.width, 1, Math.Min(300, (int)MathF.Ceiling(box.X) + CoverLoader.SizeStep));
+        Assert.InRange(picture.height, 1, Math.Min(420, (int)MathF.Ceiling(box.Y) + CoverLoader.SizeStep));
+        Assert.Equal(300.0 / 420, (double)picture.width / picture.height, 0.02);
         Assert.True(k.ImageJournal.preserveAspect);
         // A missing cover leaves the placeholder and logs it.
         Assert.True(h.RunUntil(() => h.Hub.Covers.Pending == 0, 5));
