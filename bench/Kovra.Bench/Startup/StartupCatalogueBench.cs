@@ -98,12 +98,13 @@ public static class StartupCatalogueBench
         while (sw.Elapsed.TotalSeconds < 120)
         {
             bool inHub = host.Runtime.Scenes.ActiveScene.name == "HubJournal";
-            int gen2 = GC.CollectionCount(2);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
             frame.Restart();
             host.Step();
             longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
             if (Environment.GetEnvironmentVariable("KOVRA_BENCH_VERBOSE") is not null && frame.Elapsed.TotalMilliseconds > 20)
-                Console.Error.WriteLine($"  frame {host.Runtime.Time.FrameCount} in {host.Runtime.Scenes.ActiveScene.name}: {frame.Elapsed.TotalMilliseconds:0.0} ms at {sw.Elapsed.TotalSeconds:0.000} s, full collections {GC.CollectionCount(2) - gen2}");
+                Console.Error.WriteLine($"  frame {host.Runtime.Time.FrameCount} in {host.Runtime.Scenes.ActiveScene.name}: {frame.Elapsed.TotalMilliseconds:0.0} ms at {sw.Elapsed.TotalSeconds:0.000} s, collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen0/1/2), paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms");
             if (toLoad < 0 && host.Runtime.Scenes.ActiveScene.name == "HubJournal") toLoad = sw.Elapsed.TotalSeconds;
             // The frame after the load is the hub's first: its cards start there.
             if (inHub) break;

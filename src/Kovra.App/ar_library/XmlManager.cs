@@ -68,17 +68,18 @@ public partial class XmlManager<T> : Component where T : class, new()
         using var request = resultString is null ? WebRequest.Get(urlLoadXml, new DownloadHandlerFile(path)) : WebRequest.Get(urlLoadXml);
         request.ChunkedTransfer = false;
         request.Send();
-        var progressLog = new ProgressLog();
+        // The log has the download's start and end, whatever the document's size (the bar shows the way between).
+        Debug.Log(request.DownloadProgress);
         while (!request.IsDone)
         {
             ratio = request.DownloadProgress * ratioXml;
             ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);
-            progressLog.Report(request.DownloadProgress);
             if (isError) yield break;
             yield return null;
         }
         if (request.Result == WebRequestResult.Success)
         {
+            Debug.Log(request.DownloadProgress);
             if (textpB is not null) textpB.text = ProgressDisplay.Percent(ratioXml);
             ratio = ratioXml;
             resultRatio(ratioXml);
@@ -221,7 +222,7 @@ public partial class XmlManager<T> : Component where T : class, new()
     {
         try
         {
-            var doc = JsonUtility.FromJson<T>(File.ReadAllText(filePath)) ?? throw new FormatException("The document is empty");
+            var doc = ReadJsonFile(filePath) ?? throw new FormatException("The document is empty");
             return new DocumentRead<T>(doc, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
@@ -229,6 +230,22 @@ public partial class XmlManager<T> : Component where T : class, new()
             return new DocumentRead<T>(null, e.Message);
         }
     });
+
+    /// <summary>
+    /// A JSON file parsed as its bytes stream in (UTF-8, with or without a byte-order mark). A
+    /// file that starts with a UTF-16 or UTF-32 byte-order mark is read as text, as before.
+    /// </summary>
+    private static T? ReadJsonFile(string filePath)
+    {
+        using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        Span<byte> head = stackalloc byte[2];
+        int got = file.ReadAtLeast(head, 2, throwOnEndOfStream: false);
+        bool wide = got == 2 && ((head[0] == 0xFF && head[1] == 0xFE) || (head[0] == 0xFE && head[1] == 0xFF) || (head[0] == 0 && head[1] == 0));
+        file.Position = 0;
+        if (!wide) return JsonUtility.FromJson<T>(file);
+        using var reader = new StreamReader(file, detectEncodingFromByteOrderMarks: true);
+        return JsonUtility.FromJson<T>(reader.ReadToEnd());
+    }
 
     /// <summary>The outcome of a read made on a worker: the document, or none with the failure logged and isError set.</summary>
     public T? Take(DocumentRead<T> read)

@@ -132,21 +132,20 @@ public sealed partial class PreLoaderHelper
             if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
             if (isErrorLoader) yield break;
         }
-        float itemShare = (1.0f - ratio) / Math.Max(1, CountFileItems(books));
-        int index = -1;
-        foreach (var book in books)
-            foreach (var effect in book.Bundles)
-                foreach (var item in effect.Item)
-                {
-                    index++;
-                    // Nothing to fetch: the bar does not move, so neither a line nor a check is due.
-                    if (present?.Item(index) == StorePresence.State.Present) continue;
-                    var file = ContentStore.ContentPointPath(item.type, effect.alias, item.id);
-                    if (file is not null && (!onlyMissing || !File.Exists(file))) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
-                    if (onlyMissing) ratioLog.Report(ratio);
-                    if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
-                    if (isErrorLoader) yield break;
-                }
+        float itemShare = (1.0f - ratio) / Math.Max(1, present?.FileItems ?? CountFileItems(books));
+        // With the look at the disk, only the items it did not find are visited (the walk of
+        // 90,000 items and their count took 15-30 ms of one frame); in the catalogue's order either way.
+        var items = present?.NotPresent ?? AllItems(books);
+        foreach (var place in items)
+        {
+            var effect = books[place.Book].Bundles[place.Effect];
+            var item = effect.Item[place.Item];
+            var file = ContentStore.ContentPointPath(item.type, effect.alias, item.id);
+            if (file is not null && (!onlyMissing || !File.Exists(file))) yield return StartCoroutine(ContentPoint(defaultUrl, effect, item, itemShare));
+            if (onlyMissing) ratioLog.Report(ratio);
+            if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
+            if (isErrorLoader) yield break;
+        }
         isComplete = true;
         UpdateContainer();
     }
@@ -208,7 +207,7 @@ public sealed partial class PreLoaderHelper
                     }
                     if (isFound && !download) continue;
                     if (isFound && ratio + itemShare > 1.0f) itemShare = 0;
-                    if (Array.IndexOf(FileItemTypes, itemBundle.type) >= 0) yield return StartCoroutine(ContentPoint(defaultUrl, bundle, itemBundle, itemShare));
+                    if (IsFileItem(itemBundle.type)) yield return StartCoroutine(ContentPoint(defaultUrl, bundle, itemBundle, itemShare));
                     ratioLog.Report(ratio);
                     if (xmlManager!.isError) yield return StartCoroutine(ErrorWWWLoad());
                     if (isErrorLoader) yield break;
@@ -258,7 +257,19 @@ public sealed partial class PreLoaderHelper
     }
 
     private static int CountFileItems(List<JournalSerialized> books)
-        => books.Sum(b => b.Bundles.Sum(e => e.Item.Count(i => Array.IndexOf(FileItemTypes, i.type) >= 0)));
+        => books.Sum(b => b.Bundles.Sum(e => e.Item.Count(i => IsFileItem(i.type))));
+
+    /// <summary>Whether a content point of this type has a file of its own (a video, a picture, a sound).</summary>
+    internal static bool IsFileItem(string type) => Array.IndexOf(FileItemTypes, type) >= 0;
+
+    /// <summary>Every item of the books, in the catalogue's order (none looked for on disk).</summary>
+    private static IEnumerable<StorePresence.ItemPlace> AllItems(List<JournalSerialized> books)
+    {
+        for (int b = 0; b < books.Count; b++)
+            for (int e = 0; e < books[b].Bundles.Count; e++)
+                for (int i = 0; i < books[b].Bundles[e].Item.Count; i++)
+                    yield return new StorePresence.ItemPlace(b, e, i, StorePresence.State.Missing);
+    }
 
     private static void DeleteIfThere(string file)
     {
@@ -302,17 +313,14 @@ public sealed partial class PreLoaderHelper
                 yield break;
             }
         }
-        int index = -1;
-        foreach (var book in journal)
-            foreach (var effect in book.Bundles)
-                foreach (var item in effect.Item)
-                {
-                    if (present.Item(++index) == StorePresence.State.Missing)
-                    {
-                        ShowFailure();
-                        yield break;
-                    }
-                }
+        foreach (var place in present.NotPresent)
+        {
+            if (place.State == StorePresence.State.Missing)
+            {
+                ShowFailure();
+                yield break;
+            }
+        }
         isComplete = true;
         UpdateContainer();
     }

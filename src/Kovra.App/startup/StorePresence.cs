@@ -7,8 +7,8 @@ namespace Kovra.App.Startup;
 /// Which covers and content point files of a book list are on disk, found on a worker from one
 /// listing of "img" and one of "content_points" rather than a File.Exists per file (45,000 of
 /// them for 1,000 books of 30 effects, all on the start-up frame). The routines then walk the
-/// catalogue as before and look only at the answers here. Items are numbered in walk order:
-/// book by book, effect by effect, item by item.
+/// catalogue's covers as before and visit only the items not found here (in walk order: book
+/// by book, effect by effect, item by item), not all 90,000 of them on one frame.
 /// </summary>
 internal sealed class StorePresence
 {
@@ -22,17 +22,24 @@ internal sealed class StorePresence
     }
 
     private readonly State[] _covers;
-    private readonly State[] _items;
 
-    private StorePresence(State[] covers, State[] items)
+    private StorePresence(State[] covers, List<ItemPlace> notPresent, int fileItems)
     {
         _covers = covers;
-        _items = items;
+        NotPresent = notPresent;
+        FileItems = fileItems;
     }
 
     public State Cover(int book) => _covers[book];
 
-    public State Item(int index) => _items[index];
+    /// <summary>Where an item is in the book list (book, effect, item), and what the look found.</summary>
+    public readonly record struct ItemPlace(int Book, int Effect, int Item, State State);
+
+    /// <summary>The items not found (missing, or with a name that cannot be a file), in walk order.</summary>
+    public IReadOnlyList<ItemPlace> NotPresent { get; }
+
+    /// <summary>How many items are of a type that has a file (whether on disk or not): the bar's share is spread over them.</summary>
+    public int FileItems { get; }
 
     /// <summary>Looks on a worker; the main thread must leave the books alone until the task ends.</summary>
     public static Task<StorePresence> OfAsync(List<JournalSerialized> books)
@@ -46,28 +53,34 @@ internal sealed class StorePresence
         var covers = Listing(Path.Combine(root, ContentStore.DIRECTORY_IMAGE));
         var points = Listing(Path.Combine(root, ContentStore.DIRECTORY_CONTENT));
         var coverStates = new State[books.Count];
-        var items = new List<State>();
+        var notPresent = new List<ItemPlace>();
+        int fileItems = 0;
         for (int b = 0; b < books.Count; b++)
         {
             var book = books[b];
             coverStates[b] = !ContentStore.IsSafeName(book.namePath) ? State.NotPlain
                 : covers.Contains("Image_" + book.namePath + ".jpg") ? State.Present : State.Missing;
-            foreach (var effect in book.Bundles)
+            for (int e = 0; e < book.Bundles.Count; e++)
             {
+                var effect = book.Bundles[e];
                 bool plain = ContentStore.IsSafeName(effect.alias);
-                foreach (var item in effect.Item)
+                for (int i = 0; i < effect.Item.Count; i++)
                 {
-                    if (ContentStore.ContentPointKind(item.type) is not { } kind) items.Add(State.Present);
-                    else if (!plain) items.Add(State.NotPlain);
+                    var item = effect.Item[i];
+                    if (PreLoaderHelper.IsFileItem(item.type)) fileItems++;
+                    State state;
+                    if (ContentStore.ContentPointKind(item.type) is not { } kind) state = State.Present;
+                    else if (!plain) state = State.NotPlain;
                     else
                     {
                         var name = kind.Prefix + effect.alias + item.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + kind.Extension;
-                        items.Add(points.Contains(name) ? State.Present : State.Missing);
+                        state = points.Contains(name) ? State.Present : State.Missing;
                     }
+                    if (state != State.Present) notPresent.Add(new ItemPlace(b, e, i, state));
                 }
             }
         }
-        return new StorePresence(coverStates, items.ToArray());
+        return new StorePresence(coverStates, notPresent, fileItems);
     }
 
     /// <summary>The names of the files (not folders) in a directory; none when it is not there.</summary>

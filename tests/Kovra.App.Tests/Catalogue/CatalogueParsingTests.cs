@@ -208,6 +208,7 @@ public class CatalogueParsingTests
     {
         c.Check(JsonUtility.FromJson<MapJournal>(c.Json));
         c.Check(JsonUtility.FromJson<MapJournal>(Encoding.UTF8.GetBytes(c.Json)));
+        c.Check(JsonUtility.FromJson<MapJournal>(new MemoryStream(Encoding.UTF8.GetBytes(c.Json))));
     }
 
     [Theory]
@@ -235,6 +236,62 @@ public class CatalogueParsingTests
     {
         var error = Assert.ThrowsAny<JsonException>(() => JsonUtility.FromJson<MapJournal>(json));
         Assert.False(string.IsNullOrWhiteSpace(error.Message), why);
+        var streamed = Assert.ThrowsAny<JsonException>(() => JsonUtility.FromJson<MapJournal>(new MemoryStream(Encoding.UTF8.GetBytes(json))));
+        Assert.False(string.IsNullOrWhiteSpace(streamed.Message), why);
+    }
+
+    /// <summary>A catalogue file as the worker reads it: UTF-8 with or without a byte-order mark, or UTF-16 with one.</summary>
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with a byte-order mark")]
+    [InlineData("utf-16 little-endian")]
+    [InlineData("utf-16 big-endian")]
+    public async Task A_catalogue_file_is_read_on_a_worker_in_its_encoding(string encoding)
+    {
+        const string json = """{ "version": 3, "Journals": [ { "name": "Ёжик в тумане", "namePath": "ezhik" } ] }""";
+        byte[] bytes = encoding switch
+        {
+            "utf-8" => Encoding.UTF8.GetBytes(json),
+            "utf-8 with a byte-order mark" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(json)],
+            "utf-16 little-endian" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(json)],
+            _ => [.. Encoding.BigEndianUnicode.GetPreamble(), .. Encoding.BigEndianUnicode.GetBytes(json)],
+        };
+        var file = Path.Combine(Path.GetTempPath(), "kovra-catalogue-" + Guid.NewGuid().ToString("N") + ".json");
+        await File.WriteAllBytesAsync(file, bytes);
+        try
+        {
+            var read = await XmlManager<MapJournal>.ReadJsonAsync(file);
+            Assert.Null(read.Error);
+            Assert.Equal(3, read.Document!.version);
+            Assert.Equal("Ёжик в тумане", Assert.Single(read.Document.Journals).name);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"version\": 2")]
+    [InlineData("<html>Service Unavailable</html>")]
+    public async Task A_catalogue_file_that_does_not_read_gives_the_parsers_reason(string text)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "kovra-catalogue-" + Guid.NewGuid().ToString("N") + ".json");
+        await File.WriteAllTextAsync(file, text);
+        try
+        {
+            var read = await XmlManager<MapJournal>.ReadJsonAsync(file);
+            Assert.Null(read.Document);
+            Assert.False(string.IsNullOrWhiteSpace(read.Error));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+        var missing = await XmlManager<MapJournal>.ReadJsonAsync(file);
+        Assert.Null(missing.Document);
+        Assert.False(string.IsNullOrWhiteSpace(missing.Error));
     }
 
     [Fact]

@@ -12,15 +12,15 @@ public sealed class CatalogueSizeTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    /// <summary>Books of effects with a picture, a sound and a text point each.</summary>
-    private string Catalogue(int books, int effects)
+    /// <summary>Books of effects with a picture, a sound and a text point each (with <paramref name="about"/> characters of description a book).</summary>
+    private string Catalogue(int books, int effects, int about = 0)
     {
         var sb = new StringBuilder();
         sb.Append($$"""{ "version": 1, "prod": "{{_server.Address}}/content/", "Journals": [""");
         for (int b = 0; b < books; b++)
         {
             if (b > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "Книга {{b}}", "namePath": "book{{b}}", "urlImage": "img/book{{b}}.jpg", "Bundles": [""");
+            sb.Append($$"""{ "name": "Книга {{b}}", "namePath": "book{{b}}", "text": "{{new string('ж', about)}}", "urlImage": "img/book{{b}}.jpg", "Bundles": [""");
             for (int e = 0; e < effects; e++)
             {
                 if (e > 0) sb.Append(',');
@@ -108,5 +108,28 @@ public sealed class CatalogueSizeTests : IAsyncLifetime
         using var again = new TestWorld("http://127.0.0.1:9", data.Path);
         again.Launch();
         Assert.True(again.RunUntil(() => again.Runtime.Scenes.ActiveScene.name == "HubJournal", 20), "offline with everything on disk the hub did not open");
+    }
+
+    /// <summary>Starts with the catalogue stored and published and every file on disk; the lines logged until the hub opens.</summary>
+    private int LinesOfAStart(int books, int effects, int about)
+    {
+        using var data = new TempDir();
+        var catalogue = Catalogue(books, effects, about);
+        Store(data.Path, catalogue, books, effects);
+        _server.Text("/upload/kovra.json", catalogue);
+        using var w = new TestWorld(_server.Address, data.Path);
+        w.Runtime.Prefs.SetInt("NewGame", 1);
+        w.Launch();
+        Assert.True(w.RunUntil(() => w.Runtime.Scenes.ActiveScene.name == "HubJournal", 30), "the hub did not open");
+        return w.Log.Lines.Count;
+    }
+
+    [Fact]
+    public void A_start_logs_as_many_lines_with_a_catalogue_of_megabytes_as_with_a_small_one()
+    {
+        int small = LinesOfAStart(1, 2, 0);
+        // 200 books of 30 effects with long descriptions: a catalogue of some 12 MB, many frames in coming.
+        int large = LinesOfAStart(200, 30, 20000);
+        Assert.Equal(small, large);
     }
 }
