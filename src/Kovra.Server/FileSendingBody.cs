@@ -14,13 +14,16 @@ namespace Kovra.Server;
 /// thread-pool hop a read), copies each piece into the output pipe and waits for the socket to
 /// drain it before the next read: a 200 MiB file to curl on loopback took 1.5x the time of python's
 /// http.server and 3.4-4.4x its processor time. Reading into the pipe's own memory saves one copy of
-/// every byte, and 256 KiB pieces with room for four in the output buffer keep the socket busy while
-/// the next piece is read: 0.85-1.0x python's time, 1.4-1.9x its processor time (bench "server").
+/// every byte, and 512 KiB pieces with room for four in the output buffer keep the socket busy while
+/// the next piece is read. Each piece wakes a thread-pool worker or two; with 256 KiB pieces and the
+/// workers' default spinning for more work the server took 1.4-1.9x python's processor time a byte,
+/// with 512 KiB pieces and no spinning (the server's runtime settings) 0.87-0.98x, at 0.83-0.90x
+/// its time (bench "server").
 /// </remarks>
 internal sealed class FileSendingBody(IHttpResponseBodyFeature inner) : IHttpResponseBodyFeature
 {
     /// <summary>Bytes read from the file at once.</summary>
-    public const int PieceBytes = 256 * 1024;
+    public const int PieceBytes = 512 * 1024;
 
     public Stream Stream => inner.Stream;
 
