@@ -17,7 +17,8 @@ namespace Kovra.Bench.Downloads;
 /// from the content server, in the window at 60 frames a second, against curl fetching the same
 /// files in the same run. Two books: 22 files (a marker pair and 20 bundles of 1 MB), and one of
 /// MEGABYTES (200 by default) in 20 bundles. Without a display the frames are paced at 60 a
-/// second headless. Also the longest frame while the download ran, and the process's peak memory.
+/// second headless. The time is from the card's start to the end of its routine (in the frame that
+/// takes the last file). Also the longest frame while the download ran, and the process's peak memory.
 /// </summary>
 public static class BookDownloadBench
 {
@@ -186,7 +187,10 @@ public static class BookDownloadBench
         for (int i = 0; i < 5; i++) Step();
         var runner = new GameObject("Runner").AddComponent<Runner>();
         var sw = Stopwatch.StartNew();
-        var routine = runner.StartCoroutine(Card(runner, manager, baseUrl, list));
+        // The card's routine ends within a frame, which then draws the finished card: the time is
+        // taken there, not after the frame has waited out the rest of its 16.7 ms.
+        double endedAt = -1;
+        var routine = runner.StartCoroutine(Card(manager, baseUrl, list, () => endedAt = sw.Elapsed.TotalSeconds));
         var frameWatch = new Stopwatch();
         double longest = 0;
         while (!routine.IsDone && sw.Elapsed.TotalSeconds < 600)
@@ -195,21 +199,26 @@ public static class BookDownloadBench
             if (!Step()) break;
             longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds);
         }
-        double s = sw.Elapsed.TotalSeconds;
+        double s = endedAt >= 0 ? endedAt : sw.Elapsed.TotalSeconds;
         if (manager.isError) Console.Error.WriteLine("the download failed");
         return (s, longest);
     }
 
-    /// <summary>As a card runs it: the marker pair (bar 0 to 0.2), then the effects (0.2 to 1).</summary>
-    private static IEnumerator Card(Runner runner, ManagerArLib manager, string baseUrl, List<BundleSerializedJson> list)
+    /// <summary>
+    /// As a card runs it: the effects' files sent ahead, the marker pair (bar 0 to 0.2), then the
+    /// effects (0.2 to 1), each step inside the card's routine.
+    /// </summary>
+    private static IEnumerator Card(ManagerArLib manager, string baseUrl, List<BundleSerializedJson> list, Action ended)
     {
         float ratio = 0;
         var run = new DownloadRun();
-        yield return runner.StartCoroutine(manager.DataBaseMarkerLoad([baseUrl + "book/book.xml", baseUrl + "book/book.dat"],
-            ["/journal/book/book.xml", "/journal/book/book.dat"], null, null, ratio, r => ratio = r, e => Console.Error.WriteLine(e), 0.2f, false, run));
+        using var ahead = manager.SendBundlesAhead(list, null, 0.2f, 1f, "journal/book/", run);
+        yield return manager.DataBaseMarkerLoad([baseUrl + "book/book.xml", baseUrl + "book/book.dat"],
+            ["/journal/book/book.xml", "/journal/book/book.dat"], null, null, ratio, r => ratio = r, e => Console.Error.WriteLine(e), 0.2f, false, run);
         if (run.isError) yield break;
-        yield return runner.StartCoroutine(manager.DownloadBundles(list, null, null, null, ratio, r => ratio = r, e => Console.Error.WriteLine(e), 1f,
-            "journal/book/", false, run));
+        yield return manager.DownloadBundles(list, null, null, null, ratio, r => ratio = r, e => Console.Error.WriteLine(e), 1f,
+            "journal/book/", false, run);
+        ended();
     }
 
     private static double TimeCurl(string baseUrl, List<string> files, string dir)

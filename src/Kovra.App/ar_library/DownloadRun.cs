@@ -30,6 +30,14 @@ public sealed class DownloadRun
     /// <summary>Whether the content manager's shared flags also end this run (a run nobody handed in).</summary>
     internal bool followsShared;
 
+    /// <summary>The effects' files sent ahead of the run's effects' step, until that step takes them.</summary>
+    internal EffectsAhead? ahead;
+
+    private SemaphoreSlim? _slots;
+
+    /// <summary>The transfer places every step of the run shares, so the run as a whole moves eight files at a time.</summary>
+    internal SemaphoreSlim Slots => _slots ??= FileBatch.NewSlots();
+
     public bool IsError => isError;
     public bool IsStop => isStop;
 

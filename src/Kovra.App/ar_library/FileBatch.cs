@@ -35,9 +35,16 @@ internal sealed class FileBatch : IDisposable
     }
 
     private readonly List<Entry> _entries = new();
-    private readonly SemaphoreSlim _slots = new(MaxAtOnce, MaxAtOnce);
+    private readonly SemaphoreSlim _slots;
     private int _started;
     private int _taken;
+    private bool _disposed;
+
+    /// <summary>A batch with places of its own, or sharing <paramref name="slots"/> with other batches of one run.</summary>
+    public FileBatch(SemaphoreSlim? slots = null) => _slots = slots ?? NewSlots();
+
+    /// <summary>The places of one batch, or of every batch of a run.</summary>
+    public static SemaphoreSlim NewSlots() => new(MaxAtOnce, MaxAtOnce);
 
     public Entry Add(string url, string target, string sha256, float share)
     {
@@ -95,6 +102,8 @@ internal sealed class FileBatch : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         // The places are left to the workers still holding them; the semaphore holds no handle
         // until something waits on its wait handle, which nothing here does.
         for (int i = 0; i < _started; i++) _entries[i].Request!.Dispose();

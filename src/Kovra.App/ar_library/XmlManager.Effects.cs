@@ -177,11 +177,46 @@ public partial class XmlManager<T>
         Image? progressBarImage, Text? textpB, float ratio, Action<float> resultRatio, Action<string> errorMessage,
         float ratioXmlComplete, string additionalPath, bool fillAmount, DownloadRun? run = null)
     {
+        run ??= new DownloadRun { followsShared = true };
+        var ahead = run.ahead;
+        run.ahead = null;
+        if (ahead is not null && !ahead.Matches(bundleSerialized, bundleSerializedTemp, ratio, ratioXmlComplete, additionalPath))
+        {
+            // Planned for another walk: its transfers go, so that nothing of them waits for a name.
+            ahead.Dispose();
+            ahead = null;
+        }
         MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
-        run ??= new DownloadRun { followsShared = true };
-        return WalkEffects(effects, stored, legacy: false, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount, run);
+        return WalkEffects(effects, stored, legacy: false, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath,
+            fillAmount, run, ahead);
+    }
+
+    /// <summary>
+    /// Sends the files that <see cref="DownloadBundles(List{BundleSerializedJson}, List{BundleSerializedJson}?, Image?, Text?, float, Action{float}, Action{string}, float, string, bool, DownloadRun?)"/>
+    /// with the same lists, <paramref name="ratio"/>, <paramref name="ratioXmlComplete"/>,
+    /// <paramref name="additionalPath"/> and <paramref name="run"/> would fetch, before it runs
+    /// (the run's marker pair download sends them right after its own files). The step takes them
+    /// when it starts; the caller disposes what is returned when its run ends, whichever way.
+    /// Nothing is written under a real name here, and the lists are merged and sorted as the step does.
+    /// </summary>
+    public EffectsAhead SendBundlesAhead(List<BundleSerializedJson> bundleSerialized, List<BundleSerializedJson>? bundleSerializedTemp,
+        float ratio, float ratioXmlComplete, string additionalPath, DownloadRun run)
+    {
+        run.ahead?.Dispose();
+        MergeStored(bundleSerialized, bundleSerializedTemp, b => b.alias);
+        var effects = bundleSerialized.Select(EffectView.Of).ToList();
+        var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
+        var batch = new FileBatch(run.Slots);
+        // The plan notes a changed version on the manager; that is the step's news, not yet this one's.
+        bool wasVersion = isVersion;
+        isVersion = false;
+        float percent = effects.Count == 0 ? 0 : (ratioXmlComplete - ratio) / effects.Count;
+        var steps = PlanWalk(effects, stored, legacy: false, percent, additionalPath, batch);
+        var ahead = new EffectsAhead(bundleSerialized, bundleSerializedTemp, ratio, ratioXmlComplete, additionalPath, batch, steps, isVersion);
+        isVersion = wasVersion;
+        return run.ahead = ahead;
     }
 
     /// <summary>The legacy overload over XML effect records: no sound, no "none" or "text" type, case-sensitive types.</summary>
@@ -193,7 +228,8 @@ public partial class XmlManager<T>
         var effects = bundleSerialized.Select(EffectView.Of).ToList();
         var stored = bundleSerializedTemp?.Select(EffectView.Of).ToList();
         run ??= new DownloadRun { followsShared = true };
-        return WalkEffects(effects, stored, legacy: true, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath, fillAmount, run);
+        return WalkEffects(effects, stored, legacy: true, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, additionalPath,
+            fillAmount, run, ahead: null);
     }
 
     /// <summary>
@@ -210,28 +246,6 @@ public partial class XmlManager<T>
         catalogue.Sort(byAlias);
         stored.Sort(byAlias);
     }
-
-    /// <summary>What the walk does at one place of the book's order.</summary>
-    private enum StepKind
-    {
-        /// <summary>An effect kept on disk: its whole slice at once.</summary>
-        Keep,
-        /// <summary>The one-second wait after the last effect kept on disk without a comparable record.</summary>
-        WaitSecond,
-        /// <summary>A sound already on disk in its version: its share, nothing fetched.</summary>
-        SoundKept,
-        /// <summary>A resource file fetched by the batch.</summary>
-        Resource,
-        /// <summary>An effect's asset bundle fetched by the batch.</summary>
-        Bundle,
-    }
-
-    /// <summary>
-    /// One step of a book's walk. The steps are taken in the book's order, so the bar moves and
-    /// the files take their real names exactly as when they came one after another.
-    /// </summary>
-    private sealed record WalkStep(StepKind Kind, int Index, float Share, EffectView Effect, string Alias = "", string Name = "",
-        FileBatch.Entry? File = null, bool OfKeptEffect = false);
 
     /// <summary>
     /// Decides, effect by effect, what the walk does: an effect in the stored version with every
@@ -329,7 +343,8 @@ public partial class XmlManager<T>
     }
 
     private IEnumerator WalkEffects(List<EffectView> effects, List<EffectView>? stored, bool legacy, Image? image, Text? text, float startRatio,
-        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, string additionalPath, bool fill, DownloadRun run)
+        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, string additionalPath, bool fill, DownloadRun run,
+        EffectsAhead? ahead)
     {
         run.ratio = startRatio;
         isError = false;
@@ -348,9 +363,10 @@ public partial class XmlManager<T>
         void Exists(int i, float share) => Advance(i, effects.Count, share, ratioXmlComplete, image, text, ref run.jointPercent, ref run.ratio, fill);
 
         // Every file the book needs is known before the first is fetched, so they can come side
-        // by side; the frame only looks at what has ended.
-        using var batch = new FileBatch();
-        var steps = PlanWalk(effects, stored, legacy, percent, additionalPath, batch);
+        // by side; the frame only looks at what has ended. Sent ahead, they may have come already.
+        using var batch = ahead?.Batch ?? new FileBatch(run.Slots);
+        var steps = ahead?.Steps ?? PlanWalk(effects, stored, legacy, percent, additionalPath, batch);
+        if (ahead is not null) isVersion = ahead.IsVersion;
         run.errorMessageResources = "null";
         int effect = -1;
         foreach (var step in steps)

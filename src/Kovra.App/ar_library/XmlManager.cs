@@ -118,6 +118,20 @@ public partial class XmlManager<T> : Component where T : class, new()
         IReadOnlyList<string>? sha256 = null)
     {
         run ??= new DownloadRun { followsShared = true };
+        yield return MarkerPair(pathLoad, nameMarker, progressBarImage, textpB, ratio, resultRatio, errorMessage, ratioXmlComplete, fillAmount, run,
+            sha256);
+        if (Ends(run) && run.ahead is { } ahead)
+        {
+            // A run whose pair failed or stopped fetches no effects: what was sent ahead goes.
+            run.ahead = null;
+            ahead.Dispose();
+        }
+    }
+
+    private IEnumerator MarkerPair(List<string> pathLoad, List<string> nameMarker, Image? progressBarImage, Text? textpB, float ratio,
+        Action<float> resultRatio, Action<string> errorMessage, float ratioXmlComplete, bool fillAmount, DownloadRun run,
+        IReadOnlyList<string>? sha256)
+    {
         isError = false;
         if (run.followsShared) run.isError = false;
         progress = 0;
@@ -145,7 +159,7 @@ public partial class XmlManager<T> : Component where T : class, new()
         float jointPercent = ratio;
         // The files come side by side; their ends are taken in order, so after a failed file
         // nothing later takes its real name.
-        using var batch = new FileBatch();
+        using var batch = new FileBatch(run.Slots);
         var entries = new FileBatch.Entry[n];
         for (int i = 0; i < n; i++)
             entries[i] = batch.Add(pathLoad[i] + "?r=" + CacheBuster(), targets[i], sha256 is not null && i < sha256.Count ? sha256[i] : "", percent);
@@ -156,6 +170,8 @@ public partial class XmlManager<T> : Component where T : class, new()
             while (true)
             {
                 batch.Pump();
+                // The run's effects sent ahead go after the pair, beside it.
+                run.ahead?.Batch.Pump();
                 if (batch.TryTake(entry)) break;
                 ratio = jointPercent + batch.InFlight();
                 ProgressDisplay.Show(progressBarImage, textpB, ratio, fillAmount);

@@ -247,6 +247,8 @@ public sealed partial class JournalContainer
         if (isFirstLoad)
         {
             isFirstLoad = false;
+            // The effects' files go on the link beside the marker pair; the effects' step takes them.
+            using var ahead = manager.SendBundlesAhead(book.Bundles, null, PERCENT_DATA_MARKER, 1f, additional, outcome);
             timeLoadedLast = Now;
             yield return Watch(watch, outcome, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
                 r => ratio = r, e => errorMessage = e, PERCENT_DATA_MARKER, false, outcome, MarkerDigests(book)));
@@ -275,7 +277,9 @@ public sealed partial class JournalContainer
                 HandOver();
                 yield break;
             }
-            if (local is null || local.Marker.versionMarkers < book.Marker.versionMarkers || isNotFoundMarker)
+            bool markerStep = local is null || local.Marker.versionMarkers < book.Marker.versionMarkers || isNotFoundMarker;
+            using var ahead = markerStep ? manager.SendBundlesAhead(book.Bundles, local?.Bundles, PERCENT_DATA_MARKER, 1f, additional, outcome) : null;
+            if (markerStep)
             {
                 timeLoadedLast = Now;
                 yield return Watch(watch, outcome, manager.DataBaseMarkerLoad(markerUrls, markerNames, progressBarImage, progressBarText, ratio,
@@ -340,16 +344,39 @@ public sealed partial class JournalContainer
         public bool sawStop;
     }
 
-    /// <summary>Runs one download step as a routine of this card and notes whether this run was asked to stop meanwhile.</summary>
-    private IEnumerator Watch(StepWatch watch, DownloadRun outcome, IEnumerator step)
+    /// <summary>
+    /// Runs one download step inside the card's routine and notes whether this run was asked to
+    /// stop meanwhile. Inside, not as a routine of its own: the card goes on in the frame the step
+    /// ends instead of seeing its end one frame later. A step that throws ends as a step that
+    /// stopped (logged); the card's checks after it decide what the run brought.
+    /// </summary>
+    private static IEnumerator Watch(StepWatch watch, DownloadRun outcome, IEnumerator step)
     {
-        var r = StartCoroutine(step);
-        while (!r.IsDone)
+        try
         {
+            while (true)
+            {
+                if (outcome.isStop) watch.sawStop = true;
+                bool more;
+                try
+                {
+                    more = step.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    break;
+                }
+                if (!more) break;
+                yield return step.Current;
+            }
             if (outcome.isStop) watch.sawStop = true;
-            yield return null;
         }
-        if (outcome.isStop) watch.sawStop = true;
+        finally
+        {
+            // A stopped card disposes its routine, and with it the step's transfers.
+            (step as IDisposable)?.Dispose();
+        }
     }
 
     /// <summary>A run that was stopped or did not bring every file: drawn as a stopped one, nothing recorded.</summary>

@@ -291,4 +291,78 @@ public sealed class EffectDownloadTests : IAsyncLifetime
         Assert.DoesNotContain(_server.Requests, r => r.Contains("evil", StringComparison.Ordinal));
         Assert.True(_world.Log.Contains("passed over"));
     }
+
+    [Fact]
+    public void Files_sent_ahead_travel_beside_the_marker_pair_and_take_their_names_only_in_the_effects_step()
+    {
+        var list = new[] { "a", "b", "c" }.Select(a => Bundle(a)).ToList();
+        foreach (var a in "abc") Serve(a + ".pack3d");
+        Serve("m.xml");
+        var run = new DownloadRun();
+        using var ahead = _manager.SendBundlesAhead(list, null, 0.2f, 1f, Folder, run);
+        Assert.Empty(_server.Requests);
+        var pair = Pair(run);
+        Assert.True(_world.RunUntil(() => pair.IsDone && "abc".All(a => _server.RequestCount("/a/" + a + ".pack3d") == 1)));
+        Assert.False(run.isError);
+        for (int i = 0; i < 5; i++) _world.Host.Step();
+        Assert.All("abc", a => Assert.False(File.Exists(F(a + ".pack3d"))));
+        var step = RoutineRunner.Run(_manager.DownloadBundles(list, null, null, _text, 0.2f, _ratios.Add, _errors.Add, 1f, Folder, true, run));
+        Assert.True(_world.RunUntil(() => step.IsDone));
+        Assert.False(run.isError);
+        Assert.All("abc", a => Assert.Equal(Served(a + ".pack3d"), File.ReadAllBytes(F(a + ".pack3d"))));
+        Assert.All("abc", a => Assert.Equal(1, _server.RequestCount("/a/" + a + ".pack3d")));
+        Assert.Equal(1f, _ratios.Single());
+        Assert.Empty(Directory.GetFiles(_world.Data(Folder), "*.part"));
+    }
+
+    [Fact]
+    public void A_failed_marker_pair_drops_the_files_sent_ahead()
+    {
+        var list = new[] { "a", "b" }.Select(a => Bundle(a)).ToList();
+        var gate = new TaskCompletionSource();
+        foreach (var a in "ab") _server.After("/a/" + a + ".pack3d", Served(a + ".pack3d"), gate);
+        _server.Status("/a/m.xml", 404);
+        var run = new DownloadRun();
+        using var ahead = _manager.SendBundlesAhead(list, null, 0.2f, 1f, Folder, run);
+        var pair = Pair(run);
+        Assert.True(_world.RunUntil(() => pair.IsDone));
+        Assert.True(run.isError);
+        gate.SetResult();
+        for (int i = 0; i < 5; i++) _world.Host.Step();
+        Assert.True(_world.RunUntil(() => Directory.GetFiles(_world.Data(Folder)).Length == 0));
+        // A next try gets its files: nothing of the dropped transfers is left holding a ".part".
+        var step = RoutineRunner.Run(_manager.DownloadBundles(list, null, null, _text, 0.2f, _ratios.Add, _errors.Add, 1f, Folder, true,
+            new DownloadRun()));
+        Assert.True(_world.RunUntil(() => step.IsDone));
+        Assert.All("ab", a => Assert.Equal(Served(a + ".pack3d"), File.ReadAllBytes(F(a + ".pack3d"))));
+    }
+
+    private Routine Pair(DownloadRun run) => RoutineRunner.Run(_manager.DataBaseMarkerLoad([_server.Address + "/a/m.xml"], ["/" + Folder + "m.xml"],
+        null, null, 0, _ => { }, _errors.Add, 0.2f, false, run));
+
+    [Theory]
+    [InlineData("another slice")]
+    [InlineData("another list")]
+    public void Files_sent_ahead_for_another_walk_are_dropped_and_the_step_fetches_its_own(string mismatch)
+    {
+        var list = new[] { "a", "b" }.Select(a => Bundle(a)).ToList();
+        foreach (var a in "ab") Serve(a + ".pack3d");
+        var gate = new TaskCompletionSource();
+        _server.After("/a/b.pack3d", Served("b.pack3d"), gate);
+        var run = new DownloadRun();
+        using var ahead = _manager.SendBundlesAhead(list, null, 0.2f, 1f, Folder, run);
+        Serve("m.xml");
+        var pair = Pair(run);
+        Assert.True(_world.RunUntil(() => pair.IsDone && _server.RequestCount("/a/b.pack3d") == 1));
+        Assert.False(run.isError);
+        var asked = mismatch == "another list" ? list.ToList() : list;
+        float from = mismatch == "another slice" ? 0.3f : 0.2f;
+        var step = RoutineRunner.Run(_manager.DownloadBundles(asked, null, null, _text, from, _ratios.Add, _errors.Add, 1f, Folder, true, run));
+        gate.SetResult();
+        Assert.True(_world.RunUntil(() => step.IsDone));
+        Assert.False(run.isError);
+        Assert.All("ab", a => Assert.Equal(Served(a + ".pack3d"), File.ReadAllBytes(F(a + ".pack3d"))));
+        Assert.Equal(2, _server.RequestCount("/a/b.pack3d"));
+        Assert.Empty(Directory.GetFiles(_world.Data(Folder), "*.part"));
+    }
 }

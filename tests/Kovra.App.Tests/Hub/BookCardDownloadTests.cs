@@ -28,6 +28,11 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
     {
         var book = Kosmos();
         Books.Publish(_server, book);
+        // The effects' files travel beside the marker pair; held until the pair is in, so that a
+        // frame shows the bar at the end of the pair's slice.
+        var pairIn = new TaskCompletionSource();
+        foreach (var path in new[] { book.Bundles[0].bundleurl, book.Bundles[0].urlAudio, book.Bundles[1].bundleurl })
+            _server.After("/c/android/" + path, Books.Body(path), pairIn);
         var cat = Books.Catalogue(book);
         using var h = new HubWorld(_server, cat).Open();
         var card = h.Card("kosmos");
@@ -38,6 +43,7 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
         {
             var t = card.progressBarText!.text;
             if (seen.Count == 0 || seen[^1] != t) seen.Add(t);
+            if (h.FilesOf("kosmos") is var files && files.Contains("kosmos.xml") && files.Contains("kosmos.dat")) pairIn.TrySetResult();
             return !card.IsDownloading;
         }));
         Assert.True(card.isComplete);
@@ -61,6 +67,39 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
         Assert.False(card.btnLoad.gameObject.activeSelf);
         Assert.Matches(@"\?r=\d{1,5}$", _server.Requests.First(r => r.Contains("kosmos.xml")));
         Assert.Equal("HubJournal", h.World.Runtime.Scenes.ActiveScene.name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_effects_travel_beside_the_marker_pair_and_take_their_names_after_it(bool stopWhileHeld)
+    {
+        var book = Kosmos();
+        Books.Publish(_server, book);
+        var pairHeld = new TaskCompletionSource();
+        _server.After("/c/android/" + book.Marker.urlDataMarker, Books.Body(book.Marker.urlDataMarker), pairHeld);
+        using var h = new HubWorld(_server, Books.Catalogue(book)).Open();
+        var card = h.Card("kosmos");
+        h.Press(card.btnLoad!.gameObject);
+        Assert.True(h.RunUntil(() => _server.RequestCount(Planet(book)) == 1 && _server.RequestCount(Moon(book)) == 1));
+        h.Frames(5);
+        Assert.DoesNotContain(h.FilesOf("kosmos"), f => f.EndsWith(".pack3d", StringComparison.Ordinal) || f.EndsWith(".mp3", StringComparison.Ordinal));
+        Assert.True(card.IsDownloading);
+        if (stopWhileHeld)
+        {
+            h.Press(card.btnClose!.gameObject);
+            pairHeld.SetResult();
+            Assert.True(h.RunUntil(() => h.FilesOf("kosmos").All(f => f == "kosmos.xml")));
+            Assert.False(card.isComplete);
+            Assert.Null(h.Record("kosmos"));
+            return;
+        }
+        pairHeld.SetResult();
+        Assert.True(h.RunUntil(() => !card.IsDownloading));
+        Assert.True(card.isComplete);
+        Assert.Equal(["kosmos.dat", "kosmos.xml", "kosmos_moon.pack3d", "kosmos_music.mp3", "kosmos_planet.pack3d"], h.FilesOf("kosmos"));
+        Assert.Equal(1, _server.RequestCount(Planet(book)));
+        Assert.Equal(1, _server.RequestCount(Moon(book)));
     }
 
     [Fact]
@@ -92,7 +131,8 @@ public sealed class BookCardDownloadTests : IAsyncLifetime
         Assert.Equal(card.progressbarColorError, card.progressBarImage!.color);
         Assert.Contains("glo_hub_kosmos_err", h.World.Analytics.Events);
         Assert.Null(h.Record("kosmos"));
-        Assert.Equal(0, _server.RequestCount(Url(book, 0)));
+        // The effects sent beside the pair are dropped with it: nothing of them stays in the folder.
+        Assert.True(h.RunUntil(() => h.FilesOf("kosmos").Length == 0));
         Assert.True(card.btnLoad.gameObject.activeSelf);
         Assert.False(card.btnClose!.gameObject.activeSelf);
         // The card says why, and that pressing tries again; the retry says that it is trying.

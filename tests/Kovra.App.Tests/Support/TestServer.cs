@@ -103,6 +103,25 @@ public sealed class TestServer : IAsyncDisposable
         return this;
     }
 
+    /// <summary>Answers with the whole body only once <paramref name="gate"/> opens; nothing at all is sent before.</summary>
+    public TestServer After(string path, byte[] body, TaskCompletionSource gate)
+    {
+        _routes[path] = async ctx =>
+        {
+            try
+            {
+                await gate.Task.WaitAsync(ctx.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                return; // the client gave up first
+            }
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+        };
+        return this;
+    }
+
     public TestServer Remove(string path)
     {
         _routes.TryRemove(path, out _);
