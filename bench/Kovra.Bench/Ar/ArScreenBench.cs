@@ -27,7 +27,11 @@ namespace Kovra.Bench.Ar;
 /// <c>tracker --cache DIR --targets 100,1000</c>) it then opens the screen with 1,000 pages against
 /// 100 as the peer: the longest frame from the screen's load until its pages are being set up,
 /// how long that took, and whether the progress line was on screen all the while.
-/// Usage: ar [FRAMES] [--sample DIR] [--pages DIR] (default 600 frames, .cache/sample-library).
+/// With <c>--shot FILE</c> as well, the window is saved one second into the first opening with 1,000 pages.
+/// With <c>--paced SECONDS</c> the model stands on its page that long more at 60 frames a second, the
+/// app's own pace: the full collections a minute of a session as a reader has it (with vsync off the
+/// frames come ten times faster, and so does the garbage of drawing them).
+/// Usage: ar [FRAMES] [--sample DIR] [--pages DIR] [--shot FILE] [--paced SECONDS] (default 600 frames, .cache/sample-library).
 /// Needs a display (xvfb-run -a).
 /// </summary>
 internal static class ArScreenBench
@@ -39,10 +43,14 @@ internal static class ArScreenBench
         int frames = 600;
         string sample = ".cache/sample-library";
         string? pages = null;
+        string? shot = null;
+        int paced = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sample" && i + 1 < args.Length) sample = args[++i];
             else if (args[i] == "--pages" && i + 1 < args.Length) pages = args[++i];
+            else if (args[i] == "--shot" && i + 1 < args.Length) shot = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--paced" && i + 1 < args.Length) paced = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) frames = n;
         }
         if (!DisplayCheck.HasDisplay())
@@ -60,7 +68,7 @@ internal static class ArScreenBench
         try
         {
             Result? result = null;
-            WindowThread.Run(() => result = Measure(sample, catalogue, dir, frames, pages));
+            WindowThread.Run(() => result = Measure(sample, catalogue, dir, frames, pages, shot, paced));
             Report(result!, frames);
             return 0;
         }
@@ -77,9 +85,9 @@ internal static class ArScreenBench
     /// <summary>The rocket's page with its video playing: the frames, and the video's frames shown against its rate over the stretch.</summary>
     private sealed record Playing(Frames Frames, long Shown, double Rate, bool Sound);
 
-    private sealed record Result(Frames Empty, Frames Model, string ModelFrom, Playing? Video, List<(string Page, double Ms)> Latencies, List<Opening> Openings);
+    private sealed record Result(Frames Empty, Frames Model, Frames? ModelPaced, string ModelFrom, Playing? Video, List<(string Page, double Ms)> Latencies, List<Opening> Openings);
 
-    private static Result Measure(string sample, string catalogue, string dir, int frames, string? pagesDir)
+    private static Result Measure(string sample, string catalogue, string dir, int frames, string? pagesDir, string? shot, int paced)
     {
         var book = LayDownBook(sample, catalogue, dir);
         var log = new RecordingLogSink();
@@ -122,6 +130,7 @@ internal static class ArScreenBench
             PlaceModel(host, planet, Path.Combine(dir, "journal", Book, Book + "_planet.pack3d"), Book + "_planet");
         }
         var model = MeasureFrames(host, frames);
+        var modelPaced = paced > 0 ? MeasureFrames(host, paced * 60, paceFps: 60) : null;
         var playing = byLoader ? MeasureVideo(host, sim, pages, frames) : null;
 
         var latencies = new List<(string, double)>();
@@ -138,9 +147,14 @@ internal static class ArScreenBench
         }
         var openings = new List<Opening>();
         if (pagesDir is not null)
+        {
             foreach (int n in new[] { 100, 1000, 100, 1000 })
-                openings.Add(Open(host, runtime, book, dir, pagesDir, n));
-        return new Result(empty, model, from, playing, latencies, openings);
+            {
+                openings.Add(Open(host, runtime, book, dir, pagesDir, n, n == 1000 ? shot : null));
+                if (n == 1000) shot = null;
+            }
+        }
+        return new Result(empty, model, modelPaced, from, playing, latencies, openings);
     }
 
     /// <summary>The rocket's page laid down, its video playing on it: the frames, and the video's own frames shown meanwhile.</summary>
@@ -167,7 +181,7 @@ internal static class ArScreenBench
     /// The screen opened on a book whose marker pair is the tracker bench's <paramref name="pages"/>-page set:
     /// every frame from the load until the first page object is set up, and one second on.
     /// </summary>
-    private static Opening Open(DesktopHost host, EngineRuntime runtime, JournalSerialized book, string dir, string pagesDir, int pages)
+    private static Opening Open(DesktopHost host, EngineRuntime runtime, JournalSerialized book, string dir, string pagesDir, int pages, string? shot)
     {
         string from = Path.Combine(pagesDir, "bench" + pages.ToString(CultureInfo.InvariantCulture));
         string to = Path.Combine(dir, "journal", book.namePath, book.Marker.name);
@@ -192,6 +206,12 @@ internal static class ArScreenBench
             host.Step();
             double ms = sw.Elapsed.TotalMilliseconds;
             longest = Math.Max(longest, ms);
+            if (shot is not null && all.Elapsed.TotalSeconds > 1 && runtime.ScreenCapture is { } capture)
+            {
+                string path = shot;
+                capture.Capture(path, ok => Console.Error.WriteLine(ok ? "saved " + path : "could not save " + path));
+                shot = null;
+            }
             if (ms > 50) over++;
             var helper = DynamicMarkerHelper.Instance;
             if (doneAt < 0)
@@ -241,7 +261,8 @@ internal static class ArScreenBench
     }
 
     /// <param name="minSeconds">Frames go on past <paramref name="frames"/> until this much time has passed.</param>
-    private static Frames MeasureFrames(DesktopHost host, int frames, Action? afterFrame = null, double minSeconds = 0)
+    /// <param name="paceFps">Frames a second the stretch is held to (0: as fast as they come).</param>
+    private static Frames MeasureFrames(DesktopHost host, int frames, Action? afterFrame = null, double minSeconds = 0, int paceFps = 0)
     {
         for (int i = 0; i < 60; i++) host.Step();
         var times = new List<double>(frames);
@@ -256,6 +277,7 @@ internal static class ArScreenBench
             if (!host.Step()) throw new InvalidOperationException("the window closed during the measurement");
             times.Add(sw.Elapsed.TotalMilliseconds);
             afterFrame?.Invoke();
+            if (paceFps > 0 && TimeSpan.FromSeconds(times.Count / (double)paceFps) - all.Elapsed is { Ticks: > 0 } wait) Thread.Sleep(wait);
         }
         double seconds = all.Elapsed.TotalSeconds;
         // Every thread's allocations: the tracker's camera pictures are made on its own thread.
@@ -318,6 +340,9 @@ internal static class ArScreenBench
         foreach (var (name, f) in new[] { ("empty desk", r.Empty), ("planet model", r.Model) })
             Console.WriteLine(string.Format(inv, "  {0,-13} {1,8:0.0} KiB allocated a frame (all threads), {2:0.0} full collections a minute over {3:0.0} s; goal: none large a frame, under 1 a minute",
                 name + ":", f.BytesPerFrame / 1024, f.FullCollectionsPerMinute, f.Seconds));
+        if (r.ModelPaced is { } p)
+            Console.WriteLine(string.Format(inv, "  planet model at 60 frames a second: {0:0.0} KiB allocated a frame, {1:0.0} full collections a minute over {2:0} s; goal: under 1 a minute",
+                p.BytesPerFrame / 1024, p.FullCollectionsPerMinute, p.Seconds));
         Console.WriteLine("  empty desk: " + r.Empty.Threads);
         foreach (var o in r.Openings)
             Console.WriteLine(string.Format(inv, "  opening with {0,4} pages: longest frame {1,7:0.0} ms, {2} frames over 50 ms, pages set up from {3:0.00} s, progress line shown: {4}{5}",
