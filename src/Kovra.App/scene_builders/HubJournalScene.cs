@@ -549,7 +549,7 @@ public static class HubJournalScene
         var row = UiKit.Group(card, "LanguageRow", new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(720, 130));
         row.rectTransform.pivot = new Vector2(0.5f, 1);
         var manager = Localisation.LanguageManager.instance;
-        const float width = 228, gap = 18;
+        const float width = 232, gap = 12;
         for (int i = 0; i < MenuScene.LanguageButtons.Length; i++)
         {
             var (op, label) = MenuScene.LanguageButtons[i];
@@ -557,8 +557,9 @@ public static class HubJournalScene
                 new Vector2((i - 1) * (width + gap), 0), new Vector2(width, 130), Look.PaperDim, Look.Ink, s.Pill);
             var caption = b.GetComponentInChildren<Text>(true)!;
             caption.fontSize = Look.Small;
-            // A language's name is one word: it shrinks to fit rather than break.
+            // A language's name is one word: it shrinks to fit rather than break, with little inset so it stays large.
             caption.wrap = false;
+            caption.rectTransform.Stretch(8, 8, 8, 8);
             Localisation.LabelBinding.Bind(b, label);
             Action<Localisation.LanguageManager> choose = op switch
             {

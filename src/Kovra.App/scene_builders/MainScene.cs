@@ -27,6 +27,8 @@ public static class MainScene
     private static readonly Vector2 WideButton = new(640, 150);
     private static readonly Vector2 BorderMin = new(0.12f, 0.22f);
     private static readonly Vector2 BorderMax = new(0.88f, 0.8f);
+    private static readonly Vector2 BorderLandscapeMin = new(0.2f, 0.28f);
+    private static readonly Vector2 BorderLandscapeMax = new(0.8f, 0.62f);
     private static readonly Vector2 PanelSize = new(1240, 900);
 
     public static void Build(Scene scene)
@@ -43,11 +45,11 @@ public static class MainScene
             TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
         var instruction = UiKit.Label(root, "instruction", "Перетаскивайте — вращение, колесо мыши — масштаб", Look.Small,
             Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 100)).gameObject;
-        // In landscape the line moves up under the top controls, clear of the bottom buttons.
+        // In landscape the line moves up under the top controls and the set-up line, clear of the bottom buttons.
         var turn = instruction.AddComponent<OrientaionUIHelper>();
         turn.anchorMin = turn.anchorMax = new Vector2(0.5f, 1);
         turn.pivot = new Vector2(0.5f, 1);
-        turn.landscapePosition = new Vector3(0, -310, 0);
+        turn.landscapePosition = new Vector3(0, -420, 0);
 
         var manager = new GameObject("MarkerManager").AddComponent<MarkerManager>();
         var help = new GameObject("HelpScreenScript").AddComponent<HelpScreenScript>();
@@ -57,8 +59,9 @@ public static class MainScene
 
         var share = BuildControls(root, help, manager);
         help.screenShare = share;
-        BuildPanels(root, help);
+        // The hints pass beneath the help and statistics panels: a hint that plays while one is open does not cover its button.
         BuildHints(root, manager);
+        BuildPanels(root, help);
         ArContentPieces.Build(root);
         (help.canvasGroupFoto, help.shareFoto) = SharingLayout(root, "canvasGroupFoto");
         (help.canvasGroupFotoLandscape, help.shareFotoLandscape) = SharingLayout(root, "canvasGroupFotoLandscape");
@@ -113,6 +116,11 @@ public static class MainScene
         frame.rectTransform.sizeDelta = Vector2.Zero;
         frame.rectTransform.anchoredPosition = Vector2.Zero;
         frame.raycastTarget = false;
+        // In landscape the screen is low: the frame stands between the top controls and the bottom buttons.
+        var turn = frame.gameObject.AddComponent<OrientaionUIHelper>();
+        turn.anchorMin = BorderLandscapeMin;
+        turn.anchorMax = BorderLandscapeMax;
+        turn.pivot = new Vector2(0.5f, 0.5f);
         // The request goes with the frame: both show exactly while no page is in view.
         var text = UiKit.Label(frame.transform, "borderText", "Наведите камеру на страницу книги", Look.Small, Look.Paper,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1100, 100));
@@ -193,17 +201,25 @@ public static class MainScene
     /// <summary>The three hint panels the marker manager plays with "Show" and "Hide".</summary>
     private static void BuildHints(Transform root, MarkerManager manager)
     {
-        manager.instructionMarker = Hint(root, "instructionMarker", "Двигай", 700);
-        manager.statisticsPanel = Hint(root, "statisticsMarkerPanel", "Здесь твои сканы", 900);
-        manager.magnetNotPanel = Hint(root, "magnetNotPanel", "Страница не найдена", 700);
+        manager.instructionMarker = Hint(root, "instructionMarker", "Двигай", 700, 360);
+        manager.statisticsPanel = Hint(root, "statisticsMarkerPanel", "Здесь твои сканы", 900, 475);
+        manager.magnetNotPanel = Hint(root, "magnetNotPanel", "Страница не найдена", 700, 360);
     }
 
-    private static GameObject Hint(Transform root, string name, string text, float y)
+    /// <summary>
+    /// A hint box <paramref name="y"/> above the bottom in portrait; in landscape, where the screen is
+    /// lower, <paramref name="landscapeY"/>: above the bottom buttons and below the gestures line.
+    /// </summary>
+    private static GameObject Hint(Transform root, string name, string text, float y, float landscapeY)
     {
         var box = UiKit.Box(root, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(900, 160), Look.Shade, Sprites.Rounded(48));
         box.raycastTarget = false;
         UiKit.FillLabel(box.transform, "Text", text, Look.Body, Look.Paper, TextAnchor.MiddleCenter);
         HintPanelLook.Attach(box.gameObject);
+        var turn = box.gameObject.AddComponent<OrientaionUIHelper>();
+        turn.anchorMin = turn.anchorMax = new Vector2(0.5f, 0);
+        turn.pivot = new Vector2(0.5f, 0.5f);
+        turn.landscapePosition = new Vector3(0, landscapeY, 0);
         return box.gameObject;
     }
 
