@@ -45,11 +45,16 @@ public static class MainScene
             TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
         var instruction = UiKit.Label(root, "instruction", "Перетаскивайте — вращение, колесо мыши — масштаб", Look.Small,
             Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 100)).gameObject;
-        // In landscape the line moves up under the top controls and the set-up line, clear of the bottom buttons.
+        // In landscape the line moves up under the top controls, clear of the bottom buttons; the set-up
+        // line goes down into the page frame, under it.
         var turn = instruction.AddComponent<OrientaionUIHelper>();
         turn.anchorMin = turn.anchorMax = new Vector2(0.5f, 1);
         turn.pivot = new Vector2(0.5f, 1);
-        turn.landscapePosition = new Vector3(0, -420, 0);
+        turn.landscapePosition = new Vector3(0, -310, 0);
+        var setUpTurn = textInit.gameObject.AddComponent<OrientaionUIHelper>();
+        setUpTurn.anchorMin = setUpTurn.anchorMax = new Vector2(0.5f, 1);
+        setUpTurn.pivot = new Vector2(0.5f, 0.5f);
+        setUpTurn.landscapePosition = new Vector3(0, -480, 0);
 
         var manager = new GameObject("MarkerManager").AddComponent<MarkerManager>();
         var help = new GameObject("HelpScreenScript").AddComponent<HelpScreenScript>();
@@ -202,7 +207,7 @@ public static class MainScene
     private static void BuildHints(Transform root, MarkerManager manager)
     {
         manager.instructionMarker = Hint(root, "instructionMarker", "Двигай", 700, 360);
-        manager.statisticsPanel = Hint(root, "statisticsMarkerPanel", "Здесь твои сканы", 900, 475);
+        manager.statisticsPanel = Hint(root, "statisticsMarkerPanel", "Здесь твои сканы", 900, 460);
         manager.magnetNotPanel = Hint(root, "magnetNotPanel", "Страница не найдена", 700, 360);
     }
 
@@ -234,10 +239,11 @@ public static class MainScene
     /// <summary>The page-download panel: child 0 its text, child 1 the reload control.</summary>
     private static GameObject BuildMarkerPanel(Transform root, DynamicMarkerHelper markers)
     {
-        var panel = UiKit.Box(root, "goImageMarker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 640), Look.NightLight,
+        var panel = UiKit.Box(root, "goImageMarker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 760), Look.NightLight,
             Sprites.Rounded(48));
+        // Above the middle of the screen, where the loading spinner turns while the pages download.
         var text = UiKit.Label(panel.transform, "textMarker", "ИДЕТ ЗАГРУЗКА", Look.Body, Look.Paper, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1120, 260));
+            new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1120, 180));
         markers.loadingTextAnimation = text.gameObject.AddComponent<AnimatorTextLoading>();
         var reload = UiKit.Button(panel.transform, "ReloadButton", "Обновить", new Vector2(0.5f, 0), new Vector2(0, 130), WideButton,
             Look.Amber, Look.Ink, Sprites.Rounded(48));

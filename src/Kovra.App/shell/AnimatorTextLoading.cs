@@ -26,7 +26,12 @@ public sealed class AnimatorTextLoading : Component
         StartCoroutine(Animate());
     }
 
-    protected override void OnDisable() => isAnimated = false;
+    /// <summary>Disabled, the cycle stops at once: no dot lands on a text written after it, and enabling it again runs one cycle, not two.</summary>
+    protected override void OnDisable()
+    {
+        isAnimated = false;
+        StopAllCoroutines();
+    }
 
     /// <summary>The loading text in the interface language when the label table has it, as it is otherwise.</summary>
     private string Shown()

@@ -35,6 +35,34 @@ public sealed class LoadingIndicatorTests
     }
 
     [Fact]
+    public void A_loading_text_disabled_mid_cycle_adds_no_dot_to_the_text_written_after_it_and_runs_one_cycle_when_enabled_again()
+    {
+        using var w = new TestWorld("http://127.0.0.1:9/");
+        w.Host.FrameSeconds = 0.1f;
+        w.Runtime.MakeCurrent();
+        var go = GameObject.CreateUI("loading");
+        var text = go.AddComponent<Text>();
+        var anim = go.AddComponent<AnimatorTextLoading>();
+        w.Host.RunFor(0.75f);
+        Assert.Equal("ИДЕТ ЗАГРУЗКА.", text.text);
+
+        // The panel's owner stops the animation and writes its message, as when a download fails.
+        anim.enabled = false;
+        text.text = "Требуется подключение к интернету.";
+        w.Host.RunFor(3);
+        Assert.Equal("Требуется подключение к интернету.", text.text);
+
+        anim.enabled = true;
+        var seen = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            w.Host.Step();
+            if (seen.Count == 0 || seen[^1] != text.text) seen.Add(text.text);
+        }
+        Assert.Equal(["ИДЕТ ЗАГРУЗКА", "ИДЕТ ЗАГРУЗКА.", "ИДЕТ ЗАГРУЗКА..", "ИДЕТ ЗАГРУЗКА...", "ИДЕТ ЗАГРУЗКА"], seen);
+    }
+
+    [Fact]
     public void The_loading_text_starts_each_cycle_in_the_interface_language()
     {
         using var w = new TestWorld("http://127.0.0.1:9/");

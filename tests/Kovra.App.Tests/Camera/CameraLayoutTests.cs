@@ -56,5 +56,15 @@ public sealed class CameraLayoutTests
         foreach (var h in hints)
             foreach (var other in controls.Append(setUp).Append(gestures))
                 Assert.False(h.Overlaps(other), $"the hint {h} covers {other}");
+
+        // The page panel's message and the spinner that turns while the pages download again.
+        ar.Object("goImageMarker")!.SetActive(true);
+        ar.Object("LoaderImage")!.SetActive(true);
+        ar.World.Host.RunFrames(2);
+        var message = BoxOf(ar.Object("textMarker")!);
+        var spinner = BoxOf(ar.Object("LoaderImage")!);
+        Assert.False(message.Overlaps(spinner), $"{spinner} covers {message}");
+        var panel = BoxOf(ar.Object("goImageMarker")!);
+        Assert.True(message.Min.Y >= panel.Min.Y - 1 && message.Max.Y <= panel.Max.Y + 1, $"{message} leaves {panel}");
     }
 }
