@@ -239,11 +239,13 @@ public static class MainScene
     /// <summary>The page-download panel: child 0 its text, child 1 the reload control.</summary>
     private static GameObject BuildMarkerPanel(Transform root, DynamicMarkerHelper markers)
     {
-        var panel = UiKit.Box(root, "goImageMarker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 760), Look.NightLight,
+        var panel = UiKit.Box(root, "goImageMarker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 720), Look.NightLight,
             Sprites.Rounded(48));
+        // In landscape it shrinks to stand between the top controls and the bottom buttons.
+        panel.gameObject.AddComponent<FitInParent>().margin = new Vector2(40, 290);
         // Above the middle of the screen, where the loading spinner turns while the pages download.
         var text = UiKit.Label(panel.transform, "textMarker", "ИДЕТ ЗАГРУЗКА", Look.Body, Look.Paper, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1120, 180));
+            new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1120, 160));
         markers.loadingTextAnimation = text.gameObject.AddComponent<AnimatorTextLoading>();
         var reload = UiKit.Button(panel.transform, "ReloadButton", "Обновить", new Vector2(0.5f, 0), new Vector2(0, 130), WideButton,
             Look.Amber, Look.Ink, Sprites.Rounded(48));

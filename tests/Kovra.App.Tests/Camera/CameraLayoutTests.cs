@@ -62,9 +62,15 @@ public sealed class CameraLayoutTests
         ar.Object("LoaderImage")!.SetActive(true);
         ar.World.Host.RunFrames(2);
         var message = BoxOf(ar.Object("textMarker")!);
-        var spinner = BoxOf(ar.Object("LoaderImage")!);
+        // The spinner is a ring in its square, whichever way it has turned.
+        var corners = ar.Object("LoaderImage")!.rectTransform.GetScreenCorners();
+        var centre = (corners[0] + corners[2]) / 2;
+        var radius = Vector2.Distance(corners[0], corners[1]) / 2;
+        var spinner = new Box("spinner", centre - new Vector2(radius), centre + new Vector2(radius));
         Assert.False(message.Overlaps(spinner), $"{spinner} covers {message}");
         var panel = BoxOf(ar.Object("goImageMarker")!);
         Assert.True(message.Min.Y >= panel.Min.Y - 1 && message.Max.Y <= panel.Max.Y + 1, $"{message} leaves {panel}");
+        foreach (var c in controls)
+            Assert.False(panel.Overlaps(c), $"the page panel {panel} covers {c}");
     }
 }
