@@ -13,7 +13,8 @@ namespace Kovra.App.Startup;
 /// server's file API ("/api/v1/files/", a multipart form with the file in the field "file"). It is
 /// off unless "DevUpload:Enabled" is true, and then sends the token of "DevUpload:Token" (set only
 /// in the user settings file or the environment) as a bearer token; the token is never logged.
-/// Without the file, or without a token, it logs why and sends nothing.
+/// Without the file, or without a token, it logs why and sends nothing. While it uploads it
+/// survives scene loads, so the start-up screen that follows the first scene does not cut it off.
 /// </summary>
 public sealed class ServerJsonHelper : Component
 {
@@ -25,7 +26,15 @@ public sealed class ServerJsonHelper : Component
     protected override void Start()
     {
         if (!bool.TryParse(Settings[EnabledKey], out var on) || !on) return;
-        StartCoroutine(URLListFilesPost());
+        // The first scene gives way to the start-up screen at once: the upload outlives it and then goes.
+        DontDestroyOnLoad(gameObject);
+        StartCoroutine(UploadAndGo());
+    }
+
+    private IEnumerator UploadAndGo()
+    {
+        yield return StartCoroutine(URLListFilesPost());
+        Destroy(gameObject);
     }
 
     private static IConfiguration Settings => EngineRuntime.Current.Services.Settings;
