@@ -25,10 +25,16 @@ public sealed class CoverLoader
     /// <summary>Covers decoded (or being decoded) and held for some image.</summary>
     public int Held => _covers.Count;
 
-    private sealed class Cover(Task<Texture2D?> decode)
+    // Decodes run one at a time: a grid scrolled fast asks for a row of covers a frame, and
+    // decodes side by side took the cores the window's drawing needed (its slowest frames came
+    // with them). A cover let go before its turn is not decoded at all.
+    private readonly TaskScheduler _oneAtATime = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler;
+
+    private sealed class Cover
     {
-        public readonly Task<Texture2D?> Decode = decode;
+        public Task<Texture2D?> Decode = Task.FromResult<Texture2D?>(null);
         public readonly HashSet<Image> Targets = new(ReferenceEqualityComparer.Instance);
+        public volatile bool Dropped;
     }
 
     /// <summary>What an image showed before its cover came, to show again when the cover goes.</summary>
@@ -53,7 +59,8 @@ public sealed class CoverLoader
         }
         if (!_covers.TryGetValue(key, out var cover))
         {
-            cover = new Cover(Task.Run(() => Decode(path, box)));
+            var made = cover = new Cover();
+            cover.Decode = Task.Factory.StartNew(() => made.Dropped ? null : Decode(path, box), CancellationToken.None, TaskCreationOptions.DenyChildAttach, _oneAtATime);
             _covers[key] = cover;
         }
         cover.Targets.Add(target);
@@ -88,6 +95,7 @@ public sealed class CoverLoader
         if (!_covers.TryGetValue(was.Key, out var cover)) return;
         cover.Targets.Remove(target);
         if (cover.Targets.Count > 0) return;
+        cover.Dropped = true;
         _covers.Remove(was.Key);
         // The decode may still run; its picture is dropped when it ends (on the main thread,
         // where the window lets its copy on the graphics card go too).

@@ -128,14 +128,14 @@ public sealed class EngineRuntime : IDisposable
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
             fixedSteps++;
-            ForEachLive(c => c.FixedUpdate());
+            ForEachLive(Phase.FixedUpdate, c => c.FixedUpdate());
         }
         if (fixedSteps == 10) t.FixedAccumulator = 0;
 
         RunStarts();
-        ForEachLive(c => c.Update());
+        ForEachLive(Phase.Update, c => c.Update());
         Routines.StepUpdatePhase();
-        ForEachLive(c => c.LateUpdate());
+        ForEachLive(Phase.LateUpdate, c => c.LateUpdate());
         if (Draw is { } draw) Safe(draw);
         Routines.StepEndOfFrame();
         RunDestroys();
@@ -174,39 +174,51 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private Component[] _snapshot = [];
+    /// <summary>The per-frame calls, in frame order.</summary>
+    private enum Phase
+    {
+        FixedUpdate,
+        Update,
+        LateUpdate,
+    }
+
+    private static readonly string[] PhaseMethods = [nameof(Component.FixedUpdate), nameof(Component.Update), nameof(Component.LateUpdate)];
+
+    private Component[][] _snapshots = [[], [], []];
     private int _snapshotVersion = -1;
     private int _componentsVersion;
 
-    /// <summary>The components as they were at the start of a phase; rebuilt only when the set changed.</summary>
-    private Component[] Snapshot()
+    /// <summary>The components of one phase as they were at the start of it; rebuilt only when the set changed.</summary>
+    private Component[] Snapshot(Phase phase)
     {
         if (_snapshotVersion != _componentsVersion)
         {
             Compact();
-            // Only components with a per-frame reaction are visited each frame: a world of many
-            // texts, images and record holders costs what its updating parts cost.
-            var list = new List<Component>(_components.Count);
+            // Only components with their own reaction in a phase are visited in it: a world of
+            // many texts, images and record holders costs what its updating parts cost, and the
+            // thousands of buttons of a large hub (a late update only) are not visited twice more.
+            var lists = new List<Component>[PhaseMethods.Length];
+            for (int p = 0; p < lists.Length; p++) lists[p] = new List<Component>();
             foreach (var c in _components)
-                if (c.HasUpdate && UpdatesEachFrame(c.GetType())) list.Add(c);
-            _snapshot = list.ToArray();
+            {
+                if (!c.HasUpdate) continue;
+                var declares = UpdatesIn(c.GetType());
+                for (int p = 0; p < lists.Length; p++)
+                    if (declares[p]) lists[p].Add(c);
+            }
+            _snapshots = lists.Select(l => l.ToArray()).ToArray();
             _snapshotVersion = _componentsVersion;
         }
-        return _snapshot;
+        return _snapshots[(int)phase];
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Updating = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool[]> Updating = new();
 
-    /// <summary>Whether a component type has its own update, fixed update or late update.</summary>
-    private static bool UpdatesEachFrame(Type t) => Updating.GetOrAdd(t, static type =>
+    /// <summary>For each phase, whether a component type has its own method for it.</summary>
+    private static bool[] UpdatesIn(Type t) => Updating.GetOrAdd(t, static type =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-        foreach (var name in new[] { nameof(Component.Update), nameof(Component.FixedUpdate), nameof(Component.LateUpdate) })
-        {
-            var m = type.GetMethod(name, flags, Type.EmptyTypes);
-            if (m is not null && m.DeclaringType != typeof(Component)) return true;
-        }
-        return false;
+        return PhaseMethods.Select(name => type.GetMethod(name, flags, Type.EmptyTypes) is { } m && m.DeclaringType != typeof(Component)).ToArray();
     });
 
     /// <summary>Drops destroyed components from the lists in one pass.</summary>
@@ -218,9 +230,9 @@ public sealed class EngineRuntime : IDisposable
         foreach (var list in _byType.Values) list.RemoveAll(static c => c.IsDestroyed);
     }
 
-    private void ForEachLive(Action<Component> call)
+    private void ForEachLive(Phase phase, Action<Component> call)
     {
-        var snapshot = Snapshot();
+        var snapshot = Snapshot(phase);
         foreach (var c in snapshot)
         {
             if (!c.started || !c.enabledActive || c.IsDestroyed || !c.HasUpdate) continue;
