@@ -60,9 +60,18 @@ internal sealed class UiRenderer : IDisposable
         _vertices.Clear();
         ImageGeometry.Build(_vertices, frame.Width, frame.Height, size, sprite?.border ?? Vector4.Zero, cmd.PixelScale,
             cmd.ImageType, cmd.FillMethod, cmd.FillOrigin, cmd.FillAmount, cmd.PreserveAspect, new Rect(0, 0, 1, 1));
-        uint texture = sprite is null ? Rlgl.GetTextureIdDefault() : _textures.Get(sprite.texture, _frame);
+        uint texture = sprite is null ? Rlgl.GetTextureIdDefault() : _textures.Get(sprite.texture, _frame, Minified(cmd, frame, sprite.texture));
         Emit(frame, texture, cmd.Color, Vector2.Zero);
     }
+
+    /// <summary>
+    /// Whether an image is drawn at under half its picture's size, the one case where the
+    /// interface's pictures need mipmaps to stay smooth. Sliced images (rounded panels and
+    /// buttons) draw their corners a little smaller and their middle larger, and look the same without.
+    /// </summary>
+    private static bool Minified(UiDrawCommand cmd, in ElementFrame frame, Media.Texture2D picture)
+        => cmd.ImageType != ImageType.Sliced
+           && frame.Width < picture.width * 0.5f && frame.Height < picture.height * 0.5f;
 
     private void DrawRawImage(UiDrawCommand cmd, int screenHeight)
     {
@@ -70,7 +79,7 @@ internal sealed class UiRenderer : IDisposable
         _vertices.Clear();
         if (frame.Width <= 0 || frame.Height <= 0) return;
         ImageGeometry.Quad(_vertices, new Rect(0, 0, frame.Width, frame.Height), cmd.UvRect);
-        uint texture = cmd.Texture is { } t && t ? _textures.Get(t, _frame) : Rlgl.GetTextureIdDefault();
+        uint texture = cmd.Texture is { } t && t ? _textures.Get(t, _frame, frame.Width < t.width * 0.5f && frame.Height < t.height * 0.5f) : Rlgl.GetTextureIdDefault();
         Emit(frame, texture, cmd.Color, Vector2.Zero);
     }
 

@@ -184,6 +184,28 @@ public sealed class WindowDrawingTests
     }
 
     [WindowFact]
+    public void OnlyPicturesDrawnAtUnderHalfTheirSizeGetMipmaps()
+    {
+        WindowThread.Run(() =>
+        {
+            using var s = new WindowScene(referenceResolution: new Vector2(540, 960));
+            var small = s.Add<RawImage>("small", new Vector2(-150, 0), new Vector2(50, 50));
+            small.texture = Texture2D.Solid(256, 256, Color.red);
+            var even = s.Add<RawImage>("even", new Vector2(0, 0), new Vector2(200, 200));
+            even.texture = Texture2D.Solid(256, 256, Color.green);
+            var panel = s.Add<Image>("panel", new Vector2(150, 0), new Vector2(40, 40));
+            panel.sprite = new Sprite(Texture2D.Solid(128, 128, Color.white), "panel", new System.Numerics.Vector4(60, 60, 60, 60));
+            panel.type = ImageType.Sliced;
+            s.Host.Open();
+            s.Host.Step();
+            var cache = s.Host.Renderer!.Textures;
+            Assert.True(cache.MipmapsOf(small.texture) > 1, "a picture drawn at a fifth of its size has no mipmaps");
+            Assert.Equal(1, cache.MipmapsOf(even.texture));
+            Assert.Equal(1, cache.MipmapsOf(panel.sprite.texture));
+        });
+    }
+
+    [WindowFact]
     public void GpuCopiesOfTexturesNoLongerDrawnAreReleased()
     {
         WindowThread.Run(() =>

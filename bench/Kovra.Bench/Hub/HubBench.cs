@@ -22,7 +22,8 @@ namespace Kovra.Bench.Hub;
 /// "HubJournal" to the end of the frame in which the cards made with the hub have started (the
 /// hub's first frame with cards); from there until every cover in the view is on its card; until
 /// every book's card is there and started (a large catalogue's cards come over the first
-/// frames); the frame while the grid scrolls up and down by the wheel (median, p99); the main
+/// frames); the frame while the grid scrolls up and down by the wheel (median, p99; 3 books fit
+/// their view, so there the same screen is drawn whole each frame instead); the main
 /// thread's allocation a frame while it scrolls; the process's peak resident memory.
 /// Usage: hub [BOOKS,...] [FRAMES] [--headless] (default 3,1000,5000 and 600 frames); a window needs a display (xvfb-run -a).
 /// </summary>
@@ -54,10 +55,9 @@ public static class HubBench
                 r.Books, r.FirstMs, r.CoversMs, r.AllMs, r.MedianMs, r.P99Ms, r.AllocKiB, r.PeakMB));
         foreach (var r in results.Where(r => r.Books != 3))
         {
-            // Three books fit their view, so the wheel moves nothing there and no scrolling frame is
-            // drawn: the scrolling figures have the goals for peers, not that screen.
-            Console.WriteLine(string.Format(inv, "{0} books against 3 books: first frame {1:0.00}x, covers {2:0.00}x, memory {3:0.00}x",
-                r.Books, r.FirstMs / peer.FirstMs, r.CoversMs / peer.CoversMs, r.PeakMB / peer.PeakMB));
+            // Three books fit their view: their "scrolling" frames are the same screen drawn whole each frame.
+            Console.WriteLine(string.Format(inv, "{0} books against 3 books: first frame {1:0.00}x, covers {2:0.00}x, frame median {3:0.00}x, p99 {4:0.00}x, alloc {5:0.00}x, memory {6:0.00}x",
+                r.Books, r.FirstMs / peer.FirstMs, r.CoversMs / peer.CoversMs, r.MedianMs / peer.MedianMs, r.P99Ms / peer.P99Ms, r.AllocKiB / Math.Max(0.01, peer.AllocKiB), r.PeakMB / peer.PeakMB));
             Console.WriteLine(string.Format(inv, "{0} books against the goals: first frame {1:0.00} of {2} ms, covers {3:0.00} of {4} ms, p99 {5:0.00} of {6} ms, alloc {7:0.00} of {8} KiB, memory {9:0.00} of {10} MB: {11}",
                 r.Books, r.FirstMs / GoalFirstMs, GoalFirstMs, r.CoversMs / GoalCoversMs, GoalCoversMs, r.P99Ms / GoalP99Ms, GoalP99Ms, r.AllocKiB / GoalAllocKiB, GoalAllocKiB, r.PeakMB / GoalMemoryMB, GoalMemoryMB,
                 r.FirstMs < GoalFirstMs && r.CoversMs < GoalCoversMs && r.P99Ms < GoalP99Ms && r.AllocKiB < GoalAllocKiB && r.PeakMB < GoalMemoryMB ? "all met" : "NOT all met"));
@@ -178,11 +178,24 @@ public static class HubBench
         var times = new List<double>(frames);
         long allocated = 0;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        // A grid that fits its view does not move under the wheel, and a window draws only what
+        // changed: there the backdrop's shade flickers by a step each frame, so every frame of
+        // the same screen is drawn whole, the peer of a scrolling frame.
+        var list = scroll.content!;
+        bool fits = list.rect.Height <= view.rect.Height;
+        var backdrop = GameObject.Find("Background")!.GetComponent<Image>()!;
+        var shade = backdrop.color;
+        var hide = Environment.GetEnvironmentVariable("TMP_HIDE");
+        if (hide == "text") foreach (var t in EngineObject.FindObjectsOfType<Text>()) t.enabled = false;
+        if (hide == "image") foreach (var t in EngineObject.FindObjectsOfType<Image>()) if (t != backdrop) t.enabled = false;
+        if (hide == "cover") foreach (var t in EngineObject.FindObjectsOfType<Image>()) if (t.gameObject.name == "ImageJournal") t.enabled = false;
+        if (hide == "all") { foreach (var t in EngineObject.FindObjectsOfType<Text>()) t.enabled = false; foreach (var t in EngineObject.FindObjectsOfType<Image>()) if (t != backdrop) t.enabled = false; }
         for (int i = 0; i < frames; i++)
         {
             if (scroll.verticalNormalizedPosition >= 0.999f) direction = 1;
             else if (scroll.verticalNormalizedPosition <= 0.001f) direction = -1;
             rt.Input.Scroll(direction * 0.5f);
+            if (fits) backdrop.color = i % 2 == 0 ? shade : new Color(shade.r, shade.g, shade.b + 1f / 255, shade.a);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.StartNew();
             step();
