@@ -125,6 +125,14 @@ public sealed class LanguageChecksTests : IAsyncLifetime
                 {check}
                 wait-object border 30
                 {check}
+                click ToInstructionPanel
+                wait 0.3
+                {check}
+                click CloseInstructionPanel
+                click ToStatisticsPanel
+                wait 0.3
+                {check}
+                click CloseStatisticsPanel
                 click OnBackHub
                 wait-scene HubJournal 30
                 click MenuButton
@@ -132,19 +140,41 @@ public sealed class LanguageChecksTests : IAsyncLifetime
                 wait-scene Menu 30
                 wait 0.5
                 {check}
+                # The parent gate in front of a link, the side menu, the help and bug report form, the clear-cache question.
+                click OpenSite
+                wait 0.3
+                {check}
+                click HideParetnGate
+                click Menu
+                wait 0.5
+                {check}
+                click SupportOn
+                wait 0.5
+                {check}
+                click SupportOff
+                wait 0.3
+                click AskClearChache
+                wait 0.3
+                {check}
+                click CancelClearChache
                 quit
                 """, 240);
         }
 
-        // The next start: the start-up screen, then the hub, in the chosen language from the first frame.
+        // The next start: the start-up screen with the privacy notice (asked again here), then the hub,
+        // in the chosen language from the first frame.
         var again = Start(out var tracker2);
         using (again)
         using (tracker2)
         {
+            again.Runtime.Prefs.DeleteKey("NewGame");
             AppWorld.Start(again.Runtime);
             Run(again, $"""
                 wait-scene Preloader 20
                 {check}
+                wait-object AcceptedPrivacyNotice 20
+                {check}
+                click AcceptedPrivacyNotice
                 wait-scene HubJournal 60
                 wait 0.5
                 expect-pref langName {pref}
