@@ -5,7 +5,7 @@ namespace Kovra.Content.Build;
 
 /// <summary>
 /// The interface of a "videoalpha" player, in the template's "ui" canvas (reference 1440 x 2560):
-/// a bar along the bottom with the time texts, the progress bar (with a slider over it that
+/// a bar across the screen above the camera screen's bottom buttons with the time texts, the progress bar (with a slider over it that
 /// drags the video through its frames), play and pause, full screen, save and share (buttons
 /// named after the operation they run); the save message panel; the full-screen view with its
 /// picture, its own slider and its own way back; the mark of a saved copy and the loading
@@ -14,6 +14,9 @@ namespace Kovra.Content.Build;
 internal static class VideoControls
 {
     private const float BarHeight = 220f;
+    // The camera screen's bottom buttons end 270 units up in portrait and 135 pixels up in
+    // landscape, where this canvas is drawn at 0.375 of its units on a 960x540 window.
+    private const float BarLift = 390f;
     private const float ButtonSize = 160f;
     private const float ButtonGap = 24f;
     private const float TextWidth = 220f;
@@ -25,7 +28,8 @@ internal static class VideoControls
     /// <summary>The nodes to add to the "ui" canvas, and the player's fields that point at them (paths under the template's root).</summary>
     public static (BundleNode[] Nodes, JsonObject Fields) Build(string ui)
     {
-        var bar = Rect(new BundleNode("controls"), (0, 0), (1, 0), (0.5f, 0), (0, 0), (0, BarHeight)).With("Image", new JsonObject { ["color"] = Dark });
+        // Above the camera screen's own bottom row (support, delete, help), which stays reachable under it.
+        var bar = Rect(new BundleNode("controls"), (0, 0), (1, 0), (0.5f, 0), (0, BarLift), (0, BarHeight)).With("Image", new JsonObject { ["color"] = Dark });
         float x = -2.5f * (ButtonSize + ButtonGap);
         foreach (var (name, label) in new[] { ("PlayPause", "II"), ("PlayFullScreen", "[ ]"), ("OnSaveVideo", "↓"), ("OnShareContent", "↗") })
         {

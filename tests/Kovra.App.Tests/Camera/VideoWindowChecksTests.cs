@@ -271,6 +271,44 @@ public sealed class VideoWindowChecksTests
         }
     }
 
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Under_the_fox_s_controls_bar_the_screen_s_bottom_buttons_take_their_clicks(bool landscape)
+    {
+        WindowThread.Run(() =>
+        {
+            using var s = new BookScreen("forest");
+            GameObject? bar = null;
+            s.Run($"""
+                {(landscape ? "key F8" : "")}
+                wait 0.5
+                sim-page 2
+                expect-log "Trackable forest_fox found" 30
+                wait 1
+                sim-page 0
+                expect-log "Trackable forest_fox lost" 30
+                wait-object uiDeleteGO 10
+                wait 1
+                click uiDeleteGO
+                wait 0.3
+                expect-no-object uiDeleteGO
+                """,
+                ("click uiDeleteGO", () =>
+                {
+                    bar = s.World.Runtime.AllObjects(true).FirstOrDefault(g => g.name == "controls" && g.activeInHierarchy);
+                    Assert.True(bar is not null, "the fox's controls bar is not showing");
+                    // The support button on the other side is what a click at its middle reaches, too.
+                    var support = s.World.Runtime.AllObjects(true).First(g => g.name == "buttonSupport");
+                    support.SetActive(true);
+                    var c = support.rectTransform.GetScreenCorners();
+                    var hit = s.World.Runtime.Events.Raycast((c[0] + c[2]) / 2);
+                    Assert.True(hit is not null && hit.transform.IsChildOf(support.transform), $"the support button is covered by {hit?.name ?? "nothing"}");
+                }));
+            Assert.Null(MarkerManager.Instance!.stabilizationGO);
+        });
+    }
+
     /// <summary>Pixels of the area that two screenshots show alike (within the camera's noise).</summary>
     private static int Alike(Texture2D a, Texture2D b, (int X0, int Y0, int X1, int Y1) r)
     {

@@ -10,3 +10,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!DisplayCheck.HasDisplay()) Skip = "No DISPLAY or WAYLAND_DISPLAY: run the window tests under xvfb-run -a dotnet test";
     }
 }
+
+/// <summary>A table of cases that need a real window; skipped with the reason when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DisplayCheck.HasDisplay()) Skip = "No DISPLAY or WAYLAND_DISPLAY: run the window tests under xvfb-run -a dotnet test";
+    }
+}
