@@ -197,6 +197,8 @@ public static class MainScene
     private static GameObject Panel(Transform root, string name, string text)
     {
         var panel = UiKit.Box(root, name, new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize, Look.NightLight, Sprites.Rounded(48));
+        // In landscape it shrinks to stand between the top controls and the bottom buttons.
+        panel.gameObject.AddComponent<FitInParent>().margin = new Vector2(40, 290);
         UiKit.Label(panel.transform, "Text", text, Look.Body, Look.Paper, TextAnchor.MiddleCenter, new Vector2(0.5f, 1),
             new Vector2(0, -60), new Vector2(PanelSize.X - 120, 560));
         panel.gameObject.SetActive(false);

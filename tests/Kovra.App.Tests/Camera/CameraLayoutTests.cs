@@ -72,5 +72,14 @@ public sealed class CameraLayoutTests
         Assert.True(message.Min.Y >= panel.Min.Y - 1 && message.Max.Y <= panel.Max.Y + 1, $"{message} leaves {panel}");
         foreach (var c in controls)
             Assert.False(panel.Overlaps(c), $"the page panel {panel} covers {c}");
+        // The how-to and statistics panels, and the internet message, leave the controls around them free as well.
+        foreach (var name in new[] { "instructionPanel", "statisticsPanel", "popupMessageInternet" })
+        {
+            ar.Object(name)!.SetActive(true);
+            ar.World.Host.RunFrames(2);
+            var shownPanel = BoxOf(ar.Object(name)!);
+            foreach (var c in controls) Assert.False(shownPanel.Overlaps(c), $"{shownPanel} covers {c}");
+            ar.Object(name)!.SetActive(false);
+        }
     }
 }
