@@ -35,7 +35,7 @@ public sealed class DownloadRun
 
     private SemaphoreSlim? _slots;
 
-    /// <summary>The transfer places every step of the run shares, so the run as a whole moves eight files at a time.</summary>
+    /// <summary>The transfer places every step of the run shares: the run as a whole moves eight files at a time.</summary>
     internal SemaphoreSlim Slots => _slots ??= FileBatch.NewSlots();
 
     public bool IsError => isError;

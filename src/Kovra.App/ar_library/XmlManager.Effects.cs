@@ -214,7 +214,8 @@ public partial class XmlManager<T>
         isVersion = false;
         float percent = effects.Count == 0 ? 0 : (ratioXmlComplete - ratio) / effects.Count;
         var steps = PlanWalk(effects, stored, legacy: false, percent, additionalPath, batch);
-        var ahead = new EffectsAhead(bundleSerialized, bundleSerializedTemp, ratio, ratioXmlComplete, additionalPath, batch, steps, isVersion);
+        var ahead = new EffectsAhead(bundleSerialized, bundleSerializedTemp, ratio, ratioXmlComplete, additionalPath, batch, steps,
+            isVersion);
         isVersion = wasVersion;
         return run.ahead = ahead;
     }

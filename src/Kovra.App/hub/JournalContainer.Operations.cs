@@ -278,7 +278,9 @@ public sealed partial class JournalContainer
                 yield break;
             }
             bool markerStep = local is null || local.Marker.versionMarkers < book.Marker.versionMarkers || isNotFoundMarker;
-            using var ahead = markerStep ? manager.SendBundlesAhead(book.Bundles, local?.Bundles, PERCENT_DATA_MARKER, 1f, additional, outcome) : null;
+            using var ahead = markerStep
+                ? manager.SendBundlesAhead(book.Bundles, local?.Bundles, PERCENT_DATA_MARKER, 1f, additional, outcome)
+                : null;
             if (markerStep)
             {
                 timeLoadedLast = Now;
