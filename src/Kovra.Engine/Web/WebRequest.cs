@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -112,6 +113,10 @@ public sealed class WebRequest : IDisposable
         bool sinkOpen = false;
         bool complete = false;
         bool holdsSlot = false;
+        // A large piece keeps a fast link's reads few. It comes from the shared pool: a new one a
+        // request would be a large-object array each (a hub fetches a cover a card), and those
+        // are only taken back by full collections.
+        byte[]? buffer = null;
         try
         {
             if (Slots is { } slots)
@@ -132,7 +137,7 @@ public sealed class WebRequest : IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(stalled.Token).ConfigureAwait(false);
             Stream sink = ok ? DownloadHandler.OpenSink() : new MemoryStream();
             sinkOpen = ok;
-            var buffer = new byte[1 << 18];
+            buffer = ArrayPool<byte>.Shared.Rent(1 << 18);
             // The stall clock is wound again at most every few hundred milliseconds: resetting a
             // timer on every read costs more than the read itself on a fast link.
             long lastWound = Environment.TickCount64;
@@ -186,6 +191,7 @@ public sealed class WebRequest : IDisposable
         {
             if (sinkOpen) DownloadHandler.CloseSink(complete);
             if (holdsSlot) Slots!.Release();
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
