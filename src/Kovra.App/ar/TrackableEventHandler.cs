@@ -20,6 +20,9 @@ public sealed class TrackableEventHandler : Component, ITrackableEventHandler
     public TrackableStatus status = TrackableStatus.NoPose;
     public TrackableBehaviour? mTrackableBehaviour;
 
+    /// <summary>Found while a full-screen video held the screen: the page takes the screen when the view closes, if still in view.</summary>
+    private bool _foundWhileHeld;
+
     private string TargetName => mTrackableBehaviour?.TrackableName ?? name;
 
     public static bool IsFound(TrackableStatus s) => s is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
@@ -72,8 +75,13 @@ public sealed class TrackableEventHandler : Component, ITrackableEventHandler
         if (journal is not null)
         {
             journal.onTrackingBundle = true;
-            if (journal.onTracking) return;
+            if (journal.onTracking)
+            {
+                _foundWhileHeld = true;
+                return;
+            }
         }
+        _foundWhileHeld = false;
         if (!AppManager.appStarted) return;
         if (MarkerManager.Instance is { theLockMarker: true }) return;
         foreach (var other in FindObjectsOfType<TrackableEventHandler>())
@@ -90,8 +98,16 @@ public sealed class TrackableEventHandler : Component, ITrackableEventHandler
         if (journal is not null) journal.IsHelp = false;
     }
 
+    protected override void Update()
+    {
+        if (!_foundWhileHeld || JournalManager.instance is { onTracking: true }) return;
+        _foundWhileHeld = false;
+        if (IsFound(status)) OnTrackingFound();
+    }
+
     public void OnTrackingLost()
     {
+        _foundWhileHeld = false;
         var journal = JournalManager.instance;
         if (journal is not null) journal.onTrackingBundle = false;
         // Content is never switched off on a loss: the loader decides what survives, and what it keeps stays visible.
