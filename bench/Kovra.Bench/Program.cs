@@ -35,9 +35,9 @@ static int Usage()
     Console.Error.WriteLine("  startup [FRAMES]");
     Console.Error.WriteLine("  hub [BOOKS,...] [FRAMES] [--headless]   (the hub of 3, 1,000 and 5,000 books with covers, each in its own process; a window when there is a display)");
     Console.Error.WriteLine("  lang [BOOKS] [SWITCHES] [--headless] (a language button pressed on a hub of many cards against a plain hub frame, in a window when there is a display)");
-    Console.Error.WriteLine("  ar [FRAMES] [--sample DIR] [--pages DIR] [--shot FILE] [--paced SECONDS]  (the AR screen with the desk simulator: empty desk, a model on a page; needs a display)");
+    Console.Error.WriteLine("  ar [FRAMES] [--sample DIR] [--pages DIR] [--shot FILE] [--paced SECONDS]  (the AR screen with the desk simulator: empty desk, a model on a page, the rocket video playing; needs a display)");
     Console.Error.WriteLine("  bugreport [SENDS]       (the bug report's send against the content server's stand-ins, 1 MB log)");
-    Console.Error.WriteLine("  video [SECONDS]         (720p H.264 decode, playback, sound drift; needs ffmpeg and a display)");
+    Console.Error.WriteLine("  video [SECONDS] [--decode]   (720p H.264 decode, playback, sound drift; --decode: decoding only; needs ffmpeg and a display)");
     Console.Error.WriteLine("  hub-idle [SECONDS] [BOOKS]   (idle hub's share of a core in a window; needs a display)");
     Console.Error.WriteLine("  hub-library OUT [BOOKS] [SAMPLE]   (a library of 5,000 downloadable books made of the sample's, for ./run.sh --sample OUT)");
     Console.Error.WriteLine("  server [MEBIBYTES] [FETCHES]   (one file to curl from the content server and python's http.server)");

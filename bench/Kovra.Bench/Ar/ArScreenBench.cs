@@ -20,7 +20,9 @@ namespace Kovra.Bench.Ar;
 /// <summary>
 /// The AR screen "main" in a real window (vsync off, 540x960) with the desk simulator and the
 /// sample book "kosmos": frame time with an empty desk (baseline), then with the planet model
-/// standing on a tracked page, measured in the same run; and, when a content loader builds
+/// standing on a tracked page, then with the rocket's video playing on its page (decoded as the
+/// app decodes it, at least 10 s, with its frames shown against the file's rate), measured in the
+/// same run; and, when a content loader builds
 /// effects, the time from laying a page on the desk to its effect standing on it, median over
 /// the book's pages. Each measured stretch also gives the bytes allocated a frame and the full
 /// collections a minute. With <c>--pages DIR</c> (a folder with the tracker bench's compiled pages,

@@ -70,8 +70,9 @@ internal static class VideoBench
 
             // At 60 frames a second, as a window with vsync runs, so the CPU the video adds shows;
             // then as fast as it goes for the frame time.
-            Playing? played = null, baseline = null, fastPlayed = null, fastBaseline = null;
+            Playing? played = null, baseline = null, still = null, fastPlayed = null, fastBaseline = null;
             WindowThread.Run(() => baseline = Play(dir, backend, null, seconds, capped: true));
+            WindowThread.Run(() => still = Play(dir, backend, null, seconds, capped: true, stillPicture: true));
             WindowThread.Run(() => played = Play(dir, backend, file, seconds, capped: true));
             WindowThread.Run(() => fastBaseline = Play(dir, backend, null, 10, capped: false));
             WindowThread.Run(() => fastPlayed = Play(dir, backend, file, 10, capped: false));
@@ -83,6 +84,8 @@ internal static class VideoBench
                 p.CpuShare, baseline!.CpuShare, p.CpuShare - baseline.CpuShare));
             Console.WriteLine("  by thread, with the video / without (cores):" + string.Concat(ThreadCpu.Kinds.Select(k =>
                 string.Format(inv, " {0} {1:0.00}/{2:0.00}", k, p.CpuByKind[k], baseline.CpuByKind[k]))));
+            Console.WriteLine(string.Format(inv, "  a still {0}x{1} picture on the quad instead (drawn, never uploaded again): {2:0.00} of one core, renderer {3:0.00}; so of what the video adds, drawing its picture is {4:0.00}, decoding and uploading {5:0.00}",
+                Width, Height, still!.CpuShare, still.CpuByKind["renderer"], still.CpuShare - baseline.CpuShare, p.CpuShare - still.CpuShare));
             Console.WriteLine(p.HeardSound
                 ? "  sound against picture (the sound device's position):"
                 : "  sound against picture (no sound device: the samples a silent device paced by the real clock took from the stream):");
@@ -152,28 +155,50 @@ internal static class VideoBench
         return (frames / wall, cpu.TotalMilliseconds / frames);
     }
 
-    /// <summary>CPU a frame of OpenCV's decoding alone (grab), its conversion to BGR (retrieve) and ours from BGR to RGBA, each on a pass of its own.</summary>
+    /// <summary>
+    /// CPU a frame of OpenCV's decoding alone (grab), its conversion to BGR (retrieve) and ours from
+    /// BGR to RGBA, each call timed on the thread's own CPU clock in one pass.
+    /// </summary>
     private static (double Grab, double Retrieve, double Convert) DecoderParts(string file)
     {
-        double Pass(Func<OpenCvSharp.VideoCapture, OpenCvSharp.Mat, OpenCvSharp.Mat, bool> step)
+        using var capture = new OpenCvSharp.VideoCapture(file, OpenCvSharp.VideoCaptureAPIs.FFMPEG, [70, 1]);
+        using var bgr = new OpenCvSharp.Mat();
+        using var rgba = new OpenCvSharp.Mat();
+        double grab = 0, retrieve = 0, convert = 0;
+        long frames = 0;
+        while (true)
         {
-            using var capture = new OpenCvSharp.VideoCapture(file, OpenCvSharp.VideoCaptureAPIs.FFMPEG, [70, 1]);
-            using var bgr = new OpenCvSharp.Mat();
-            using var rgba = new OpenCvSharp.Mat();
-            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            long frames = 0;
-            while (step(capture, bgr, rgba)) frames++;
-            return (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, frames);
-        }
-        double grab = Pass((c, _, _) => c.Grab());
-        double read = Pass((c, bgr, _) => c.Read(bgr) && !bgr.Empty());
-        double convert = Pass((c, bgr, rgba) =>
-        {
-            if (!c.Read(bgr) || bgr.Empty()) return false;
+            double t0 = ThreadCpuSeconds();
+            if (!capture.Grab()) break;
+            double t1 = ThreadCpuSeconds();
+            if (!capture.Retrieve(bgr) || bgr.Empty()) break;
+            double t2 = ThreadCpuSeconds();
             OpenCvSharp.Cv2.CvtColor(bgr, rgba, OpenCvSharp.ColorConversionCodes.BGR2RGBA);
-            return true;
-        });
-        return (grab, read - grab, convert - read);
+            double t3 = ThreadCpuSeconds();
+            grab += t1 - t0;
+            retrieve += t2 - t1;
+            convert += t3 - t2;
+            frames++;
+        }
+        double ms = 1000.0 / Math.Max(1, frames);
+        return (grab * ms, retrieve * ms, convert * ms);
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU seconds of the calling thread (Linux's per-thread clock).</summary>
+    private static double ThreadCpuSeconds()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds / 1e9 : 0;
     }
 
     private sealed record Playing(double Seconds, long FramesShown, long FramesDue, double CpuShare, Drifts Drift, Drifts DriftAfterSeek, int Resyncs, int Underruns,
@@ -186,7 +211,8 @@ internal static class VideoBench
     /// Plays <paramref name="file"/> (or nothing, for the baseline) in a window: <paramref name="seconds"/>
     /// of real time, then (capped runs) a seek to the middle and <see cref="AfterSeekSeconds"/> more.
     /// </summary>
-    private static Playing Play(string dir, IVideoBackend backend, string? file, int seconds, bool capped)
+    /// <param name="stillPicture">No video: a 720p picture on the quad that never changes, to tell drawing it from decoding and uploading it.</param>
+    private static Playing Play(string dir, IVideoBackend backend, string? file, int seconds, bool capped, bool stillPicture = false)
     {
         using var audio = new RaylibAudioOutput(Console.Error.WriteLine);
         using var runtime = new EngineRuntime(new EngineServices { DataPath = dir, LogSink = new RecordingLogSink(), Audio = audio, Video = backend });
@@ -197,6 +223,21 @@ internal static class VideoBench
         screen.transform.localScale = new Vector3(1.6f, 0.9f, 1);
         screen.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad();
         screen.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit/Texture");
+        Texture2D? picture = null;
+        if (stillPicture)
+        {
+            picture = new Texture2D(Width, Height);
+            for (int i = 0; i < picture.Pixels.Length; i += 4)
+            {
+                int x = i / 4 % Width, y = i / 4 / Width;
+                picture.Pixels[i] = (byte)(x * 255 / Width);
+                picture.Pixels[i + 1] = (byte)(y * 255 / Height);
+                picture.Pixels[i + 2] = (byte)((x ^ y) & 0xFF);
+                picture.Pixels[i + 3] = 255;
+            }
+            picture.SetPixels(picture.Pixels, Width, Height);
+            screen.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = picture;
+        }
         VideoPlayer? vp = null;
         AudioSource? sound = null;
         if (file is not null)
@@ -209,6 +250,13 @@ internal static class VideoBench
         }
         using var host = new DesktopHost(runtime, capped ? new DesktopHostOptions { VSync = true, TargetFps = 60 } : new DesktopHostOptions { VSync = false, TargetFps = 0 });
         host.Open();
+        if (picture is not null)
+        {
+            // Changed once after its first drawing, as a video's picture is: from then on it is kept as a video's is (no mipmaps).
+            host.Step();
+            picture.SetPixels(picture.Pixels, Width, Height);
+            host.Step();
+        }
         if (vp is not null)
         {
             vp.Prepare();
@@ -225,7 +273,7 @@ internal static class VideoBench
         Drifts? beforeSeek = null;
         double largest = 0, lastSound = 0;
         bool justSought = true;
-        double total = capped ? seconds + AfterSeekSeconds : seconds;
+        double total = capped && vp is not null ? seconds + AfterSeekSeconds : seconds;
         while (wall.Elapsed.TotalSeconds < total)
         {
             frame.Restart();
