@@ -339,7 +339,9 @@ internal static class ArScreenBench
             Console.WriteLine(string.Format(inv, "    its frames shown {0} over {1:0.0} s ({2:0.0}/s against the file's {3:0.#}/s), sound track playing: {4}; {5}",
                 v.Shown, v.Frames.Seconds, v.Shown / v.Frames.Seconds, v.Rate, v.Sound ? "yes" : "no", v.Frames.Threads));
         }
-        foreach (var (name, f) in new[] { ("empty desk", r.Empty), ("planet model", r.Model) })
+        var stretches = new List<(string, Frames)> { ("empty desk", r.Empty), ("planet model", r.Model) };
+        if (r.Video is not null) stretches.Add(("rocket video", r.Video.Frames));
+        foreach (var (name, f) in stretches)
             Console.WriteLine(string.Format(inv, "  {0,-13} {1,8:0.0} KiB allocated a frame (all threads), {2:0.0} full collections a minute over {3:0.0} s; goal: none large a frame, under 1 a minute",
                 name + ":", f.BytesPerFrame / 1024, f.FullCollectionsPerMinute, f.Seconds));
         if (r.ModelPaced is { } p)
