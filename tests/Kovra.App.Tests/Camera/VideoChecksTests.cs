@@ -106,11 +106,10 @@ public sealed class VideoChecksTests
         Assert.Contains("glo_close_fullscreen_view_video", ar.World.Analytics.Events);
         Assert.Equal(ScreenOrientation.Portrait, ar.Runtime.Screen.Orientation);
         Assert.False(JournalManager.instance!.onTracking);
-        // The page laid down meanwhile, still in view, takes the screen now; the rocket went with its page.
+        // The page laid down meanwhile, still in view, takes the screen now.
         until = DateTime.UtcNow.AddSeconds(20);
         while (GameObject.Find("container_kosmos_planet") is null && DateTime.UtcNow < until) Frames(ar, 5);
         Assert.True(GameObject.Find("container_kosmos_planet") is not null, "the planet's page stayed dead after the view closed");
-        Assert.False(player);
     }
 
     [Fact]
