@@ -14,9 +14,9 @@ namespace Kovra.Content.Build;
 internal static class VideoControls
 {
     private const float BarHeight = 220f;
-    // The camera screen's bottom buttons end 270 units up in portrait and 135 pixels up in
-    // landscape, where this canvas is drawn at 0.375 of its units on a 960x540 window.
-    private const float BarLift = 390f;
+    // The camera screen's bottom buttons end 270 units up in portrait (its gestures line 380) and
+    // 135 pixels up in landscape, where this canvas is drawn at 0.375 of its units on a 960x540 window.
+    private const float BarLift = 420f;
     private const float ButtonSize = 160f;
     private const float ButtonGap = 24f;
     private const float TextWidth = 220f;
