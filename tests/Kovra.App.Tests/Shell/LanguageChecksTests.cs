@@ -115,6 +115,14 @@ public sealed class LanguageChecksTests : IAsyncLifetime
                 wait 0.2
                 {check}
                 wait-object btnDelete 60
+                # The delete question of the downloaded book; Escape closes it.
+                click btnDelete
+                wait 0.3
+                wait-object panelMessage 2
+                {check}
+                key Escape
+                wait 0.3
+                expect-no-object panelMessage
                 click OpenUIBook
                 wait-object btnPlay 60
                 wait 0.5
