@@ -18,8 +18,9 @@ namespace Kovra.Bench.Hub;
 /// written to prefs.json, the texts laid out again and drawn) against an ordinary frame of the same
 /// hub, and the goal of that frame within 16 ms. Two rounds: the hub as the screens bind it, then
 /// with every text of the hub bound to a label (card titles too), so that every text changes. In a
-/// window when there is a display (frames as fast as they go, no vsync), else headless (the draw
-/// cost is then the engine's draw list only).
+/// window when there is a display (frames as fast as they go, no vsync, every frame drawn whole so
+/// that the plain frame is a drawn one too), else headless (the draw cost is then the engine's draw
+/// list only).
 /// Usage: lang [BOOKS] [SWITCHES] [--headless] (default 200 books, 60 switches); a window needs a display (xvfb-run -a).
 /// </summary>
 public static class LanguageSwitchBench
@@ -43,7 +44,7 @@ public static class LanguageSwitchBench
             if (!headless)
             {
                 rt = new EngineRuntime(services);
-                var desktop = new DesktopHost(rt, new DesktopHostOptions { Title = "Kovra language bench", VSync = false, TargetFps = 0 });
+                var desktop = new DesktopHost(rt, new DesktopHostOptions { Title = "Kovra language bench", VSync = false, TargetFps = 0, RedrawAlways = true });
                 desktop.Open();
                 step = desktop.Step;
                 host = desktop;
