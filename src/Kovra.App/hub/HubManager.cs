@@ -120,7 +120,7 @@ public sealed class HubManager : Component
     /// Makes a card per catalogue book, in catalogue order. The first <see cref="FirstCards"/> come
     /// at once; the rest follow a few milliseconds a frame (5,000 cards take some 300 ms of
     /// making and starting, which in one frame would hold the hub's first picture back), and a
-    /// search or clear-all first makes the rest at once.
+    /// search first makes the rest at once, so it looks through the whole catalogue.
     /// </summary>
     public void GenerateBookContainer()
     {
