@@ -35,7 +35,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Uploads { get; private set; }
 
-    /// <param name="mipmapped">Give a texture seen for the first time mipmaps (when it is larger than 64 pixels).</param>
+    /// <param name="mipmapped">Give a texture seen for the first time mipmaps (when it is larger than 64 pixels and its <see cref="EngineTexture.mipChain"/> allows).</param>
     public uint Get(EngineTexture texture, long frame, bool mipmapped = true)
     {
         if (_entries.TryGetValue(texture, out var e))
@@ -59,7 +59,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         var entry = new Entry
         {
-            Gpu = Upload(texture, mipmaps: mipmapped),
+            Gpu = Upload(texture, mipmaps: mipmapped && texture.mipChain),
             Version = texture.Version,
             Width = texture.width,
             Height = texture.height,

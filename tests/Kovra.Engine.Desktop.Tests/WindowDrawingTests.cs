@@ -196,12 +196,16 @@ public sealed class WindowDrawingTests
             var panel = s.Add<Image>("panel", new Vector2(150, 0), new Vector2(40, 40));
             panel.sprite = new Sprite(Texture2D.Solid(128, 128, Color.white), "panel", new System.Numerics.Vector4(60, 60, 60, 60));
             panel.type = ImageType.Sliced;
+            // A picture that changes every frame (a video's) never gets them, however small it is drawn.
+            var video = s.Add<RawImage>("video", new Vector2(-150, -200), new Vector2(50, 50));
+            video.texture = new Texture2D(256, 256, mipChain: false);
             s.Host.Open();
             s.Host.Step();
             var cache = s.Host.Renderer!.Textures;
             Assert.True(cache.MipmapsOf(small.texture) > 1, "a picture drawn at a fifth of its size has no mipmaps");
             Assert.Equal(1, cache.MipmapsOf(even.texture));
             Assert.Equal(1, cache.MipmapsOf(panel.sprite.texture));
+            Assert.Equal(1, cache.MipmapsOf(video.texture));
         });
     }
 

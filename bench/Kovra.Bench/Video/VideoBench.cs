@@ -93,8 +93,8 @@ internal static class VideoBench
                 seconds, p.Drift.AtEnd, p.Drift.Largest, AfterSeekSeconds, p.DriftAfterSeek.AtEnd, p.DriftAfterSeek.Largest, p.Resyncs, p.Underruns));
             Console.WriteLine(string.Format(inv, "    against the frame on screen (picture in steps of {0:0.0} ms): after {1} s {2:0.0} ms, after the seek {3:0.0} ms",
                 1000.0 / Fps, seconds, p.Drift.ShownAtEnd, p.DriftAfterSeek.ShownAtEnd));
-            Console.WriteLine(string.Format(inv, "  frame time as fast as it goes, median: {0:0.000} ms with the video, {1:0.000} ms without (ratio {2:0.00}x)",
-                fastPlayed!.MedianFrameMs, fastBaseline!.MedianFrameMs, fastPlayed.MedianFrameMs / Math.Max(1e-9, fastBaseline.MedianFrameMs)));
+            Console.WriteLine(string.Format(inv, "  frame time as fast as it goes, median: {0:0.000} ms with the video, {1:0.000} ms without (ratio {2:0.00}x); longest {3:0.0} ms with the first frames, {4:0.0} ms without",
+                fastPlayed!.MedianFrameMs, fastBaseline!.MedianFrameMs, fastPlayed.MedianFrameMs / Math.Max(1e-9, fastBaseline.MedianFrameMs), fastPlayed.LongestFrameMs, fastBaseline.LongestFrameMs));
             return 0;
         }
         finally
@@ -202,7 +202,7 @@ internal static class VideoBench
     }
 
     private sealed record Playing(double Seconds, long FramesShown, long FramesDue, double CpuShare, Drifts Drift, Drifts DriftAfterSeek, int Resyncs, int Underruns,
-        bool HeardSound, double MedianFrameMs, Dictionary<string, double> CpuByKind);
+        bool HeardSound, double MedianFrameMs, double LongestFrameMs, Dictionary<string, double> CpuByKind);
 
     /// <summary>Sound against picture in ms: at the end of a stretch, the largest on the way, and against the frame shown at the end.</summary>
     private sealed record Drifts(double AtEnd, double Largest, double ShownAtEnd);
@@ -240,6 +240,7 @@ internal static class VideoBench
         }
         VideoPlayer? vp = null;
         AudioSource? sound = null;
+        double longestStart = 0;
         if (file is not null)
         {
             sound = screen.AddComponent<AudioSource>();
@@ -260,7 +261,14 @@ internal static class VideoBench
         if (vp is not null)
         {
             vp.Prepare();
-            while (!(vp.isPrepared && sound!.clip is not null)) host.Step();
+            // The first frame is shown (and its texture made and uploaded) while the sound track is taken out.
+            var step = new Stopwatch();
+            while (!(vp.isPrepared && sound!.clip is not null))
+            {
+                step.Restart();
+                host.Step();
+                longestStart = Math.Max(longestStart, step.Elapsed.TotalMilliseconds);
+            }
             vp.Play();
         }
         long shown = 0, lastFrame = -1;
@@ -307,7 +315,7 @@ internal static class VideoBench
         int underruns = audio.IsReady ? 0 : audio.PacedStreams.Sum(s => s.Underruns);
         // Frames the clock passed: all of the run but the stretch the seek skipped over.
         long due = vp is null ? 0 : (long)(elapsed * Fps);
-        return new Playing(elapsed, shown, due, cpu / elapsed, beforeSeek ?? end, end, Math.Max(0, resyncs), underruns, audio.IsReady, times[times.Count / 2], byKind);
+        return new Playing(elapsed, shown, due, cpu / elapsed, beforeSeek ?? end, end, Math.Max(0, resyncs), underruns, audio.IsReady, times[times.Count / 2], Math.Max(longestStart, times[^1]), byKind);
     }
 
     private static double Drift(VideoPlayer vp) => Math.Abs(vp.GetComponent<AudioSource>()!.time - vp.time);

@@ -17,6 +17,12 @@ public sealed class Texture2D : EngineObject
         Pixels = new byte[width * height * 4];
     }
 
+    /// <param name="mipChain">False for a picture that changes all the time (a video's): a renderer never makes it mipmaps.</param>
+    public Texture2D(int width, int height, bool mipChain) : this(width, height) => this.mipChain = mipChain;
+
+    /// <summary>Whether a renderer may give the picture mipmaps when it is drawn small.</summary>
+    public bool mipChain { get; } = true;
+
     public int width { get; private set; }
     public int height { get; private set; }
     public byte[] Pixels { get; private set; }

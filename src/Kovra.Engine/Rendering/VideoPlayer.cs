@@ -232,7 +232,8 @@ public sealed class VideoPlayer : Component
     {
         if (texture is null)
         {
-            texture = new Texture2D(_info.Width, _info.Height) { name = _openedClip?.name ?? Path.GetFileNameWithoutExtension(url) };
+            // A new picture every frame: no mipmaps (making them for the first frame alone stalled a software renderer's frame).
+            texture = new Texture2D(_info.Width, _info.Height, mipChain: false) { name = _openedClip?.name ?? Path.GetFileNameWithoutExtension(url) };
         }
         var old = texture.Pixels;
         texture.SetPixels(pixels, _info.Width, _info.Height);

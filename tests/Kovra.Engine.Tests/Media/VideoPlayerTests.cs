@@ -64,6 +64,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal((10f, 3000L, 300.0, 4, 2), (vp.frameRate, vp.frameCount, vp.length, vp.width, vp.height));
         Assert.True(_host.RunUntil(() => vp.frame >= 0, 5));
         Assert.Equal(["prepared", "started"], _events);
+        Assert.False(vp.texture!.mipChain, "a video's picture would get mipmaps on its first frame");
 
         // The clock moves by the frames' time, whatever the decoder does; paused, the picture
         // catches up with the frame the clock has reached.
