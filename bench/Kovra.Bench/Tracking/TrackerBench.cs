@@ -31,6 +31,7 @@ internal static class TrackerBench
         bool quick = args.Contains("--quick");
         int frames = IntArg(args, "--frames", quick ? 120 : 400);
         _listFalse = args.Contains("--list-false");
+        _listMissed = args.Contains("--list-missed");
         int distractors = IntArg(args, "--distractors", quick ? 100 : 400);
         // --max-height P: pages at most P percent of the frame's height (a far-page suite), 100 by default.
         double heightSpan = (IntArg(args, "--max-height", 100) - 15) / 100.0;
@@ -59,6 +60,7 @@ internal static class TrackerBench
             // The compiler's rating of each page shown, without the suite: for tuning the rating against a run's recall.
             var rater = new MarkerCompiler();
             var shownPages = real ? photos.Select(p => (p.Name, p.Page)).ToList()
+                : pageFiles != null ? [.. pageFiles.Take(maxTargets).Select(f => (Path.GetFileNameWithoutExtension(f), ReadPage(f)))]
                 : [.. Enumerable.Range(0, Math.Min(maxTargets, 40)).Select(i => ("page" + i.ToString("D4", CultureInfo.InvariantCulture), SyntheticPage.Generate(1000 + i, 600, 800)))];
             foreach (var (name, page) in shownPages)
             {
@@ -282,6 +284,9 @@ internal static class TrackerBench
     /// <summary>Set by --list-false: every false positive is printed with its frame's conditions.</summary>
     private static bool _listFalse;
 
+    /// <summary>Set by --list-missed (with --why): every missed page frame is printed with the true page's proposals and its conditions.</summary>
+    private static bool _listMissed;
+
     private static void ListFalse(Frame f, string what)
     {
         if (_listFalse) Console.WriteLine($"false positive: {what}; {f.Conditions}");
@@ -345,23 +350,38 @@ internal static class TrackerBench
             var f = suite[i];
             if (f.Page < 0 || hit[i]) continue;
             int stage = 0;
+            // What became of the true page in each look, and its proposals with how far off they were (for --list-missed).
+            var seen = new List<string>();
             recognizer.Trace = (look, t, votes, agreeing, inliers) =>
             {
                 if (t != f.Page) return;
+                if (inliers >= 0 || agreeing >= 3) seen.Add($"look {look} votes {votes} agreeing {agreeing} inliers {inliers}");
                 int st = inliers >= 0 ? 3 : agreeing >= 0 && votes >= 8 && agreeing < 8 && agreeing >= 3 ? 2 : 1;
                 stage = Math.Max(stage, st);
             };
             Cv2.CvtColor(f.Image, grey, ColorConversionCodes.BGR2GRAY);
             bool other = false;
+            var truth = TrackerDiagnosis.TruthHomography(active[f.Page], f.Corners!);
             recognizer.Recognize(grey, null, d =>
             {
                 var r = refiner.Confirm(grey, active, d);
-                if (d.Target == f.Page) stage = Math.Max(stage, 4);
+                if (d.Target == f.Page)
+                {
+                    stage = Math.Max(stage, 4);
+                    seen.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"{(d.FromOutline ? "outline" : "features")} {d.Inliers} inliers {TrackerDiagnosis.CornerError(d.H, truth, active[f.Page]):F1} px off"));
+                }
                 else if (r != null) other = true;
                 return r;
             });
             recognizer.Trace = null;
             if (other) stage = 5;
+            if (_listMissed)
+            {
+                bool atTruth = refiner.Confirm(grey, active, new Detection(f.Page, truth, 0, 0)) != null;
+                Console.WriteLine($"missed: {active[f.Page].Name} {stages[stage]}; {string.Join(", ", seen)}; check at the true pose {(atTruth ? "passes" : "fails")}; "
+                    + $"{TrackerDiagnosis.OutlineTrace(grey, [.. active], f.Page, truth)}; {f.Conditions}");
+            }
             string h = f.Conditions.HeightFraction < 0.25 ? "height 15-25" : f.Conditions.HeightFraction < 0.35 ? "height 25-35" : "height 35-100";
             string t = f.Conditions.Tilt >= 58 ? "tilt 58-65" : f.Conditions.Tilt >= 45 ? "tilt 45-58" : "tilt 0-45";
             string o = f.Conditions.Occlusion >= 0.2 ? "covered 20-40" : "covered 0-20";
@@ -411,7 +431,9 @@ internal static class TrackerBench
             var pagesSeen = Enumerable.Range(0, shown).Where(p => !double.IsNaN(recall[r, p])).ToList();
             if (pagesSeen.Count < 3) continue;
             double rho = Spearman(pagesSeen.Select(p => (double)ratings[p].Score).ToList(), pagesSeen.Select(p => recall[r, p]).ToList());
-            correlations.Add(string.Create(CultureInfo.InvariantCulture, $"{runs[r].N} targets {rho:F2}"));
+            // Few frames a page make its recall, and so the correlation, mostly chance: say how many there were.
+            int perPage = runs[r].Pages.Count(p => p >= 0 && p < shown) / pagesSeen.Count;
+            correlations.Add(string.Create(CultureInfo.InvariantCulture, $"{runs[r].N} targets {rho:F2} ({perPage} frames a page)"));
         }
         say("");
         say("rank correlation of rating and recall (goal >= 0.7): " + (correlations.Count == 0 ? "too few pages" : string.Join(", ", correlations)));

@@ -132,7 +132,7 @@ internal static class TrackerDiagnosis
     /// How near the outline search came to the page: the found outline nearest one of the page's own
     /// outlines placed at its true pose, and how the page's layout ranks there among all pages.
     /// </summary>
-    private static string OutlineTrace(Mat grey, List<TargetData> targets, int page, double[] truth)
+    internal static string OutlineTrace(Mat grey, List<TargetData> targets, int page, double[] truth)
     {
         var quads = PageOutlines.Find(grey);
         double nearest = double.MaxValue;
@@ -155,6 +155,7 @@ internal static class TrackerDiagnosis
                 }
         }
         return quads.Count == 0 ? "no outline found"
+            : targets[page].Outlines.Count == 0 ? $"{quads.Count} outlines, the page has none of its own stored"
             : $"{quads.Count} outlines, nearest {nearest:F1} px off its own, layout {score:F2} (pages above: {rank})";
     }
 
