@@ -71,6 +71,32 @@ public sealed class RecognitionTests(PageFixture pages)
         foreach (var t in targets) t.DisposeImages();
     }
 
+    [Theory]
+    // A proposal the check turns down is tried again from its second start (the affine map through its
+    // inliers), and only a start that puts the page where it lies is confirmed.
+    [InlineData(40, 0, true)]
+    [InlineData(40, 40, false)]
+    [InlineData(0, -1, true)]
+    public void A_turned_down_proposal_is_confirmed_from_its_second_start_only_where_the_page_lies(double firstOff, double secondOff, bool found)
+    {
+        var targets = MarkerDatabaseIo.Read(pages.BookA);
+        var (frame, corners) = Frames.Of(pages.Pages[1], Frames.Mild(35, 120, 0.3));
+        using var grey = new Mat();
+        using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        var truth = Frames.TruthHomography(targets[1], corners);
+        double[] Shifted(double px) => Homography.Multiply([1, 0, px, 0, 1, px * 0.5, 0, 0, 1], truth);
+        using var refiner = new TemplateRefiner();
+        var proposal = new Detection(1, Shifted(firstOff), 20, 30, Alternative: secondOff < 0 ? null : Shifted(secondOff));
+        var confirmed = Recognizer.Confirmed([proposal], d => refiner.Confirm(grey, targets, d));
+        Assert.Equal(found ? 1 : 0, confirmed.Count);
+        if (found)
+        {
+            double error = Frames.MaxCornerError(confirmed[0].H, targets[1], corners);
+            Assert.True(error < 1.0, $"corner error {error:F2} px");
+        }
+        foreach (var t in targets) t.DisposeImages();
+    }
+
     [Fact]
     public void A_frame_without_any_page_finds_nothing()
     {

@@ -247,12 +247,18 @@ internal sealed class Recognizer : IDisposable
         best.Insert(at < 0 ? best.Count : at, (score, t, outline, corners));
     }
 
-    private static List<Detection> Confirmed(List<Detection> proposals, Func<Detection, Detection?>? confirm)
+    /// <summary>The proposals the caller's check confirms, each tried again from its <see cref="Detection.Alternative"/> start when the check turns it down.</summary>
+    internal static List<Detection> Confirmed(List<Detection> proposals, Func<Detection, Detection?>? confirm)
     {
         if (confirm == null) return proposals;
         var confirmed = new List<Detection>(proposals.Count);
         foreach (var d in proposals)
-            if (confirm(d) is { } c) confirmed.Add(c);
+        {
+            var c = confirm(d);
+            // The second start is held to the outline proposals' stricter rules: its features were not enough to place the page.
+            if (c == null && d.Alternative is { } other) c = confirm(d with { H = other, Alternative = null, FromOutline = true });
+            if (c != null) confirmed.Add(c with { Alternative = null, FromOutline = d.FromOutline });
+        }
         return confirmed;
     }
 
@@ -376,11 +382,39 @@ internal sealed class Recognizer : IDisposable
                 inliers = Math.Min(guided.Inliers, Processing.TemplateRefiner.FirmInliers - 1);
             }
             if (h != null && toFrame != null) h = Homography.Multiply(toFrame, h);
+            // A pose few features hold may be bent by their error where they lie together; the affine map through
+            // them is the template check's second start, or its only one when the homography is not a page's (then
+            // held to the outline proposals' stricter rules, as its features were not enough to place the page).
+            double[]? affine = accepted && inliers < Processing.TemplateRefiner.FirmInliers ? AffineOfInliers(src, dst, mask, toFrame) : null;
+            if (affine != null && !Homography.IsPlausible(affine, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) affine = null;
             if (h != null && Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows))
-                found.Add(new Detection(t, h, inliers, agreeing.Count));
+                found.Add(new Detection(t, h, inliers, agreeing.Count, Alternative: affine));
+            else if (affine != null)
+                found.Add(new Detection(t, affine, inliers, agreeing.Count, FromOutline: true));
             times?.Add(stage0 + 4, t0);
         }
         return found;
+    }
+
+    /// <summary>
+    /// The affine map through a homography's inliers, for a page whose inliers lie on one part of it (the
+    /// rocket on a photograph of sky): a homography fitted there may fold the page's far corners behind the
+    /// camera, while a page that small in the frame has little perspective to lose; the template check then
+    /// fits its perspective from the whole page. Null when the inliers do not hold an affine map either.
+    /// </summary>
+    private double[]? AffineOfInliers(List<Point2d> src, List<Point2d> dst, Mat mask, double[]? toFrame)
+    {
+        var from = new List<Point2f>();
+        var to = new List<Point2f>();
+        for (int i = 0; i < src.Count; i++)
+            if (mask.At<byte>(i) != 0) { from.Add(new Point2f((float)src[i].X, (float)src[i].Y)); to.Add(new Point2f((float)dst[i].X, (float)dst[i].Y)); }
+        if (from.Count < MinInliers) return null;
+        using var fromPoints = InputArray.Create(from);
+        using var toPoints = InputArray.Create(to);
+        using var a = Cv2.EstimateAffine2D(fromPoints, toPoints, null, RobustEstimationAlgorithms.RANSAC, 5.0);
+        if (a == null || a.Empty()) return null;
+        double[] h = [a.At<double>(0, 0), a.At<double>(0, 1), a.At<double>(0, 2), a.At<double>(1, 0), a.At<double>(1, 1), a.At<double>(1, 2), 0, 0, 1];
+        return toFrame != null ? Homography.Multiply(toFrame, h) : h;
     }
 
     /// <summary>
