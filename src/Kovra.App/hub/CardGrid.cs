@@ -26,6 +26,7 @@ public sealed class CardGrid : Component
     private readonly List<int> _leaving = new();
     private int _first = -1, _last = -2, _version = -1, _columns = -1;
     private float _width = -1;
+    private (int, int) _screen;
 
     /// <summary>Views made so far (bound and waiting): about a screenful, whatever the number of books.</summary>
     public int ViewCount => _bound.Count + _free.Count;
@@ -57,7 +58,9 @@ public sealed class CardGrid : Component
         int first = firstRow * columns;
         int last = Math.Min(shown.Count - 1, (lastRow + 1) * columns - 1);
         float width = list.rect.Width;
-        bool relaid = columns != _columns || width != _width || hub.ShownVersion != _version;
+        // A window of another size in pixels shows the same layout larger or smaller: its covers are fitted again.
+        var screen = (Screen.width, Screen.height);
+        bool relaid = columns != _columns || width != _width || hub.ShownVersion != _version || screen != _screen;
         if (relaid || first != _first || last != _last)
         {
             if (relaid) PlaceCards(shown);
@@ -67,6 +70,7 @@ public sealed class CardGrid : Component
             _columns = columns;
             _width = width;
             _version = hub.ShownVersion;
+            _screen = screen;
         }
         foreach (var v in _bound.Values) v.Sync();
     }
@@ -87,7 +91,11 @@ public sealed class CardGrid : Component
         {
             if (_bound.TryGetValue(i, out var view))
             {
-                if (relaid) grid!.Place(view.gameObject.rectTransform, i);
+                if (!relaid) continue;
+                grid!.Place(view.gameObject.rectTransform, i);
+                // A turned or resized window may show the cover larger: it is decoded again to fit
+                // (the same size in steps of 32 pixels keeps the picture it has).
+                if (view.Card is { ImageJournal: { } shownCover } bound) hub!.SetCover(shownCover, bound.journalSerialized, fit ??= CoverPixels(view));
                 continue;
             }
             view = Take();

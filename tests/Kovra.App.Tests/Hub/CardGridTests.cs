@@ -177,4 +177,42 @@ public sealed class CardGridTests : IAsyncLifetime
         Assert.Equal(["b" + (n - 1)], Shown().Keys);
         Assert.Equal(HubManager.RowHeight, h.Hub.journalList!.sizeDelta.Y);
     }
+
+    /// <summary>The size in window pixels of the cover a view shows.</summary>
+    private static System.Numerics.Vector2 CoverBox(CardView view)
+    {
+        var c = view.ImageJournal!.rectTransform.GetScreenCorners();
+        return System.Numerics.Vector2.Abs(c[2] - c[0]);
+    }
+
+    [Fact]
+    public void Covers_are_decoded_at_the_size_they_show_and_again_when_the_window_grows()
+    {
+        using var data = new TempDir();
+        var books = Many(6);
+        foreach (var b in books) Books.Cover(data.Path, b.namePath, 600, 840);
+        using var h = new HubWorld(_server, Books.Catalogue(books), data.Path);
+        var screen = h.World.Runtime.Screen;
+        (screen.Width, screen.Height) = (540, 960);
+        h.Open();
+        Assert.True(h.RunUntil(() => h.Hub.Covers.Pending == 0 && Shown()["b0"].ImageJournal!.sprite is not null, 10));
+        void FitsItsView()
+        {
+            var view = Shown()["b0"];
+            var box = CoverBox(view);
+            var picture = view.ImageJournal!.sprite!.texture;
+            // Inside the view's box (rounded up to the size step), and filling it one way: the 600x840 cover is made that small.
+            Assert.InRange(picture.width, 1, box.X + CoverLoader.SizeStep);
+            Assert.InRange(picture.height, 1, box.Y + CoverLoader.SizeStep);
+            Assert.True(picture.width >= box.X - 1 || picture.height >= box.Y - 1, $"a {picture.width}x{picture.height} cover in a {box} box");
+        }
+        FitsItsView();
+        int small = Shown()["b0"].ImageJournal!.sprite!.texture.height;
+        Assert.True(small < 840);
+
+        (screen.Width, screen.Height) = (1080, 1920);
+        h.Frames(2);
+        Assert.True(h.RunUntil(() => h.Hub.Covers.Pending == 0 && Shown()["b0"].ImageJournal!.sprite is { } s && s.texture.height > small, 10), "the cover was not decoded again for the larger window");
+        FitsItsView();
+    }
 }
