@@ -76,6 +76,11 @@ public static class MainScene
         ar.cameraError = UiKit.Label(root, "cameraError", ArCamera.NoCameraText, Look.Body, Look.Error, TextAnchor.MiddleCenter,
             new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
         ar.cameraError.gameObject.SetActive(false);
+        // In landscape it goes where the set-up line goes, under the gestures line.
+        var errorTurn = ar.cameraError.gameObject.AddComponent<OrientaionUIHelper>();
+        errorTurn.anchorMin = errorTurn.anchorMax = new Vector2(0.5f, 1);
+        errorTurn.pivot = new Vector2(0.5f, 0.5f);
+        errorTurn.landscapePosition = new Vector3(0, -480, 0);
 
         var markers = new GameObject("DynamicMarker").AddComponent<DynamicMarkerHelper>();
         markers.textInit = textInit;

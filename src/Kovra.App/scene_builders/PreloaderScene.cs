@@ -60,7 +60,10 @@ public static class PreloaderScene
         var updateCard = UiKit.Box(update.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 900), Look.Paper, rounded);
         updateCard.gameObject.AddComponent<FitInParent>();
         UiKit.Label(updateCard.transform, "Title", "Доступно обновление", Look.Heading, Look.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1100, 110), FontStyle.Bold);
-        UiKit.Label(updateCard.transform, "Message", "", Look.Body, Look.Muted, TextAnchor.UpperCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(1060, 380));
+        // Between the title and the buttons; the catalogue's text shrinks to fit there.
+        var updateMessage = UiKit.Label(updateCard.transform, "Message", "", Look.Body, Look.Muted, TextAnchor.UpperCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 112), new Vector2(1060, 210));
+        updateMessage.bestFit = true;
+        updateMessage.minFontSize = (int)(Look.Body * Localisation.LabelBinding.MinFontShare);
         var updateBtn = UiKit.Button(updateCard.transform, "UpdateAppBtn", "Обновить приложение", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(900, 150), Look.Amber, Look.Ink, pill);
         var skipBtn = UiKit.Button(updateCard.transform, "UpdateAppSkipBtn", "Пропустить", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(900, 130), Look.PaperDim, Look.Ink, pill);
         update.SetActive(false);

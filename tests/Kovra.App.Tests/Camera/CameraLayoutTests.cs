@@ -39,7 +39,7 @@ public sealed class CameraLayoutTests
             ar.Runtime.Input.Enqueue(input => input.ReleaseKey(Key.F7));
         }
         // Everything that may show at once shows.
-        string[] shown = ["textInit", "instruction", "border", "buttonSupport", "uiDeleteGO", "instructionMarker", "statisticsMarkerPanel", "magnetNotPanel"];
+        string[] shown = ["textInit", "cameraError", "instruction", "border", "buttonSupport", "uiDeleteGO", "instructionMarker", "statisticsMarkerPanel", "magnetNotPanel"];
         foreach (var name in shown) ar.Object(name)!.SetActive(true);
         ar.World.Host.RunFrames(3);
         Assert.Equal(turns == 1, Screen.width > Screen.height);
@@ -53,6 +53,8 @@ public sealed class CameraLayoutTests
 
         foreach (var c in controls) Assert.False(frame.Overlaps(c), $"the page frame covers {c} ({frame})");
         Assert.False(setUp.Overlaps(gestures), $"{setUp} covers {gestures}");
+        var noCamera = BoxOf(ar.Object("cameraError")!);
+        Assert.False(noCamera.Overlaps(gestures), $"{noCamera} covers {gestures}");
         foreach (var h in hints)
             foreach (var other in controls.Append(setUp).Append(gestures))
                 Assert.False(h.Overlaps(other), $"the hint {h} covers {other}");

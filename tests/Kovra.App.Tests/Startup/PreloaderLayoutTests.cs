@@ -53,6 +53,54 @@ public sealed class PreloaderLayoutTests : IAsyncLifetime
     }
 }
 
+public sealed class UpdateNoticeLayoutTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [InlineData(540, 960, "Вышла новая версия Kovra.")]
+    [InlineData(960, 540, "Вышла новая версия Kovra.")]
+    [InlineData(540, 960, "Вышла новая версия Kovra: новые книги, быстрая загрузка страниц, видео на весь экран и другие улучшения. Обновите приложение, чтобы читать новые книги.")]
+    public void The_update_notice_s_title_message_and_buttons_each_have_their_own_place_on_the_card(int width, int height, string message)
+    {
+        _server.Text("/upload/kovra.json", SampleCatalogue.Json(extra: $", \"isTables\": true, \"appVersion\": \"9.0.0\", \"textsUpdate\": \"{message}\""));
+        using var data = new TempDir();
+        using var w = new TestWorld(_server.Address, data.Path);
+        var screen = w.Runtime.Screen;
+        screen.Width = width;
+        screen.Height = height;
+        screen.Orientation = width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        screen.Device = width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        w.Runtime.Prefs.SetInt("NewGame", 1);
+        // A catalogue is stored from an earlier start: the fetched one is read against it.
+        SampleCatalogue.Store(data.Path, withFiles: true);
+        w.Launch();
+        var pre = w.Find<PreLoaderHelper>()!;
+        Assert.True(w.RunUntil(() => pre.imageUpdateApp!.activeInHierarchy, 20), "no update notice");
+        w.Host.RunFrames(3);
+        var card = pre.imageUpdateApp!.transform.Find("Card")!;
+        Assert.Equal(message, card.Find("Message")!.GetComponent<Text>()!.text);
+        var parts = new[] { "Title", "Message", "UpdateAppBtn", "UpdateAppSkipBtn" }.Select(n => (Name: n, Box: Bounds(card.Find(n)!.gameObject))).ToList();
+        var whole = Bounds(card.gameObject);
+        foreach (var (name, (min, max)) in parts)
+        {
+            Assert.True(min.X >= whole.Min.X - 1 && min.Y >= whole.Min.Y - 1 && max.X <= whole.Max.X + 1 && max.Y <= whole.Max.Y + 1, $"{name} leaves the card");
+            foreach (var (other, (omin, omax)) in parts.Where(p => p.Name != name))
+                Assert.False(min.X < omax.X - 1 && omin.X < max.X - 1 && min.Y < omax.Y - 1 && omin.Y < max.Y - 1, $"{name} lies over {other}");
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(GameObject go)
+    {
+        var c = go.rectTransform.GetScreenCorners();
+        return (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])), Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])));
+    }
+}
+
 /// <summary>How a panel is kept whole on a parent smaller than itself.</summary>
 public sealed class FitInParentTests : IDisposable
 {
