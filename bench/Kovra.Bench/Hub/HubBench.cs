@@ -185,11 +185,6 @@ public static class HubBench
         bool fits = list.rect.Height <= view.rect.Height;
         var backdrop = GameObject.Find("Background")!.GetComponent<Image>()!;
         var shade = backdrop.color;
-        var hide = Environment.GetEnvironmentVariable("TMP_HIDE");
-        if (hide == "text") foreach (var t in EngineObject.FindObjectsOfType<Text>()) t.enabled = false;
-        if (hide == "image") foreach (var t in EngineObject.FindObjectsOfType<Image>()) if (t != backdrop) t.enabled = false;
-        if (hide == "cover") foreach (var t in EngineObject.FindObjectsOfType<Image>()) if (t.gameObject.name == "ImageJournal") t.enabled = false;
-        if (hide == "all") { foreach (var t in EngineObject.FindObjectsOfType<Text>()) t.enabled = false; foreach (var t in EngineObject.FindObjectsOfType<Image>()) if (t != backdrop) t.enabled = false; }
         for (int i = 0; i < frames; i++)
         {
             if (scroll.verticalNormalizedPosition >= 0.999f) direction = 1;
