@@ -93,7 +93,6 @@ public static class HubBench
         int books = int.Parse(args[0], CultureInfo.InvariantCulture);
         int frames = int.Parse(args[1], CultureInfo.InvariantCulture);
         bool window = args[2] == "window";
-        if (Environment.GetEnvironmentVariable("HUB_LOWLAT") == "1") System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var dir = Path.Combine(Path.GetTempPath(), "kovra-bench-hub-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
