@@ -43,11 +43,7 @@ public sealed class HubLayoutTests : IAsyncLifetime
         cat.Info.urlSupport = cat.Info.urlBuy = cat.Info.urlTest = "https://kovra.app/";
         using var h = new HubWorld(_server, cat, data.Path);
         h.World.Runtime.Prefs.SetString("kosmos", BookRecord.Format(done));
-        var screenState = h.World.Runtime.Screen;
-        screenState.Width = width;
-        screenState.Height = height;
-        screenState.Orientation = width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        screenState.Device = width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        h.World.SizeScreen(width, height);
         h.Open();
         h.Frames(3);
 

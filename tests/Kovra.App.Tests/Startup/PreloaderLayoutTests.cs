@@ -32,11 +32,7 @@ public sealed class PreloaderLayoutTests : IAsyncLifetime
         _server.Status("/upload/kovra.json", 503);
         using var data = new TempDir();
         using var w = new TestWorld(_server.Address, data.Path);
-        var screen = w.Runtime.Screen;
-        screen.Width = width;
-        screen.Height = height;
-        screen.Orientation = width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        screen.Device = width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        w.SizeScreen(width, height);
         w.Launch();
         var pre = w.Find<PreLoaderHelper>()!;
         Assert.True(w.RunUntil(() => pre.imagePopumErrorInternet!.activeInHierarchy, 20), "no failure popup");
@@ -70,11 +66,7 @@ public sealed class UpdateNoticeLayoutTests : IAsyncLifetime
         _server.Text("/upload/kovra.json", SampleCatalogue.Json(extra: $", \"isTables\": true, \"appVersion\": \"9.0.0\", \"textsUpdate\": \"{message}\""));
         using var data = new TempDir();
         using var w = new TestWorld(_server.Address, data.Path);
-        var screen = w.Runtime.Screen;
-        screen.Width = width;
-        screen.Height = height;
-        screen.Orientation = width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        screen.Device = width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        w.SizeScreen(width, height);
         w.Runtime.Prefs.SetInt("NewGame", 1);
         // A catalogue is stored from an earlier start: the fetched one is read against it.
         SampleCatalogue.Store(data.Path, withFiles: true);

@@ -55,6 +55,16 @@ public sealed class TestWorld : IDisposable
     public string DataDir { get; }
     public HeadlessHost Host { get; }
     public EngineRuntime Runtime => Host.Runtime;
+
+    /// <summary>The window at this size, the device held the way its shape says (landscape when wider than high).</summary>
+    public void SizeScreen(int width, int height)
+    {
+        var screen = Runtime.Screen;
+        screen.Width = width;
+        screen.Height = height;
+        screen.Orientation = width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        screen.Device = width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+    }
     public ManualClock Clock { get; }
     public RecordingLogSink Log { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
