@@ -49,6 +49,8 @@ public static class BookDownloadBench
                 Ours(baseUrl, Path.Combine(root, "warm"), window);
                 long hwmBefore = PeakRssKb();
                 var ours = Median(3, i => Ours(baseUrl, Path.Combine(root, "data" + i), window));
+                // A time is only worth as much as the book it brought: every file whole, byte for byte.
+                for (int i = 0; i < 3; i++) CheckWhole(root, Path.Combine(root, "data" + i), files);
                 long hwmAfter = PeakRssKb();
                 var curl = Median(3, i => (TimeCurl(baseUrl, files, Path.Combine(root, "curl" + i)), 0));
                 double totalMb = files.Sum(f => new FileInfo(Path.Combine(root, "content", "android", f)).Length) / 1048576.0;
@@ -103,6 +105,17 @@ public static class BookDownloadBench
             }
         }
         return ["book/book.xml", "book/book.dat", .. Enumerable.Range(0, Effects).Select(i => $"book/e{i:00}.pack3d")];
+    }
+
+    private static void CheckWhole(string root, string dataDir, List<string> files)
+    {
+        foreach (var f in files)
+        {
+            var published = Path.Combine(root, "content", "android", f);
+            var received = Path.Combine(dataDir, "journal", "book", Path.GetFileName(f));
+            if (!File.Exists(received) || !File.ReadAllBytes(received).AsSpan().SequenceEqual(File.ReadAllBytes(published)))
+                throw new InvalidOperationException($"the download did not bring {f} whole to {received}");
+        }
     }
 
     /// <summary>A marker ".dat" of no targets padded to about <paramref name="bytes"/>, closed by its CRC-32.</summary>
