@@ -163,6 +163,37 @@ public sealed class CameraSourceTests : IDisposable
         Assert.True(Cv2.CountNonZero(diff.Reshape(1)) > 10000);
     }
 
+    /// <summary>
+    /// A page asked for while the desk has no pages yet (the book's data set still loading) is the
+    /// one laid down when they come, not the first; an empty desk asked for afterwards wins.
+    /// </summary>
+    [Fact]
+    public void A_page_asked_for_before_the_pages_come_is_laid_down_when_they_come()
+    {
+        using var page0 = SyntheticPage.Generate(41, 300, 400);
+        using var page1 = SyntheticPage.Generate(42, 300, 400);
+        using var sim = new DeskSimulator { NoiseSigma = 0, BlurSigma = 0 };
+        Assert.True(sim.Open());
+        sim.ShowEmptyDesk();
+        sim.ShowPage(1);
+        sim.SetPages([page0, page1]);
+        Assert.Equal((1, false), (sim.PageIndex, sim.IsEmpty));
+
+        using var later = new DeskSimulator();
+        later.ShowPage(1);
+        later.ShowEmptyDesk();
+        later.SetPages([page0, page1]);
+        Assert.Equal((0, true), (later.PageIndex, later.IsEmpty));
+
+        // Beyond the pages that came, the wish waits for a set that has it; the desk stays as it was.
+        using var short_ = new DeskSimulator();
+        short_.ShowPage(1);
+        short_.SetPages([page0]);
+        Assert.Equal(0, short_.PageIndex);
+        short_.SetPages([page0, page1]);
+        Assert.Equal(1, short_.PageIndex);
+    }
+
     [Fact]
     public void The_simulator_controls_move_the_rendered_page()
     {

@@ -22,6 +22,7 @@ public static class ArContentPieces
     private static readonly Vector2 TipControlSize = new(180, 180);
     private static readonly Vector2 SwitchButton = new(200, 200);
     private const float TipPanelY = 700;
+    private const float TipPanelLandscapeY = 300;
 
     public static void Build(Transform root)
     {
@@ -37,6 +38,10 @@ public static class ArContentPieces
         grid.cellSize = TipControlSize;
         grid.spacing = new Vector2(30, 30);
         grid.columns = 6;
+        // In landscape the row stands just above the bottom buttons, clear of the top controls and the gestures line.
+        var turn = panel.AddComponent<OrientaionUIHelper>();
+        turn.anchorMin = turn.anchorMax = turn.pivot = new Vector2(0.5f, 0);
+        turn.landscapePosition = new Vector3(0, TipPanelLandscapeY, 0);
 
         var switcher = new GameObject("NextBundleButton").AddComponent<NextBundleButton>();
         switcher.nextButton = SwitchControl(root, "nextButton", ">", 1, switcher, s => s.NextBundle());

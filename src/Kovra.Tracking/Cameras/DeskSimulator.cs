@@ -19,6 +19,8 @@ public sealed class DeskSimulator : ICameraSource
     private float[] _aspects = [];
     private Mat? _desk;
     private int _page;
+    /// <summary>A page asked for before the book's pages were there (they come when its data set is loaded): laid down when they come.</summary>
+    private int _asked = -1;
     private bool _empty;
     private double _yaw, _pitch, _distance = 0.45, _slideX, _slideY;
 
@@ -72,6 +74,7 @@ public sealed class DeskSimulator : ICameraSource
             _pages = pages;
             _sources = sources;
             _aspects = aspects;
+            if (_asked >= 0 && _asked < pages.Length) (_page, _asked, _empty) = (_asked, -1, false);
             _page = Math.Clamp(_page, 0, Math.Max(0, pages.Length - 1));
         }
     }
@@ -105,13 +108,23 @@ public sealed class DeskSimulator : ICameraSource
         }
     }
 
-    /// <summary>Puts page <paramref name="index"/> on the desk (ignored when out of range).</summary>
+    /// <summary>
+    /// Puts page <paramref name="index"/> on the desk. A page beyond those the desk has is laid down
+    /// when pages that include it are set (a book's pages come once its data set has loaded); until
+    /// then the desk stays as it is.
+    /// </summary>
     public void ShowPage(int index)
     {
         lock (_gate)
         {
-            if (index < 0 || index >= _pages.Length) return;
+            if (index < 0) return;
+            if (index >= _pages.Length)
+            {
+                _asked = index;
+                return;
+            }
             _page = index;
+            _asked = -1;
             _empty = false;
         }
     }
@@ -119,7 +132,11 @@ public sealed class DeskSimulator : ICameraSource
     /// <summary>Takes the page off the desk, so a page can leave the picture.</summary>
     public void ShowEmptyDesk()
     {
-        lock (_gate) _empty = true;
+        lock (_gate)
+        {
+            _empty = true;
+            _asked = -1;
+        }
     }
 
     /// <summary>Places the camera exactly: angles in degrees, distance and slide in metres.</summary>

@@ -38,6 +38,9 @@ public sealed class CameraLayoutTests
             ar.World.Host.Step();
             ar.Runtime.Input.Enqueue(input => input.ReleaseKey(Key.F7));
         }
+        // Two screen controls of audio tips, as the content loader puts them on the panel.
+        var tips = EngineObject.FindObjectOfType<Kovra.App.Ar.TipsHelper>(true)!;
+        foreach (var _ in new[] { 1, 2 }) EngineObject.Instantiate(tips.tipUITemplate!).transform.SetParent(ar.Object("PanelTipVideoPhoto")!.transform, false);
         // Everything that may show at once shows.
         string[] shown = ["textInit", "cameraError", "instruction", "border", "buttonSupport", "uiDeleteGO", "instructionMarker", "statisticsMarkerPanel", "magnetNotPanel"];
         foreach (var name in shown) ar.Object(name)!.SetActive(true);
@@ -58,6 +61,9 @@ public sealed class CameraLayoutTests
         foreach (var h in hints)
             foreach (var other in controls.Append(setUp).Append(gestures))
                 Assert.False(h.Overlaps(other), $"the hint {h} covers {other}");
+        foreach (var tip in ar.Object("PanelTipVideoPhoto")!.transform.Children.Select(t => BoxOf(t.gameObject)))
+            foreach (var other in controls.Append(setUp).Append(gestures))
+                Assert.False(tip.Overlaps(other), $"the tip's control {tip} covers {other}");
 
         // The page panel's message and the spinner that turns while the pages download again.
         ar.Object("goImageMarker")!.SetActive(true);
