@@ -51,6 +51,41 @@ public sealed class PageRatingTests
         }
     }
 
+    /// <summary>
+    /// The rule on its own, from a made-up trial: one view in sixteen missed (2 of 32) warns that the page may be
+    /// found in under 90% of frames, one miss does not; the reason follows from which views were missed.
+    /// </summary>
+    [Theory]
+    [InlineData("rich", 1, 0, null)]
+    [InlineData("rich", 2, 0, "too small in print")]
+    [InlineData("rich", 1, 1, "too small in print")]
+    [InlineData("rich", 0, 2, "too little sharp detail")]
+    [InlineData("tiled", 1, 1, "repeated pattern")]
+    [InlineData("tiled", 2, 0, "too small in print")]
+    public void Two_missed_views_of_32_warn_with_the_reason_the_misses_point_to(string kind, int farMisses, int nearMisses, string? reason)
+    {
+        using var image = Page(kind);
+        var (target, features) = new MarkerCompiler { TryViews = false }.CompilePage(kind, image);
+        target.DisposeImages();
+        var views = PageTrial.Views;
+        var trial = Enumerable.Repeat(0.9, views.Length).ToArray();
+        foreach (int v in Enumerable.Range(0, views.Length).Where(v => PageTrial.IsFar(views[v])).Take(farMisses)) trial[v] = 0;
+        foreach (int v in Enumerable.Range(0, views.Length).Where(v => !PageTrial.IsFar(views[v])).Take(nearMisses)) trial[v] = 0;
+
+        var rating = MarkerCompiler.Rate(target, features.Features, trial);
+        if (kind == "tiled") Assert.True(rating.SelfSimilarity > 0.3, $"the tiled page repeats: {rating.SelfSimilarity:P0}");
+        int missed = farMisses + nearMisses;
+        if (reason == null)
+        {
+            Assert.Null(rating.Warning);
+            return;
+        }
+        Assert.NotNull(rating.Warning);
+        Assert.Contains($"found in {32 - missed} of 32 trial views, so it may be found in under 90% of frames; {reason}", rating.Warning);
+        // A page lost only where it is small is not told to break up its repeats.
+        if (reason == "too small in print") Assert.DoesNotContain("repeat", rating.Warning);
+    }
+
     [Fact]
     public void Without_the_trial_the_rating_goes_by_the_features_alone()
     {

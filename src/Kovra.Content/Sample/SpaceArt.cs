@@ -225,32 +225,94 @@ internal static class SpaceArt
     }
 
     /// <summary>The Sun and the eight planets on their orbits, named.</summary>
+    /// <summary>
+    /// The Sun and its planets on their orbits, each named on a plate, with the asteroid belt, a comet and sunspots:
+    /// sharp, varied detail all over, so that the page is found from afar and tilted as well as up close.
+    /// </summary>
     public static Mat SolarSystem(int w, int h, int seed, string[] names)
     {
         var rng = new Random(seed);
         var m = Sky(w, h, rng, 180);
         var sun = new Point(-w * 0.05, h * 0.5);
         RadialGradient(m, sun, (int)(h * 0.42), Rgb(255, 250, 200), Rgb(40, 20, 60));
-        Body(m, sun, new Size(h * 0.28, h * 0.28), 0, Rgb(255, 240, 120), Rgb(240, 120, 20), 0.5, 0);
+        int sunR = (int)(h * 0.28);
+        // Flames round the Sun's rim, each its own height and width, then the globe with dark spots.
+        for (int i = 0; i < 14; i++)
+        {
+            double a = -1.3 + i * 2.6 / 13 + (rng.NextDouble() - 0.5) * 0.1;
+            double len = sunR * (0.12 + rng.NextDouble() * 0.22), half = 0.05 + rng.NextDouble() * 0.08;
+            Fill(m, Polygon(
+                (sun.X + sunR * 0.95 * Math.Cos(a - half), sun.Y + sunR * 0.95 * Math.Sin(a - half)),
+                (sun.X + (sunR + len) * Math.Cos(a), sun.Y + (sunR + len) * Math.Sin(a)),
+                (sun.X + sunR * 0.95 * Math.Cos(a + half), sun.Y + sunR * 0.95 * Math.Sin(a + half))), i % 3 == 0 ? Rgb(255, 90, 30) : Rgb(255, 170, 40));
+        }
+        Body(m, sun, new Size(sunR, sunR), 0, Rgb(255, 240, 120), Rgb(240, 120, 20), 0.5, 0);
+        for (int i = 0; i < 7; i++)
+        {
+            double a = (rng.NextDouble() - 0.5) * 2.2, d = sunR * (0.25 + rng.NextDouble() * 0.6);
+            var p = new Point(sun.X + d * Math.Cos(a), sun.Y + d * Math.Sin(a));
+            int sr = Math.Max(3, (int)(sunR * (0.03 + rng.NextDouble() * 0.06)));
+            Cv2.Circle(m, p, sr + Math.Max(2, sr / 2), Rgb(200, 90, 20), -1, Smooth);
+            Cv2.Circle(m, p, sr, Rgb(90, 30, 10), -1, Smooth);
+        }
+
+        // A comet high on the right, its tail pointing away from the Sun.
+        var comet = new Point(w * 0.58, h * 0.14);
+        int tail = (int)(w * 0.3);
+        Fill(m, Polygon((comet.X, comet.Y - h * 0.012), (comet.X + tail, comet.Y - h * 0.07), (comet.X + tail * 0.9, comet.Y + h * 0.02), (comet.X, comet.Y + h * 0.012)), Rgb(150, 200, 255));
+        Fill(m, Polygon((comet.X, comet.Y - h * 0.005), (comet.X + tail * 0.7, comet.Y - h * 0.03), (comet.X, comet.Y + h * 0.005)), Rgb(235, 245, 255));
+        Cv2.Circle(m, comet, Math.Max(4, h / 70), Rgb(255, 255, 255), -1, Smooth);
+
         (int R, int G, int B, double Size)[] planets =
         [
             (170, 160, 150, 0.018), (240, 200, 130, 0.03), (60, 130, 230, 0.032), (220, 90, 50, 0.024),
             (220, 170, 120, 0.07), (230, 210, 150, 0.06), (150, 220, 230, 0.045), (70, 100, 230, 0.044),
         ];
         int labelSize = Math.Max(14, h / 24);
+        var labels = new List<(string Name, Point At, int Radius, Scalar Colour, int Index)>();
         for (int i = 0; i < planets.Length; i++)
         {
             double x = w * (0.24 + i * 0.1);
-            Cv2.Ellipse(m, sun, new Size(x - sun.X, (x - sun.X) * 0.9), 0, -40, 40, Rgb(110, 110, 160), 1, Smooth);
-            double a = (rng.NextDouble() - 0.5) * 0.5;
-            var p = new Point(sun.X + (x - sun.X) * Math.Cos(a), sun.Y + (x - sun.X) * 0.9 * Math.Sin(a));
+            Cv2.Ellipse(m, sun, new Size(x - sun.X, (x - sun.X) * 0.9), 0, -40, 40, Rgb(130, 130, 190), 2, Smooth);
+            if (i == 4)
+                // The asteroid belt between Mars and Jupiter: grey rocks of every size and shape.
+                for (int k = 0; k < 60; k++)
+                {
+                    double a = (rng.NextDouble() - 0.5) * 1.3, d = (x - w * 0.05 - sun.X) + (rng.NextDouble() - 0.5) * w * 0.04;
+                    var p = new Point(sun.X + d * Math.Cos(a), sun.Y + d * 0.9 * Math.Sin(a));
+                    double rr = 2 + Math.Pow(rng.NextDouble(), 2) * h * 0.012, turn = rng.NextDouble() * Math.PI;
+                    Fill(m, Polygon(Enumerable.Range(0, 5).Select(j => (p.X + rr * (0.6 + 0.4 * rng.NextDouble()) * Math.Cos(turn + j * 1.256), p.Y + rr * (0.6 + 0.4 * rng.NextDouble()) * Math.Sin(turn + j * 1.256))).ToArray()),
+                        Rgb(120 + rng.Next(80), 110 + rng.Next(70), 100 + rng.Next(60)));
+                }
+            double a0 = (rng.NextDouble() - 0.5) * 0.5;
+            var pl = new Point(sun.X + (x - sun.X) * Math.Cos(a0), sun.Y + (x - sun.X) * 0.9 * Math.Sin(a0));
             int r = Math.Max(5, (int)(planets[i].Size * h));
             var (cr, cg, cb, _) = planets[i];
-            if (i == 5) Cv2.Ellipse(m, p, new Size(r * 1.9, r * 0.5), -15, 0, 360, Rgb(210, 190, 140), Math.Max(2, r / 5), Smooth);
-            Body(m, p, new Size(r, r), 0, Rgb(Math.Min(255, cr + 40), Math.Min(255, cg + 40), Math.Min(255, cb + 40)), Rgb(cr / 3, cg / 3, cb / 3));
-            if (i < names.Length)
-                // Names above and below in turn, so that neighbours do not run into each other.
-                PageFont.DrawCentred(m, names[i], p.X, i % 2 == 0 ? p.Y + r + 6 : p.Y - r - 8 - labelSize * 5 / 4, labelSize, Rgb(230, 230, 255));
+            if (i == 5) Cv2.Ellipse(m, pl, new Size(r * 1.9, r * 0.5), -15, 0, 360, Rgb(210, 190, 140), Math.Max(2, r / 5), Smooth);
+            Body(m, pl, new Size(r, r), 0, Rgb(Math.Min(255, cr + 40), Math.Min(255, cg + 40), Math.Min(255, cb + 40)), Rgb(cr / 3, cg / 3, cb / 3));
+            if (i == 2)
+                // The Earth's land.
+                Cv2.Ellipse(m, new Point(pl.X - r / 3, pl.Y - r / 4), new Size(Math.Max(2, r / 3), Math.Max(2, r / 2)), 25, 0, 360, Rgb(60, 160, 70), -1, Smooth);
+            if (i == 4)
+            {
+                // Jupiter's bands and its red spot.
+                for (int b = -2; b <= 2; b++)
+                    Cv2.Ellipse(m, new Point(pl.X, pl.Y + b * r * 0.32), new Size(r * Math.Sqrt(1 - Math.Pow(b * 0.32, 2)) * 0.95, Math.Max(2, r / 12)), 0, 0, 360, b % 2 == 0 ? Rgb(150, 90, 50) : Rgb(245, 215, 170), -1, Smooth);
+                Cv2.Ellipse(m, new Point(pl.X + r / 3, pl.Y + r / 3), new Size(Math.Max(3, r / 4), Math.Max(2, r / 7)), 0, 0, 360, Rgb(190, 50, 30), -1, Smooth);
+            }
+            if (i < names.Length) labels.Add((names[i], pl, r, Rgb(cr, cg, cb), i));
+        }
+        // Names on plates over everything, above and below in turn so that neighbours do not run into each other;
+        // the innermost planet's name goes to its left, clear of the next one.
+        foreach (var (name, pl, r, colour, i) in labels)
+        {
+            int top = (int)(i % 2 == 0 ? pl.Y + r + 8 : pl.Y - r - 12 - labelSize * 5 / 4);
+            int width = PageFont.Measure(name, labelSize, bold: true) + labelSize / 2;
+            int centre = i == 0 ? pl.X + r - width / 2 : pl.X;
+            var plate = new Rect(centre - width / 2, top - labelSize / 8, width, labelSize * 11 / 8);
+            RoundedRect(m, plate, labelSize / 4, i % 2 == 0 ? Rgb(20, 24, 70) : Rgb(70, 24, 60));
+            RoundedRect(m, plate, labelSize / 4, colour, 2);
+            PageFont.DrawCentred(m, name, centre, top, labelSize, Rgb(255, 255, 255), bold: true);
         }
         return m;
     }

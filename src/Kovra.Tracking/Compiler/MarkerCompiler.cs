@@ -256,10 +256,12 @@ public sealed class MarkerCompiler
 
     internal static PageRating Rate(TargetData t) => Rate(t, t.Count);
 
+    private const string TooSmall = "too small in print: its detail is too fine to be seen from afar; print it larger or use bolder detail";
+
     /// <summary>
     /// Rates the first <paramref name="count"/> features (the face-on ones) and, when given, how surely the page was
     /// found in each trial view (<see cref="PageTrial.Run"/>): then the score is the mean of those, and a page
-    /// missed in one view in ten or more is warned about, with the reason a maker can act on; a page the trial
+    /// missed in one view in sixteen or more is warned about, with the reason a maker can act on; a page the trial
     /// finds is not warned about for its features' figures alone (a page of repeated sweets is found).
     /// </summary>
     internal static PageRating Rate(TargetData t, int count, double[]? trial = null)
@@ -289,19 +291,28 @@ public sealed class MarkerCompiler
         double featureScore = Math.Min(1.0, count / 500.0);
         int score = (int)Math.Round(100 * featureScore * (0.3 + 0.7 * spread) * (1 - selfSimilarity));
         var problems = new List<string>();
+        bool repeatsMatter = true;
         if (trial is { Length: > 0 })
         {
             score = (int)Math.Round(100 * trial.Average());
             int missed = trial.Count(s => s <= 0);
-            if (missed >= Math.Max(1, trial.Length / 10))
+            // One view in sixteen missed: on the bench's photographs that takes every page found in under 90% of
+            // frames, and a few found in 90-94%, which are borderline; a page found in 95% or more is missed in at most one.
+            if (missed >= Math.Max(1, trial.Length / 16))
             {
                 int farMissed = Enumerable.Range(0, trial.Length).Count(v => trial[v] <= 0 && PageTrial.IsFar(PageTrial.Views[v]));
+                // A page missed only where it is small in the picture is found whenever it is seen large enough: its
+                // detail is too fine, whatever else its features say. A repeated pattern misleads at every distance.
                 string reason =
                     count < 150 || spread < 0.4 ? "too little texture: give the plain areas detail (pictures, text, edges)"
+                    : farMissed == missed ? TooSmall
                     : selfSimilarity > 0.2 ? "repeated pattern: the same detail repeats across the page; break it up"
-                    : farMissed * 2 >= missed ? "too small in print: its detail is too fine to be seen from afar; print it larger or use bolder detail"
+                    : farMissed * 2 >= missed ? TooSmall
                     : "too little sharp detail: its detail does not survive a tilted or blurred view; add contrast";
-                problems.Add(string.Create(CultureInfo.InvariantCulture, $"found in {trial.Length - missed} of {trial.Length} trial views, {reason}"));
+                // Missed only where it is small, a page's repeats are not what loses it: the figure would mislead.
+                repeatsMatter = reason != TooSmall;
+                problems.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"found in {trial.Length - missed} of {trial.Length} trial views, so it may be found in under 90% of frames; {reason}"));
             }
         }
         // The features' own figures back up a trial's warning; without a trial they are all there is to go by.
@@ -309,7 +320,7 @@ public sealed class MarkerCompiler
             return new PageRating(t.Name, count, spread, selfSimilarity, score, null);
         if (count < 150) problems.Add(string.Create(CultureInfo.InvariantCulture, $"only {count} features (want 150 or more)"));
         if (count > 0 && spread < 0.4) problems.Add(string.Create(CultureInfo.InvariantCulture, $"features cover only {spread:P0} of the page"));
-        if (selfSimilarity > 0.3) problems.Add(string.Create(CultureInfo.InvariantCulture, $"{selfSimilarity:P0} of features repeat elsewhere on the page"));
+        if (selfSimilarity > 0.3 && repeatsMatter) problems.Add(string.Create(CultureInfo.InvariantCulture, $"{selfSimilarity:P0} of features repeat elsewhere on the page"));
         return new PageRating(t.Name, count, spread, selfSimilarity, score,
             problems.Count == 0 ? null : "weak page: " + string.Join("; ", problems));
     }

@@ -15,7 +15,7 @@ namespace Kovra.Tracking.Compiler;
 internal static class PageTrial
 {
     /// <summary>The views, from the conditions the app meets: the share of them found predicts the page's recall.</summary>
-    internal static readonly FrameConditions[] Views = MakeViews(20);
+    internal static readonly FrameConditions[] Views = MakeViews(32);
 
     /// <summary>Views drawn as the tracker bench draws its frames (a fixed seed, so a page is always rated alike).</summary>
     private static FrameConditions[] MakeViews(int count)
@@ -24,8 +24,8 @@ internal static class PageTrial
         return [.. Enumerable.Range(0, count).Select(i => FrameConditions.Random(rng, 7000 + i, 0.85, 0.4))];
     }
 
-    /// <summary>Which of <see cref="Views"/> are far (the page a fifth of the picture or less).</summary>
-    internal static bool IsFar(FrameConditions c) => c.HeightFraction < 0.3;
+    /// <summary>Which of <see cref="Views"/> are far (the page's height a third of the picture's or less).</summary>
+    internal static bool IsFar(FrameConditions c) => c.HeightFraction < 1 / 3.0;
 
     private static FrameConditions View(double height, double tilt, double occlusion, double noise, double blur, int jpeg) =>
         FrameConditions.Frontal(height) with
