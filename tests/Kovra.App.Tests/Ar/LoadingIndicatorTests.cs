@@ -9,15 +9,26 @@ namespace Kovra.App.Tests.Ar;
 
 public sealed class LoadingIndicatorTests
 {
+    /// <summary>A world whose frames are a tenth of a second each, current on this thread.</summary>
+    private static TestWorld World()
+    {
+        var w = new TestWorld("http://127.0.0.1:9/");
+        w.Host.FrameSeconds = 0.1f;
+        w.Runtime.MakeCurrent();
+        return w;
+    }
+
+    private static (GameObject Go, Text Text, AnimatorTextLoading Anim) LoadingText()
+    {
+        var go = GameObject.CreateUI("loading");
+        return (go, go.AddComponent<Text>(), go.AddComponent<AnimatorTextLoading>());
+    }
+
     [Fact]
     public void The_loading_text_grows_three_dots_half_a_second_each_and_starts_over_when_enabled_again()
     {
-        using var w = new TestWorld("http://127.0.0.1:9/");
-        w.Host.FrameSeconds = 0.1f;
-        w.Runtime.MakeCurrent();
-        var go = GameObject.CreateUI("loading");
-        var text = go.AddComponent<Text>();
-        var anim = go.AddComponent<AnimatorTextLoading>();
+        using var w = World();
+        var (go, text, anim) = LoadingText();
         var seen = new List<string>();
         for (int i = 0; i < 25; i++)
         {
@@ -37,12 +48,8 @@ public sealed class LoadingIndicatorTests
     [Fact]
     public void A_loading_text_disabled_mid_cycle_adds_no_dot_to_the_text_written_after_it_and_runs_one_cycle_when_enabled_again()
     {
-        using var w = new TestWorld("http://127.0.0.1:9/");
-        w.Host.FrameSeconds = 0.1f;
-        w.Runtime.MakeCurrent();
-        var go = GameObject.CreateUI("loading");
-        var text = go.AddComponent<Text>();
-        var anim = go.AddComponent<AnimatorTextLoading>();
+        using var w = World();
+        var (go, text, anim) = LoadingText();
         w.Host.RunFor(0.75f);
         Assert.Equal("ИДЕТ ЗАГРУЗКА.", text.text);
 
@@ -65,12 +72,8 @@ public sealed class LoadingIndicatorTests
     [Fact]
     public void The_loading_text_starts_each_cycle_in_the_interface_language()
     {
-        using var w = new TestWorld("http://127.0.0.1:9/");
-        w.Host.FrameSeconds = 0.1f;
-        w.Runtime.MakeCurrent();
-        var go = GameObject.CreateUI("loading");
-        var text = go.AddComponent<Text>();
-        go.AddComponent<AnimatorTextLoading>();
+        using var w = World();
+        var (go, text, _) = LoadingText();
         w.Host.Step();
         Assert.Equal("ИДЕТ ЗАГРУЗКА", text.text);
         Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.English;
