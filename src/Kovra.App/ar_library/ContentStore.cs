@@ -97,11 +97,16 @@ public static class ContentStore
             Directory.CreateDirectory(Path.Combine(Root, d));
     }
 
+    private const string CoverPrefix = "Image_", CoverExtension = ".jpg";
+
     /// <summary>"img/Image_" + namePath: the cover's name relative to P, without its extension.</summary>
     public static string? CoverName(string? namePath)
-        => Checked(namePath, "book namePath") is { } n ? DIRECTORY_IMAGE + "/Image_" + n : null;
+        => Checked(namePath, "book namePath") is { } n ? DIRECTORY_IMAGE + "/" + CoverPrefix + n : null;
 
-    public static string? CoverPath(string? namePath) => CoverName(namePath) is { } n ? Under(n + ".jpg") : null;
+    public static string? CoverPath(string? namePath) => CoverName(namePath) is { } n ? Under(n + CoverExtension) : null;
+
+    /// <summary>The cover's file name in "img", for a namePath already known to be plain (<see cref="IsSafeName"/>).</summary>
+    public static string CoverFileName(string plainNamePath) => CoverPrefix + plainNamePath + CoverExtension;
 
     /// <summary>The kind prefix and extension of an item type that has a file: video, photo, audio.</summary>
     public static (string Prefix, string Extension)? ContentPointKind(string? itemType) => itemType switch
@@ -116,8 +121,15 @@ public static class ContentStore
     public static string? ContentPointName(string? itemType, string? alias, int id)
     {
         if (ContentPointKind(itemType) is not { } kind) return null;
-        return Checked(alias, "effect alias") is { } a ? DIRECTORY_CONTENT + "/" + kind.Prefix + a + id.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        return Checked(alias, "effect alias") is { } a ? DIRECTORY_CONTENT + "/" + ContentPointStem(kind, a, id) : null;
     }
+
+    /// <summary>The item's file name in "content_points", for an alias already known to be plain (<see cref="IsSafeName"/>).</summary>
+    public static string ContentPointFileName((string Prefix, string Extension) kind, string plainAlias, int id)
+        => ContentPointStem(kind, plainAlias, id) + kind.Extension;
+
+    private static string ContentPointStem((string Prefix, string Extension) kind, string alias, int id)
+        => kind.Prefix + alias + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string? ContentPointPath(string? itemType, string? alias, int id)
         => ContentPointName(itemType, alias, id) is { } n ? Under(n + ContentPointKind(itemType)!.Value.Extension) : null;

@@ -59,7 +59,7 @@ internal sealed class StorePresence
         {
             var book = books[b];
             coverStates[b] = !ContentStore.IsSafeName(book.namePath) ? State.NotPlain
-                : covers.Contains("Image_" + book.namePath + ".jpg") ? State.Present : State.Missing;
+                : covers.Contains(ContentStore.CoverFileName(book.namePath)) ? State.Present : State.Missing;
             for (int e = 0; e < book.Bundles.Count; e++)
             {
                 var effect = book.Bundles[e];
@@ -71,11 +71,7 @@ internal sealed class StorePresence
                     State state;
                     if (ContentStore.ContentPointKind(item.type) is not { } kind) state = State.Present;
                     else if (!plain) state = State.NotPlain;
-                    else
-                    {
-                        var name = kind.Prefix + effect.alias + item.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + kind.Extension;
-                        state = points.Contains(name) ? State.Present : State.Missing;
-                    }
+                    else state = points.Contains(ContentStore.ContentPointFileName(kind, effect.alias, item.id)) ? State.Present : State.Missing;
                     if (state != State.Present) notPresent.Add(new ItemPlace(b, e, i, state));
                 }
             }
