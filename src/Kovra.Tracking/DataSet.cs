@@ -30,16 +30,16 @@ public sealed class DataSet
 
     public bool Load(string absoluteXmlPath, out string? error)
     {
-        if (IsDestroyed) { error = LastError = "The data set was destroyed."; return false; }
-        if (IsActive) { error = LastError = "An active data set cannot be reloaded; deactivate it first."; return false; }
+        if (Refusal(absoluteXmlPath) is { } why)
+        {
+            error = LastError = why;
+            return false;
+        }
         try
         {
-            if (!System.IO.Path.IsPathRooted(absoluteXmlPath))
-                throw new MarkerDatabaseException($"The marker database path must be absolute: '{absoluteXmlPath}'.");
-            var data = MarkerDatabaseIo.Read(absoluteXmlPath);
-            foreach (var d in data) d.PrepareForTracking();
+            var targets = ReadTargets(absoluteXmlPath);
             foreach (var old in _targets) old.Data.DisposeImages();
-            _targets = data.Select((d, i) => new ImageTarget(this, i, d)).ToList();
+            _targets = targets;
             Prepared = null;
             Path = absoluteXmlPath;
             error = LastError = null;
@@ -60,33 +60,47 @@ public sealed class DataSet
     /// </summary>
     public void BeginLoad(string absoluteXmlPath)
     {
-        string? refusal = IsDestroyed ? "The data set was destroyed."
-            : IsActive ? "An active data set cannot be reloaded; deactivate it first."
-            : _loading is not null ? "The data set is already loading."
-            : !System.IO.Path.IsPathRooted(absoluteXmlPath) ? $"The marker database path must be absolute: '{absoluteXmlPath}'."
-            : null;
-        if (refusal is not null)
+        if ((_loading is not null ? "The data set is already loading." : Refusal(absoluteXmlPath)) is { } why)
         {
-            LastError = refusal;
+            LastError = why;
             return;
         }
         _loadingPath = absoluteXmlPath;
         _loading = Task.Run<(List<ImageTarget>? Targets, ActiveTargets? Index, string? Error)>(() =>
         {
-            List<TargetData>? data = null;
             try
             {
-                data = MarkerDatabaseIo.Read(absoluteXmlPath);
-                foreach (var d in data) d.PrepareForTracking();
-                var targets = data.Select((d, i) => new ImageTarget(this, i, d)).ToList();
+                var targets = ReadTargets(absoluteXmlPath);
                 return (targets, new ActiveTargets(targets), null);
             }
             catch (Exception e) when (e is MarkerDatabaseException or IOException or OpenCvSharp.OpenCVException or ArgumentException)
             {
-                foreach (var d in data ?? []) d.DisposeImages();
                 return (null, null, e.Message);
             }
         });
+    }
+
+    /// <summary>Why a load of this path cannot start, or null.</summary>
+    private string? Refusal(string absoluteXmlPath)
+        => IsDestroyed ? "The data set was destroyed."
+            : IsActive ? "An active data set cannot be reloaded; deactivate it first."
+            : !System.IO.Path.IsPathRooted(absoluteXmlPath) ? $"The marker database path must be absolute: '{absoluteXmlPath}'."
+            : null;
+
+    /// <summary>Reads the pair and readies its pages for tracking; a page already read is let go when a later one fails.</summary>
+    private List<ImageTarget> ReadTargets(string absoluteXmlPath)
+    {
+        var data = MarkerDatabaseIo.Read(absoluteXmlPath);
+        try
+        {
+            foreach (var d in data) d.PrepareForTracking();
+        }
+        catch
+        {
+            foreach (var d in data) d.DisposeImages();
+            throw;
+        }
+        return data.Select((d, i) => new ImageTarget(this, i, d)).ToList();
     }
 
     /// <summary>

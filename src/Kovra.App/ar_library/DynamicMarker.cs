@@ -42,6 +42,19 @@ public class DynamicMarker : Component
     /// </summary>
     protected ImageTracker? LoadAndActivate()
     {
+        if (NewDataSet() is not (var tracker, var dataSet)) return null;
+        if (!dataSet.Load(dataPathName))
+        {
+            Fail(tracker, dataSet);
+            return null;
+        }
+        Activate(tracker, dataSet);
+        return tracker;
+    }
+
+    /// <summary>A new data set of the tracker for <see cref="dataPathName"/>; null when there is no tracker or no path (<see cref="ErrorLoadDataSet"/> has run).</summary>
+    private (ImageTracker Tracker, DataSet DataSet)? NewDataSet()
+    {
         var tracker = TrackerManager.Instance;
         if (tracker is null)
         {
@@ -50,14 +63,18 @@ public class DynamicMarker : Component
             return null;
         }
         var dataSet = tracker.CreateDataSet();
-        if (dataPathName.Length == 0 || !dataSet.Load(dataPathName))
+        if (dataPathName.Length == 0)
         {
-            tracker.DestroyDataSet(dataSet);
-            ErrorLoadDataSet();
+            Fail(tracker, dataSet);
             return null;
         }
-        Activate(tracker, dataSet);
-        return tracker;
+        return (tracker, dataSet);
+    }
+
+    private void Fail(ImageTracker tracker, DataSet dataSet)
+    {
+        tracker.DestroyDataSet(dataSet);
+        ErrorLoadDataSet();
     }
 
     private void Activate(ImageTracker tracker, DataSet dataSet)
@@ -73,28 +90,14 @@ public class DynamicMarker : Component
     /// </summary>
     protected IEnumerator LoadAndActivateInBackground(Action<ImageTracker> activated)
     {
-        var tracker = TrackerManager.Instance;
-        if (tracker is null)
-        {
-            Debug.LogWarning("DynamicMarker: there is no image tracker");
-            ErrorLoadDataSet();
-            yield break;
-        }
-        var dataSet = tracker.CreateDataSet();
-        if (dataPathName.Length == 0)
-        {
-            tracker.DestroyDataSet(dataSet);
-            ErrorLoadDataSet();
-            yield break;
-        }
+        if (NewDataSet() is not (var tracker, var dataSet)) yield break;
         _loading = dataSet;
         dataSet.BeginLoad(dataPathName);
         while (dataSet.IsLoading) yield return null;
         _loading = null;
         if (!dataSet.Loaded)
         {
-            tracker.DestroyDataSet(dataSet);
-            ErrorLoadDataSet();
+            Fail(tracker, dataSet);
             yield break;
         }
         Activate(tracker, dataSet);
