@@ -21,7 +21,8 @@ namespace Kovra.Server;
 /// files and directories answer 404, and every file goes out with a Content-Length because the
 /// app's progress bars are computed from it. Range and HEAD requests work on content files.
 /// The library's own web pages (the pages its catalogue's links open) are served at "/site/..."
-/// and its printable pages at "/print/...", from the root's folders of those names when present.
+/// its printable pages at "/print/..." and its city map site (place list, previews, icons) at
+/// "/map/...", from the root's folders of those names when present.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -29,7 +30,7 @@ public sealed class ContentServer : IAsyncDisposable
     public static readonly IReadOnlyList<string> CatalogueNames = ["kovra.json", "testwin.json"];
 
     /// <summary>Folders of the root served as they are, each at "/" + its name.</summary>
-    public static readonly IReadOnlyList<string> PageFolders = ["site", "print"];
+    public static readonly IReadOnlyList<string> PageFolders = ["site", "print", "map"];
 
     /// <summary>The text in a catalogue that is replaced by <see cref="PublishedAddress"/> when it is served.</summary>
     public const string ServerToken = CatalogueFile.Token;

@@ -32,7 +32,10 @@ public static class LaunchManagerScene
 
         new GameObject("JournalManager").AddComponent<JournalManager>();
         new GameObject("FadeManager").AddComponent<FadeManager>();
-        new GameObject("GameManager").AddComponent<GameManager>();
+        var gameManager = new GameObject("GameManager").AddComponent<GameManager>();
+        gameManager.urlMapJson = AppConfig.MapPlaceList;
+        // What a picture that failed to download shows: a plain card in the app's colours.
+        gameManager.texureTemp = Texture2D.Solid(4, 4, Look.NightLight);
         new GameObject("LanguageManager").AddComponent<Localisation.LanguageManager>();
         new GameObject("InitScript").AddComponent<Startup.InitScript>();
         new GameObject("ServerJsonHelper").AddComponent<Startup.ServerJsonHelper>();

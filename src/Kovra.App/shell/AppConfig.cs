@@ -33,6 +33,32 @@ public static class AppConfig
         }
     }
 
+    public const string MapSiteKey = "Map:Site";
+    public const string MapPlaceListKey = "Map:PlaceList";
+    public const string MapIconBaseKey = "Map:IconBase";
+
+    /// <summary>
+    /// The city map site's address without a trailing "/": the setting, else the content server
+    /// (which serves a map site of its own beside the library, the embedded one the sample's).
+    /// Place preview paths are put after it.
+    /// </summary>
+    public static string MapSite
+    {
+        get
+        {
+            var v = Settings[MapSiteKey];
+            return string.IsNullOrWhiteSpace(v) ? ContentServer : v.Trim().TrimEnd('/');
+        }
+    }
+
+    /// <summary>The place list's address: the setting, else the map site's "/map/api/places.json".</summary>
+    public static string MapPlaceList => Or(Settings[MapPlaceListKey], MapSite + "/map/api/places.json");
+
+    /// <summary>Where category icons lie, ending in "/": the setting, else the map site's "/map/prod/img/64/".</summary>
+    public static string MapIconBase => Or(Settings[MapIconBaseKey], MapSite + "/map/prod/img/64/");
+
+    private static string Or(string? setting, string fallback) => string.IsNullOrWhiteSpace(setting) ? fallback : setting.Trim();
+
     public static string WebSite => Settings[WebSiteKey] ?? "https://kovra.app/";
 
     public static bool TestCatalogue => bool.TryParse(Settings[TestCatalogueKey], out var b) && b;

@@ -9,8 +9,8 @@ namespace Kovra.Content.Sample;
 /// <summary>
 /// `kovra-content sample OUT`: writes the sample library's sources (three books, one in each
 /// interface language, covering every effect type and content point type) into OUT/sources,
-/// builds them into the content root OUT, puts printable pages into OUT/print and the web pages
-/// the catalogue's links open into OUT/site.
+/// builds them into the content root OUT, puts printable pages into OUT/print, the web pages
+/// the catalogue's links open into OUT/site and the city map's site into OUT/map.
 /// </summary>
 public static class SampleLibrary
 {
@@ -42,6 +42,8 @@ public static class SampleLibrary
         Akiyan(Path.Combine(sources, "akiyan"), print);
 
         SampleSite.Write(outDir, [.. Directory.GetFiles(print, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal)!]);
+        log("writing the sample map site");
+        SampleMap.Write(outDir);
         var builder = prod is null ? new LibraryBuilder() : new LibraryBuilder { Prod = prod };
         return builder.Build(sources, outDir, log);
     }

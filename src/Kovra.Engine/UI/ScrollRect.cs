@@ -4,10 +4,12 @@ namespace Kovra.Engine.UI;
 
 /// <summary>
 /// Scrolls a content rectangle inside its viewport: the mouse wheel, a drag and the flick that
-/// goes on after a drag move it; it never leaves the content's bounds. Only the vertical
-/// direction is used by the app, the horizontal one is there for completeness.
+/// goes on after a drag move it; it never leaves the content's bounds. A horizontal view keeps
+/// its content's left edge at x 0 and scrolls it to negative x; a vertical one keeps its top at
+/// y 0 and scrolls it to positive y. Views that hand drags to the view around them, or that do
+/// more with a drag than scroll, override the drag reactions.
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? content;
 
@@ -54,6 +56,30 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>How far the content can move up: its height beyond the viewport's.</summary>
     private float VerticalRange() => content is null ? 0 : Math.Max(0, content.rect.Height - View.rect.Height);
 
+    /// <summary>0 at the left, 1 at the right end of the content (horizontal).</summary>
+    public float horizontalNormalizedPosition
+    {
+        get
+        {
+            float range = HorizontalRange();
+            return range <= 0 ? 0 : Math.Clamp(-content!.anchoredPosition.X / range, 0, 1);
+        }
+        set
+        {
+            if (content is null) return;
+            float range = HorizontalRange();
+            SetContent(new Vector2(-Math.Clamp(value, 0, 1) * Math.Max(0, range), content.anchoredPosition.Y));
+        }
+    }
+
+    /// <summary>The share of the content's height the viewport shows: 1 when all of it fits.</summary>
+    public float VerticalVisibleShare => VisibleShare(View.rect.Height, content?.rect.Height ?? 0);
+
+    /// <summary>The share of the content's width the viewport shows: 1 when all of it fits.</summary>
+    public float HorizontalVisibleShare => VisibleShare(View.rect.Width, content?.rect.Width ?? 0);
+
+    private static float VisibleShare(float view, float whole) => whole <= view || whole <= 0 ? 1 : Math.Clamp(view / whole, 0, 1);
+
     private float HorizontalRange() => content is null ? 0 : Math.Max(0, content.rect.Width - View.rect.Width);
 
     /// <summary>Moves the content by a distance in canvas units, within its bounds.</summary>
@@ -63,27 +89,26 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         SetContent(content.anchoredPosition + delta);
     }
 
-    public void OnBeginDrag(PointerEventData e)
+    public virtual void OnBeginDrag(PointerEventData e)
     {
         _dragging = true;
         _velocity = Vector2.Zero;
     }
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (content is null) return;
         // Pointer pixels to canvas units: content moves with the finger.
-        float scale = PixelsPerUnit();
-        var delta = e.delta / scale;
+        var delta = e.delta / PixelsPerUnit();
         ScrollBy(delta);
         float dt = Math.Max(1e-4f, EngineRuntime.Current.Time.UnscaledDeltaTime);
         var v = delta / dt;
         _velocity = Vector2.Lerp(_velocity, v, 0.5f);
     }
 
-    public void OnEndDrag(PointerEventData e) => _dragging = false;
+    public virtual void OnEndDrag(PointerEventData e) => _dragging = false;
 
-    public void OnScroll(PointerEventData e)
+    public virtual void OnScroll(PointerEventData e)
     {
         // A wheel notch up (positive) shows what lies above: the content moves down.
         _velocity = Vector2.Zero;
@@ -105,7 +130,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (_velocity.Length() < 1f) _velocity = Vector2.Zero;
     }
 
-    private float PixelsPerUnit()
+    /// <summary>Window pixels per canvas unit of the viewport.</summary>
+    protected float PixelsPerUnit()
     {
         var corners = View.GetScreenCorners();
         float h = View.rect.Height;
