@@ -77,9 +77,10 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(_world.Host.RunUntil(() => _world.Log.Contains("AudioManager: "), 5));
         Assert.True(_world.Log.Contains(reason));
         Assert.False(_manager.sourceSound!.isPlaying);
-        // Nothing is left polling.
-        int lines = _world.Log.Lines.Count;
+        // Nothing is left polling: the failure is not logged again (other components may log meanwhile).
+        int AudioLines() => _world.Log.Lines.Count(l => l.Message.Contains("AudioManager: "));
+        int lines = AudioLines();
         _world.Host.RunFrames(60);
-        Assert.Equal(lines, _world.Log.Lines.Count);
+        Assert.Equal(lines, AudioLines());
     }
 }
