@@ -74,10 +74,16 @@ public sealed class ArWorld : IDisposable
         Assert.True(RunUntil(() => Runtime.Scenes.ActiveScene.name == SceneCatalog.Main));
     }
 
-    /// <summary>Opens the screen and waits until every page object is set up and the progress line has gone.</summary>
+    /// <summary>Opens the screen and waits for its pages (<see cref="WaitForPages"/>).</summary>
     public void OpenScreenAndWaitForPages()
     {
         OpenScreen();
+        WaitForPages();
+    }
+
+    /// <summary>Waits until every page object is set up and the progress line has gone.</summary>
+    public void WaitForPages()
+    {
         Assert.True(RunUntil(() => Pages.Count == PageCount && Object("textInit") is { activeSelf: false }, 30), "the pages were not set up");
     }
 

@@ -21,7 +21,9 @@ public sealed class HelpScreenTests
     public void After_30_s_without_a_page_the_help_button_shows_and_a_found_page_hides_it()
     {
         using var ar = new ArWorld();
-        ar.OpenScreenAndWaitForPages();
+        // The timer runs from the screen's start, so it is timed in world time from there; the pages,
+        // read on a worker, may take any number of frames to come on a loaded machine.
+        ar.OpenScreen();
         var help = ar.Object("helpButton")!;
         Assert.False(help.activeSelf);
         ar.World.Host.RunFor(20);
@@ -29,6 +31,8 @@ public sealed class HelpScreenTests
         ar.World.Host.RunFor(12);
         Assert.True(help.activeSelf);
 
+        ar.WaitForPages();
+        Assert.True(help.activeSelf);
         ar.Simulator.ShowPage(0);
         Assert.True(ar.RunUntil(() => !help.activeSelf, 10), "the help button stayed over a found page");
     }
