@@ -12,6 +12,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "tracker-diagnose" => Kovra.Bench.Tracking.TrackerDiagnosis.Run(args[1..]),
     "outline-probe" => Kovra.Bench.Tracking.OutlineProbe.Run(args[1..]),
     "orb-probe" => Kovra.Bench.Tracking.OrbProbe.Run(args[1..]),
+    "page-match" => Kovra.Bench.Tracking.PageMatchBench.Run(args[1..]),
     "hub" => Kovra.Bench.Hub.HubBench.Run(args[1..]),
     "ar" => Kovra.Bench.Ar.ArScreenBench.Run(args[1..]),
     "bugreport" => Kovra.Bench.BugReport.BugReportSendBench.Run(args[1..]),
@@ -49,5 +50,6 @@ static int Usage()
     Console.Error.WriteLine("  tracker-diagnose [TARGETS] [FRAMES]");
     Console.Error.WriteLine("  outline-probe [TARGETS] [FRAMES] [MAX_HEIGHT] [SEED] [DISTRACTORS] [MIN_LAYOUT]");
     Console.Error.WriteLine("  orb-probe");
+    Console.Error.WriteLine("  page-match [--frames N] [--reps N]   (the whole-page match, grouped kernel against one query at a time)");
     return 2;
 }

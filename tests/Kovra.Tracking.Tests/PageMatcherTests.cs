@@ -59,6 +59,37 @@ public sealed class PageMatcherTests
         }
     }
 
+    [Theory]
+    [InlineData(13, 2)]
+    [InlineData(50, 9)]
+    [InlineData(13, 7)]
+    [InlineData(800, 803)]
+    [InlineData(1700, 1602)]
+    public void Queries_taken_together_are_matched_as_one_at_a_time(int features, int queries)
+    {
+        // Near copies of the page's features, some stored twice, and random queries; counts that leave a short last group.
+        var rng = new Random(21);
+        var page = Page(features, 8);
+        for (int f = 7; f + 40 < features; f += 41)
+        {
+            // The same spot stored twice alike (as a tilted view may): which of the two is best is the kept order's.
+            page.Descriptors.AsSpan((f - 1) * 32, 32).CopyTo(page.Descriptors.AsSpan(f * 32, 32));
+            page.Points[f] = page.Points[f - 1] + new Point2f(2, 1);
+        }
+        var bytes = new byte[queries * 32];
+        rng.NextBytes(bytes);
+        for (int i = 0; i < queries; i += 2)
+            Flip(page.Descriptors.AsSpan(rng.Next(features) * 32, 32).ToArray(), rng, i == 0 ? 10 : rng.Next(0, 80)).CopyTo(bytes, i * 32);
+        var (best, dist) = Run(page, bytes, 0.9f);
+        var eachBest = new int[queries];
+        var eachDist = new int[queries];
+        PageMatcher.MatchEach(page, bytes, queries, 64, 0.9f, eachBest, eachDist);
+        Assert.Equal(eachBest, best);
+        Assert.Equal(eachDist, dist);
+        Assert.Contains(best, b => b >= 0);
+        Assert.Contains(best, b => b < 0);
+    }
+
     [Fact]
     public void The_padding_of_the_last_block_is_never_a_match()
     {

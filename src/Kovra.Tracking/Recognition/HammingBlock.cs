@@ -81,7 +81,7 @@ internal readonly struct HammingBlock
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector512<byte> Count512(Vector512<ulong> x)
+    internal static Vector512<byte> Count512(Vector512<ulong> x)
     {
         var b = x.AsByte();
         return Avx512BW.Shuffle(Nibbles512, b & Low512) + Avx512BW.Shuffle(Nibbles512, Vector512.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & Low512);
