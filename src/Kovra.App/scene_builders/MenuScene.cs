@@ -56,6 +56,7 @@ public static class MenuScene
         var buttons = canvas.AddComponent<ButtonsStart>();
         var back = canvas.AddComponent<MenuBackKey>();
         back.targetScene = HubJournalScene.Name;
+        back.mapScene = MapScene.Name;
         new GameObject("DiscordManager").AddComponent<DiscordManager>();
 
         var list = ScrollList(root);
@@ -93,6 +94,7 @@ public static class MenuScene
             links[op].onClick.AddListener(gate, g => g.Guard(buttons, open, LinkPurpose));
         }
         sideButtons["OpenBooks"].onClick.AddListener(back, b => b.ToLibrary());
+        sideButtons["OpenMap"].onClick.AddListener(back, b => b.ToMap());
         // The help panel takes the side menu's place; going back finds the side menu still open.
         sideButtons["SupportOn"].onClick.AddListener(helpSwitch, h => h.SupportOn());
         sideButtons["AskClearChache"].onClick.AddListener(side, s => s.Menu());
@@ -194,7 +196,7 @@ public static class MenuScene
         LabelBinding.Bind(title, 203);
         buttons = new Dictionary<string, Button>();
         (string Name, string Label, int Id)[] items =
-            [("OpenBooks", "Мои книги", 201), ("SupportOn", "Помощь и сообщение об ошибке", 414), ("AskClearChache", "Очистить кэш", 213), ("CloseSideMenu", "Закрыть", 215)];
+            [("OpenBooks", "Мои книги", 201), ("OpenMap", "Карта города", MapScreenTitle), ("SupportOn", "Помощь и сообщение об ошибке", 414), ("AskClearChache", "Очистить кэш", 213), ("CloseSideMenu", "Закрыть", 215)];
         float y = -300;
         foreach (var (n, label, id) in items)
         {
@@ -214,6 +216,7 @@ public static class MenuScene
     }
 
     private const float LanguageButtonWidth = 280;
+    private const int MapScreenTitle = Kovra.App.Map.MapScreen.TitleLabel;
 
     /// <summary>The three languages, each button in its own language; a press switches every text at once and is kept.</summary>
     private static void LanguageRow(Transform panel, MenuKit k, float top)

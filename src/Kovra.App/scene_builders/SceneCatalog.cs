@@ -16,5 +16,6 @@ public static class SceneCatalog
         runtime.Scenes.Register(Main, MainScene.Build);
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         runtime.Scenes.Register(ARPortalScene.Name, ARPortalScene.Build);
+        runtime.Scenes.Register(MapScene.Name, MapScene.Build);
     }
 }

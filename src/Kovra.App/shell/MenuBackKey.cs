@@ -6,7 +6,7 @@ using Kovra.Engine.Devices;
 namespace Kovra.App.Shell;
 
 /// <summary>
-/// The start menu's back key (Escape) and way to the library: the key closes the topmost open
+/// The start menu's back key (Escape) and ways to the library and to the city map: the key closes the topmost open
 /// layer first (parent gate, result popup, clear-cache question, help panel, side menu) and leads
 /// to the library only when none is open.
 /// </summary>
@@ -36,6 +36,15 @@ public sealed class MenuBackKey : Component
         }
         else if (side is { menuBool: true }) side.Menu();
         else ToLibrary();
+    }
+
+    /// <summary>The scene of the city map.</summary>
+    public string mapScene = "";
+
+    public void ToMap()
+    {
+        AudioManager.PlaySound(0);
+        if (mapScene.Length > 0) EngineRuntime.Current.Scenes.LoadScene(mapScene);
     }
 
     public void ToLibrary()

@@ -110,9 +110,10 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public virtual void OnScroll(PointerEventData e)
     {
-        // A wheel notch up (positive) shows what lies above: the content moves down.
+        // A wheel notch up (positive) shows what lies above: the content moves down. A view that
+        // only scrolls sideways takes the wheel sideways: a notch up shows what lies to the left.
         _velocity = Vector2.Zero;
-        ScrollBy(new Vector2(0, -e.scrollDelta * scrollSensitivity));
+        ScrollBy(horizontal && !vertical ? new Vector2(e.scrollDelta * scrollSensitivity, 0) : new Vector2(0, -e.scrollDelta * scrollSensitivity));
     }
 
     protected internal override void LateUpdate()

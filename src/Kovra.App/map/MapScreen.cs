@@ -1,0 +1,106 @@
+using System.Collections;
+using Kovra.App.Localisation;
+using Kovra.Engine;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.Map;
+
+/// <summary>
+/// The city map screen: loads the place list through the game manager, groups the places by
+/// category, fills the category strip and the sheet with every place, and shows the places of a
+/// category when its button is pressed ("Все": every place again). While the list loads it says
+/// so; a list that cannot be loaded (or does not parse) shows why and a way to try again, and a
+/// list loaded before stays on the screen.
+/// </summary>
+public sealed class MapScreen : Component
+{
+    public const int TitleLabel = 601, LoadingLabel = 602, FailedLabel = 603, EmptyLabel = 604, AllPlacesLabel = 605;
+
+    public HorizontalScrollScript? categoryStrip;
+    public VerticalScrollScript? column;
+    public ParentScrollRect? sheet;
+    public Text? sheetTitle;
+    /// <summary>The message over the map while the list loads or when it could not be loaded, with <see cref="statusText"/> and <see cref="buttonReload"/>.</summary>
+    public GameObject? statusPanel;
+    public Text? statusText;
+    public GameObject? buttonReload;
+    public MapPins? pins;
+
+    /// <summary>The places as the lists show them; none until a list has come.</summary>
+    public MapCategories? Categories { get; private set; }
+
+    /// <summary>The category the sheet shows; "Все" for every place.</summary>
+    public string Shown { get; private set; } = HorizontalScrollScript.AllCategories;
+
+    protected override void Start() => Reload();
+
+    /// <summary>Loads the place list again and shows what came.</summary>
+    public void Reload()
+    {
+        if (buttonReload is not null) buttonReload.SetActive(false);
+        StartCoroutine(LoadAndShow());
+    }
+
+    private IEnumerator LoadAndShow()
+    {
+        var manager = GameManager.instance;
+        if (manager is null)
+        {
+            Status(FailedLabel, retry: false);
+            yield break;
+        }
+        if (manager.MapDataStore is { } known) Show(known);
+        else Status(LoadingLabel, retry: false);
+        yield return manager.LoadData();
+        if (manager.MapDataStore is { } store) Show(store);
+        else Status(FailedLabel, retry: true);
+    }
+
+    private void Show(MapDataStore store)
+    {
+        Categories = MapCategories.Group(store.mapItems);
+        if (categoryStrip is not null)
+        {
+            foreach (var b in categoryStrip.buttons) Destroy(b.button);
+            categoryStrip.buttons.Clear();
+            categoryStrip.FillCategories(Categories.Names, Categories.Icons, Pick);
+        }
+        pins?.Show(Categories);
+        if (Categories.PlaceCount == 0) Status(EmptyLabel, retry: false);
+        else if (statusPanel is not null) statusPanel.SetActive(false);
+        ShowCategory(Categories.Names.Contains(Shown) ? Shown : HorizontalScrollScript.AllCategories);
+    }
+
+    /// <summary>The category button's reaction: the sheet comes up with that category's places.</summary>
+    public void Pick(string category)
+    {
+        ShowCategory(category);
+        sheet?.Reset();
+        if (categoryStrip?.buttons.FirstOrDefault(b => b.button.name == "button_" + category) is { } pressed)
+        {
+            var rt = pressed.button.rectTransform;
+            categoryStrip.SetPosition(categoryStrip.SnapTo(rt.anchoredPosition.X, rt.rect.Width));
+        }
+    }
+
+    private void ShowCategory(string category)
+    {
+        if (Categories is null || column is null) return;
+        column.Clear();
+        bool all = category == HorizontalScrollScript.AllCategories || !Categories.Places.ContainsKey(category);
+        Shown = all ? HorizontalScrollScript.AllCategories : category;
+        if (all) column.FIllAllItemsMenu(Categories.Places);
+        else column.FIllOneCategory(category, Categories.Places[category]);
+        column.Fill(true, -1);
+        if (sheetTitle is null) return;
+        int count = all ? Categories.PlaceCount : Categories.Places[category].Count;
+        sheetTitle.text = (all ? LanguageManager.GetString(AllPlacesLabel) : category) + " · " + count;
+    }
+
+    private void Status(int label, bool retry)
+    {
+        if (statusPanel is not null) statusPanel.SetActive(true);
+        if (statusText is not null) statusText.text = LanguageManager.GetString(label);
+        if (buttonReload is not null) buttonReload.SetActive(retry);
+    }
+}
