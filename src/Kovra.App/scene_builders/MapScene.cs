@@ -49,13 +49,19 @@ public static class MapScene
         Header(root, k, helper);
     }
 
-    /// <summary>The map drawn in the app's colours, with the pins' template.</summary>
+    /// <summary>
+    /// The map drawn in the app's colours, and its pins with their template. The pins keep to
+    /// the part of the map above the sheet at its usual half height, where they can be seen.
+    /// </summary>
     private static MapPins MapView(Transform root, MapKit k, Transform templates)
     {
         var view = UiKit.Fill(root, "mapView", Color.white);
         view.rectTransform.Stretch(0, 0, 0, HeaderHeight + StripHeight);
         view.sprite = new Sprite(k.MapPicture, "mapPicture");
-        var pins = view.gameObject.AddComponent<MapPins>();
+        var area = GameObject.CreateUI("mapPins", root).rectTransform;
+        area.Stretch(0, 0, 0, HeaderHeight + StripHeight);
+        area.anchorMin = new Vector2(0, ParentScrollRect.Half);
+        var pins = area.gameObject.AddComponent<MapPins>();
         var pin = UiKit.Box(templates, "pin", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PinSize, PinSize), Look.Paper, k.Round);
         pin.raycastTarget = false;
         var icon = UiKit.Box(pin.transform, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PinSize - 24, PinSize - 24), Color.white, k.Round);

@@ -48,7 +48,7 @@ public sealed class MapScreenTests : IAsyncLifetime
         Assert.Equal(["button_0_Ратуша", "button_1_Старый мост", "button_2_Маяк на холме", "button_3_Музей космоса", "button_4_Музей леса"],
             Cards(m, "scroll_All_0"));
         Assert.False(m.Object("statusArea").activeSelf);
-        Assert.Equal(10, m.Object("mapView").GetComponent<MapPins>()!.pins.Count);
+        Assert.Equal(10, m.Object("mapPins").GetComponent<MapPins>()!.pins.Count);
 
         m.Click(m.Object("button_Музеи"));
         Assert.Equal("Музеи · 2", Text(m, "sheetTitle"));
