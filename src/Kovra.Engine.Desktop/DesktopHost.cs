@@ -191,6 +191,7 @@ public sealed class DesktopHost : IDisposable
         // step that drew nothing only takes the window's events and waits out the frame.
         _began = false;
         Runtime.Frame(dt, now);
+        _capture!.FrameDrawn = false;
         MatchWindow();
         if (_began)
         {
@@ -315,7 +316,8 @@ public sealed class DesktopHost : IDisposable
     /// The world's drawing. A frame is drawn only when it would differ from the one on the
     /// window: the interface changed (its draw list has another signature: something moved,
     /// turned, changed its text or colour, or a picture such as a video frame was updated), the
-    /// user did something, the window changed size, a screenshot is waiting, 3D cameras or a
+    /// user did something, the window changed size, a screenshot or a routine waiting for the end
+    /// of the frame (it may read the screen) is waiting, 3D cameras or a
     /// camera picture are showing (they move all the time), or the keep-alive time passed.
     /// </summary>
     private void DrawFrame()
@@ -324,13 +326,14 @@ public sealed class DesktopHost : IDisposable
         long signature = Signature(list);
         double now = _wall.Elapsed.TotalSeconds;
         bool dirty = _options.RedrawAlways || _forceDraw || signature != _lastSignature || DrawScene is not null
-            || _capture!.HasPending || HasActiveCamera() || _lastDrawAt < 0 || now - _lastDrawAt >= KeepAliveSeconds;
+            || _capture!.HasPending || Runtime.EndOfFrameAwaited || HasActiveCamera() || _lastDrawAt < 0 || now - _lastDrawAt >= KeepAliveSeconds;
         if (!dirty) return;
         _forceDraw = false;
         _lastSignature = signature;
         _lastDrawAt = now;
         Raylib.BeginDrawing();
         _began = true;
+        _capture!.FrameDrawn = true;
         Raylib.ClearBackground(_background);
         DrawScene?.Invoke();
         _scene3D!.Render();

@@ -25,6 +25,17 @@ internal sealed unsafe class RaylibScreenCapture(EngineRuntime runtime) : IScree
         _pending.Enqueue((path, done));
     }
 
+    /// <summary>Set by the host while the frame being stepped has been drawn and not yet shown.</summary>
+    internal bool FrameDrawn { get; set; }
+
+    public EngineTexture? ReadScreen()
+    {
+        if (!FrameDrawn) return null;
+        // What the frame's batch still holds must reach the screen before it is read.
+        Rlgl.DrawRenderBatchActive();
+        return ReadScreenNow();
+    }
+
     /// <summary>Whether a screenshot waits for the next drawn frame.</summary>
     internal bool HasPending => !_pending.IsEmpty;
 
@@ -33,7 +44,7 @@ internal sealed unsafe class RaylibScreenCapture(EngineRuntime runtime) : IScree
     {
         if (_pending.IsEmpty) return;
         Rlgl.DrawRenderBatchActive();
-        var picture = ReadScreen();
+        var picture = ReadScreenNow();
         while (_pending.TryDequeue(out var request))
         {
             Interlocked.Increment(ref _writing);
@@ -48,7 +59,7 @@ internal sealed unsafe class RaylibScreenCapture(EngineRuntime runtime) : IScree
     }
 
     /// <summary>The drawn frame as an engine texture (rows from the top, opaque).</summary>
-    internal static EngineTexture? ReadScreen()
+    internal static EngineTexture? ReadScreenNow()
     {
         var image = Raylib.LoadImageFromScreen();
         try

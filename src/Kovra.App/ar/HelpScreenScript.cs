@@ -3,6 +3,8 @@ using System.Numerics;
 using ArLib;
 using Kovra.App.Catalogue;
 using Kovra.App.Hub;
+using Kovra.App.Share;
+using Kovra.App.Startup;
 using Kovra.Engine;
 using Kovra.Engine.AR;
 using Kovra.Engine.Bundles;
@@ -96,10 +98,11 @@ public sealed class HelpScreenScript : Component
         UpdateHelp(manager);
     }
 
-    /// <summary>The back key closes the open panel first; with none open it goes back to the hub.</summary>
+    /// <summary>The back key closes the share screen or the open panel first; with none open it goes back to the hub.</summary>
     private void BackKey()
     {
-        if (instructionPanel is { activeSelf: true }) ToInstructionPanel();
+        if (JournalManager.instance is { IsTracker: true }) OnCloseShareCanvas();
+        else if (instructionPanel is { activeSelf: true }) ToInstructionPanel();
         else if (statisticsPanel is { activeSelf: true } stats) stats.SetActive(false);
         else if (popupMessageInternet is { activeSelf: true }) OnPopupInternet();
         else OnBackHub();
@@ -196,6 +199,8 @@ public sealed class HelpScreenScript : Component
         if (journal is not null) journal.IsClose = true;
         Screen.orientation = ScreenOrientation.Portrait;
         if (journal is not null) journal.IsTracker = false;
+        if (FindObjectOfType<PlayTheVideo>() is { buttonFullscreen: { } fullscreen }) fullscreen.SetActive(true);
+        InputController.BackButtonTapped = FindObjectOfType<ApplicationQuitScript>() is { } quit ? quit.AppQuit : null;
         if (MarkerManager.Instance?.uiDeleteGO is { } delete) delete.SetActive(EffectHeldBeforeCamera());
         canvasGroupFoto?.GetComponent<ShareHelper>()?.CloseShare();
         canvasGroupFotoLandscape?.GetComponent<ShareHelper>()?.CloseShare();
@@ -208,6 +213,9 @@ public sealed class HelpScreenScript : Component
         var journal = JournalManager.instance;
         if (IsRecording || journal is { IsClose: true } || journal is { onTracking: true }) return;
         ApplyLayouts(scaler: false);
+        // The screen turns freely on the desktop: only an open share screen is laid out again, a
+        // turn never opens it.
+        if (journal is not { IsTracker: true }) return;
         if (ScreenState.IsLandscape(Screen.orientation)) shareFotoLandscape?.SetScreen();
         else shareFoto?.SetScreen();
     }

@@ -68,8 +68,7 @@ public static class MainScene
         BuildHints(root, manager);
         BuildPanels(root, help);
         ArContentPieces.Build(root);
-        (help.canvasGroupFoto, help.shareFoto) = SharingLayout(root, "canvasGroupFoto");
-        (help.canvasGroupFotoLandscape, help.shareFotoLandscape) = SharingLayout(root, "canvasGroupFotoLandscape");
+        ShareCanvas.Build(root, help, share);
 
         var ar = GameObject.Find("ARCamera")!.GetComponent<ArCamera>()!;
         ar.progressLine = textInit.gameObject;
@@ -233,14 +232,6 @@ public static class MainScene
         turn.pivot = new Vector2(0.5f, 0.5f);
         turn.landscapePosition = new Vector3(0, landscapeY, 0);
         return box.gameObject;
-    }
-
-    private static (CanvasGroup, ShareHelper) SharingLayout(Transform root, string name)
-    {
-        var go = GameObject.CreateUI(name, root);
-        go.rectTransform.Stretch();
-        var group = go.AddComponent<CanvasGroup>();
-        return (group, go.AddComponent<ShareHelper>());
     }
 
     /// <summary>The page-download panel: child 0 its text, child 1 the reload control.</summary>

@@ -76,6 +76,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Screenshots of the window; none when there is no window.</summary>
     public Services.IScreenCapture? ScreenCapture { get; set; }
 
+    /// <summary>
+    /// A routine waits for the end of this frame: a host that skips frames which would look the
+    /// same must draw this one, so that what the routine reads of the screen is this frame.
+    /// </summary>
+    public bool EndOfFrameAwaited => Routines.AnyWaitsForEndOfFrame;
+
     /// <summary>The host's drawing of the frame, called in the draw phase.</summary>
     public Action? Draw { get; set; }
 

@@ -7,6 +7,17 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
 
     public int Count => _running.Count;
 
+    /// <summary>Whether a running routine waits for the end of this frame.</summary>
+    public bool AnyWaitsForEndOfFrame
+    {
+        get
+        {
+            foreach (var r in _running)
+                if (!r.IsDone && r.Waiting is WaitForEndOfFrame) return true;
+            return false;
+        }
+    }
+
     public void Start(Routine r)
     {
         _running.Add(r);

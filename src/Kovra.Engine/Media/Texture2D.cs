@@ -17,6 +17,28 @@ public sealed class Texture2D : EngineObject
         Pixels = new byte[width * height * 4];
     }
 
+    private Texture2D(int width, int height, byte[] pixels, bool mipChain)
+    {
+        this.width = width;
+        this.height = height;
+        Pixels = pixels;
+        this.mipChain = mipChain;
+    }
+
+    /// <summary>
+    /// A picture without pixels, <paramref name="width"/> or <paramref name="height"/> being 0:
+    /// what a crop of nothing gives. It is there to be told apart, not drawn or encoded.
+    /// </summary>
+    public static Texture2D Empty(int width, int height)
+    {
+        if (width < 0 || height < 0 || (width > 0 && height > 0))
+            throw new ArgumentOutOfRangeException(nameof(width), $"An empty picture has a side of 0, not {width}x{height}");
+        return new Texture2D(width, height, [], mipChain: false);
+    }
+
+    /// <summary>Whether the picture has no pixels (see <see cref="Empty"/>).</summary>
+    public bool IsEmpty => width == 0 || height == 0;
+
     /// <param name="mipChain">False for a picture that changes all the time (a video's): a renderer never makes it mipmaps.</param>
     public Texture2D(int width, int height, bool mipChain) : this(width, height) => this.mipChain = mipChain;
 
@@ -155,6 +177,28 @@ public sealed class Texture2D : EngineObject
     {
         int i = (y * width + x) * 4;
         (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) = c.ToBytes();
+    }
+
+    /// <summary>
+    /// Copies the block of <paramref name="source"/> at column <paramref name="sourceX"/>, row
+    /// <paramref name="sourceY"/> (from the top), <paramref name="blockWidth"/> x
+    /// <paramref name="blockHeight"/> pixels, into this picture at <paramref name="x"/>,
+    /// <paramref name="y"/>, and marks it for upload. A block that does not lie whole inside both
+    /// pictures is refused: a copy never reads or writes past an edge.
+    /// </summary>
+    public void CopyBlock(Texture2D source, int sourceX, int sourceY, int blockWidth, int blockHeight, int x, int y)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (blockWidth < 0 || blockHeight < 0 || sourceX < 0 || sourceY < 0 || x < 0 || y < 0
+            || (long)sourceX + blockWidth > source.width || (long)sourceY + blockHeight > source.height
+            || (long)x + blockWidth > width || (long)y + blockHeight > height)
+            throw new ArgumentOutOfRangeException(nameof(source),
+                $"A block of {blockWidth}x{blockHeight} from ({sourceX}, {sourceY}) of a {source.width}x{source.height} picture "
+                + $"does not fit at ({x}, {y}) of a {width}x{height} one");
+        int rowBytes = blockWidth * 4;
+        for (int row = 0; row < blockHeight; row++)
+            Buffer.BlockCopy(source.Pixels, ((sourceY + row) * source.width + sourceX) * 4, Pixels, ((y + row) * width + x) * 4, rowBytes);
+        Version++;
     }
 
     /// <summary>Marks pixel edits made through <see cref="SetPixel"/> or <see cref="Pixels"/> for upload.</summary>

@@ -53,7 +53,10 @@ public sealed class HelpScreenTests
         Assert.Equal((1, 0), (landscape.alpha, portrait.alpha));
         Assert.True(landscape.interactable);
         Assert.Equal(OrientaionUIHelper.LandscapeReference, script.canvasScaler!.referenceResolution);
-        Assert.True(script.shareFotoLandscape!.IsScreenSet);
+        // The landscape layout's share button is the one offered; the turn does not open the share screen.
+        Assert.True(ar.Object("canvasGroupFotoLandscape")!.transform.Find("Share")!.gameObject.activeSelf);
+        Assert.False(ar.Object("canvasGroupFotoLandscape")!.transform.Find("blackPanel")!.gameObject.activeSelf);
+        Assert.Equal(1, ar.Object("screenShare")!.GetComponent<CanvasGroup>()!.alpha);
 
         Press(ar, Key.F7);
         Assert.Equal(ScreenOrientation.PortraitUpsideDown, Screen.orientation);

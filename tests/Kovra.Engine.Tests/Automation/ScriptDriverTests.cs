@@ -124,6 +124,8 @@ public sealed class ScriptDriverTests
     private sealed class BrokenCapture : IScreenCapture
     {
         public void Capture(string path, Action<bool> done) => throw new IOException("disk full");
+
+        public Kovra.Engine.Media.Texture2D? ReadScreen() => null;
     }
 
     [Fact]

@@ -103,6 +103,34 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void The_draw_of_a_frame_knows_whether_a_routine_waits_for_its_end()
+    {
+        using var w = new TestWorld();
+        w.Runtime.Draw = () => Journal.Write($"draw @{Time.frameCount} awaited {w.Runtime.EndOfFrameAwaited}");
+        var hook = new GameObject("owner").AddComponent<Hook>();
+        w.Step();
+        w.Take();
+        hook.onUpdate = h =>
+        {
+            h.onUpdate = null;
+            h.StartCoroutine(TwoEnds());
+        };
+        w.Frames(4);
+        Assert.Equal(["draw @2 awaited True", "end @2", "draw @3 awaited False", "draw @4 awaited True", "end @4", "draw @5 awaited False"], w.Take());
+
+        static IEnumerator TwoEnds()
+        {
+            yield return new WaitForEndOfFrame();
+            Journal.Write($"end @{Time.frameCount}");
+            // Resumed in frame 3's update, it waits there for frame 4.
+            yield return null;
+            yield return null;
+            yield return new WaitForEndOfFrame();
+            Journal.Write($"end @{Time.frameCount}");
+        }
+    }
+
+    [Fact]
     public void WaitUntilResumesInTheFrameTheConditionHolds()
     {
         using var w = new TestWorld();

@@ -1,0 +1,207 @@
+using Kovra.App.Ar;
+using Kovra.App.Hub;
+using Kovra.App.Share;
+using Kovra.App.Tests.Camera;
+using Kovra.Engine;
+using Kovra.Engine.Devices;
+using Kovra.Engine.Rendering;
+using Kovra.Engine.UI;
+
+namespace Kovra.App.Tests.Share;
+
+/// <summary>
+/// The camera screen's share screen in the real scene without a window: into it and out of it,
+/// the framed and full-screen layouts by the screen's shape, a turn while it is open, and a
+/// capture where no screen can be read.
+/// </summary>
+public sealed class ShareScreenTests
+{
+    private static void Press(ArWorld ar, Key key)
+    {
+        ar.Runtime.Input.Enqueue(i => i.PressKey(key));
+        ar.World.Host.Step();
+        ar.Runtime.Input.Enqueue(i => i.ReleaseKey(key));
+        ar.World.Host.RunFrames(2);
+    }
+
+    private static GameObject Part(ArWorld ar, string layout, string path) => ar.Object(layout)!.transform.Find(path)!.gameObject;
+
+    private static bool Shown(ArWorld ar, string layout, string path) => Part(ar, layout, path).activeInHierarchy;
+
+    private static ShareHelper Helper(ArWorld ar, string layout) => ar.Object(layout)!.GetComponent<ShareHelper>()!;
+
+    private const string Portrait = "canvasGroupFoto", Landscape = "canvasGroupFotoLandscape";
+
+    [Fact]
+    public void Opening_hides_the_camera_screens_controls_and_closing_brings_each_back()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        var controls = ar.Object("screenShare")!.GetComponent<CanvasGroup>()!;
+        var gestures = ar.Object("instruction")!;
+        Assert.True(gestures.activeSelf);
+        Assert.True(Shown(ar, Portrait, "Share"));
+
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(2);
+        var journal = JournalManager.instance!;
+        Assert.True(journal.IsTracker);
+        Assert.False(journal.IsClose);
+        Assert.Equal((0f, false, false), (controls.alpha, controls.blocksRaycasts, controls.interactable));
+        Assert.False(gestures.activeSelf);
+        Assert.False(Shown(ar, Portrait, "Share"));
+        Assert.True(Shown(ar, Portrait, "Log"));
+        Assert.True(Shown(ar, Portrait, "ButtonClose"));
+        Assert.False(Shown(ar, Portrait, "blackPanel/shareBtn/ButtonShare"));
+        Assert.True(Part(ar, Portrait, "blackPanel").GetComponent<Image>()!.enabled, "the framed mode does not darken outside the frame");
+        Assert.True(Shown(ar, Portrait, "blackPanel/fullScreenBtn"));
+        Assert.True(Shown(ar, Portrait, "blackPanel/lineAndTextScreen"));
+        Assert.False(Shown(ar, Portrait, "blackPanel/fullScreenBtnExit"));
+        Assert.Contains("glo_shared", ar.World.Analytics.Events);
+        var screen = ar.Runtime.Screen;
+        Assert.True(screen.AutoRotation);
+        Assert.Equal((true, true, true, false), (screen.AutorotateToPortrait, screen.AutorotateToLandscapeLeft, screen.AutorotateToLandscapeRight,
+            screen.AutorotateToPortraitUpsideDown));
+        // The help button keeps away while the share screen is open.
+        ar.World.Host.RunFor(35);
+        Assert.False(ar.Object("helpButton")!.activeSelf);
+
+        // The back key closes the share screen, not the camera screen.
+        Press(ar, Key.Escape);
+        Assert.Equal("main", ar.Runtime.Scenes.ActiveScene.name);
+        Assert.False(journal.IsTracker);
+        Assert.True(journal.IsClose);
+        Assert.Equal((1f, true, true), (controls.alpha, controls.blocksRaycasts, controls.interactable));
+        Assert.True(gestures.activeSelf);
+        Assert.True(Shown(ar, Portrait, "Share"));
+        foreach (var gone in new[] { "Log", "ButtonClose", "blackPanel", "ScreenImage" }) Assert.False(Shown(ar, Portrait, gone), gone + " stayed");
+        Assert.True(ar.Object("ARCamera")!.transform.Find("CameraBackground")!.GetComponent<MeshRenderer>()!.enabled);
+    }
+
+    [Fact]
+    public void Held_in_landscape_right_the_landscape_layout_opens_and_a_turn_lays_out_the_other_keeping_what_closing_restores()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        Press(ar, Key.F8);
+        Assert.Equal(ScreenOrientation.LandscapeRight, Screen.orientation);
+        Assert.True(Shown(ar, Landscape, "Share"));
+
+        Helper(ar, Landscape).OnclickSetScreen();
+        ar.World.Host.RunFrames(2);
+        Assert.Contains("glo_shared_landscape_right", ar.World.Analytics.Events);
+        var help = EngineObject.FindObjectOfType<HelpScreenScript>()!;
+        Assert.Equal((1f, 0f), (help.canvasGroupFotoLandscape!.alpha, help.canvasGroupFoto!.alpha));
+        Assert.True(Shown(ar, Landscape, "blackPanel"));
+        Assert.False(Shown(ar, Portrait, "blackPanel"));
+
+        // Turned back to portrait and to landscape again while sharing: each layout takes the screen.
+        Press(ar, Key.F7);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
+        Assert.Equal((0f, 1f), (help.canvasGroupFotoLandscape.alpha, help.canvasGroupFoto.alpha));
+        Assert.True(Shown(ar, Portrait, "blackPanel"));
+        Assert.True(Shown(ar, Portrait, "ButtonClose"));
+        Press(ar, Key.F8);
+        Assert.True(Shown(ar, Landscape, "blackPanel"));
+
+        help.OnCloseShareCanvas();
+        ar.World.Host.RunFrames(2);
+        Assert.True(ar.Object("instruction")!.activeSelf, "the gestures line did not come back after the turns");
+        Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
+        Assert.False(Shown(ar, Portrait, "blackPanel"));
+        Assert.False(Shown(ar, Landscape, "blackPanel"));
+    }
+
+    public static TheoryData<float, bool, bool, bool, bool, bool, bool> Shapes => new()
+    {
+        // delta, full-screen before, then: full screen, overlay, toggle into full screen, toggle back, frame line
+        { 1.33f, false, true, false, false, false, false },
+        { 1.6f, false, false, true, true, false, true },
+        { 1.6f, true, true, true, true, false, true },
+        { 1.78f, false, false, true, true, false, true },
+        { 1.78f, true, true, false, false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_screens_shape_and_the_kept_mode_decide_the_layout(float delta, bool fullBefore, bool full, bool overlay, bool toggle, bool back,
+        bool line)
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        var journal = JournalManager.instance!;
+        journal.delta = delta;
+        journal.IsFullScreen = fullBefore;
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        Assert.Equal(full, journal.IsFullScreen);
+        Assert.Equal(overlay, Part(ar, Portrait, "blackPanel").GetComponent<Image>()!.enabled);
+        Assert.Equal((toggle, back, line),
+            (Shown(ar, Portrait, "blackPanel/fullScreenBtn"), Shown(ar, Portrait, "blackPanel/fullScreenBtnExit"), Shown(ar, Portrait, "blackPanel/lineAndTextScreen")));
+    }
+
+    [Fact]
+    public void The_full_screen_toggle_flips_the_mode_the_overlay_and_the_buttons()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        var journal = JournalManager.instance!;
+        var helper = Helper(ar, Portrait);
+        helper.OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        helper.FullScreenMode();
+        Assert.True(journal.IsFullScreen);
+        Assert.False(Part(ar, Portrait, "blackPanel").GetComponent<Image>()!.enabled);
+        Assert.Equal((false, true, false),
+            (Shown(ar, Portrait, "blackPanel/fullScreenBtn"), Shown(ar, Portrait, "blackPanel/fullScreenBtnExit"), Shown(ar, Portrait, "blackPanel/lineAndTextScreen")));
+        helper.FullScreenMode();
+        Assert.False(journal.IsFullScreen);
+        Assert.True(Part(ar, Portrait, "blackPanel").GetComponent<Image>()!.enabled);
+        Assert.Equal((true, false, true),
+            (Shown(ar, Portrait, "blackPanel/fullScreenBtn"), Shown(ar, Portrait, "blackPanel/fullScreenBtnExit"), Shown(ar, Portrait, "blackPanel/lineAndTextScreen")));
+        // The mode outlives the share screen.
+        helper.FullScreenMode();
+        EngineObject.FindObjectOfType<HelpScreenScript>()!.OnCloseShareCanvas();
+        helper.OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        Assert.True(journal.IsFullScreen);
+        Assert.True(Shown(ar, Portrait, "blackPanel/fullScreenBtnExit"));
+    }
+
+    [Fact]
+    public void Without_a_screen_to_read_the_shutter_says_the_picture_was_not_saved_and_the_controls_come_back()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        Assert.Equal(-1, share.state);
+        share.ScreenSavePhoto();
+        Assert.Equal(0, share.state);
+        ar.World.Host.Step();
+        Assert.Equal(1, share.state);
+        Assert.Contains("shutter", ar.World.Audio.Played);
+        ar.World.Host.Step();
+        Assert.Equal(5, share.state);
+        ar.World.Host.RunFrames(2);
+
+        Assert.Equal(ScreenShare.TextNotSaved, Part(ar, Portrait, "popupSave/Text").GetComponent<Text>()!.text);
+        Assert.Equal(SavePopupLook.ShownState, Part(ar, Portrait, "popupSave").GetComponent<Animator>()!.currentState);
+        Assert.Contains("glo_save_sharing_foto", ar.World.Analytics.Events);
+        Assert.True(ar.World.Log.Contains("Saved image to gallery successfully ? False"));
+        Assert.True(Shown(ar, Portrait, "blackPanel"));
+        Assert.True(Shown(ar, Portrait, "ButtonClose"));
+        Assert.False(Shown(ar, Portrait, "ScreenImage"));
+        Assert.False(Directory.Exists(ar.World.Album(ScreenShare.GalleryAlbum)));
+
+        // Share has nothing to hand on and says so again; the popup goes after a while.
+        share.SharePhoto();
+        ar.World.Host.RunFrames(3);
+        Assert.Equal(5, share.state);
+        Assert.Empty(ar.World.Share.Shared);
+        Assert.Contains("glo_on_shared", ar.World.Analytics.Events);
+        ar.World.Host.RunFor(SavePopupLook.ShownSeconds + 0.5f);
+        Assert.Equal(0, Part(ar, Portrait, "popupSave").GetComponent<CanvasGroup>()!.alpha);
+    }
+}

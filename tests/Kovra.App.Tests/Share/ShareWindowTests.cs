@@ -1,0 +1,193 @@
+using System.Numerics;
+using Kovra.App.SceneBuilders;
+using Kovra.App.Share;
+using Kovra.App.Tests.Camera;
+using Kovra.App.Tests.Hub;
+using Kovra.Engine;
+using Kovra.Engine.Automation;
+using Kovra.Engine.Desktop;
+using Kovra.Engine.Media;
+
+namespace Kovra.App.Tests.Share;
+
+/// <summary>
+/// Pictures of the camera screen taken as a reader takes them, by automation scripts in a real
+/// window (under Xvfb when there is no desktop) with the desk simulator and the book's effects:
+/// the planet on its page, the shutter, framed and full screen, share, in portrait and in
+/// landscape, and a gallery that cannot take the picture. The screenshots are kept beside the
+/// test binaries as "artifacts/share-*.png".
+/// </summary>
+[Collection("window")]
+public sealed class ShareWindowTests
+{
+    private static string Artifact(string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "artifacts", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        return path;
+    }
+
+    /// <summary>
+    /// Opens the camera screen in a window and runs the script to its end; each check runs in the
+    /// frame its step begins (matched by the start of the step's text).
+    /// </summary>
+    /// <param name="after">Runs once the script has ended, while the world (and its data directory) is still there.</param>
+    private static void Run(Action<ArWorld>? prepare, string script, Action<ArWorld> after, params (string Step, Action<ArWorld> Check)[] checks)
+    {
+        WindowThread.Run(() =>
+        {
+            using var ar = new ArWorld(withEffects: true);
+            prepare?.Invoke(ar);
+            using var host = new DesktopHost(ar.Runtime, new DesktopHostOptions { VSync = false, Title = "Kovra share test" });
+            host.Open();
+            ar.Runtime.Scenes.LoadScene(SceneCatalog.Main);
+            var until = DateTime.UtcNow.AddSeconds(40);
+            while (!(ar.Pages.Count == ArWorld.PageCount && ar.Object("textInit") is { activeSelf: false }))
+            {
+                Assert.True(DateTime.UtcNow < until, "the pages were not set up");
+                Assert.True(host.Step());
+            }
+            var report = new List<string>();
+            var driver = ScriptDriver.Attach(ar.Runtime, ScriptParser.Parse(script), report.Add);
+            until = DateTime.UtcNow.AddSeconds(120);
+            int seen = 0;
+            var done = new HashSet<int>();
+            while (!driver.Finished)
+            {
+                Assert.True(DateTime.UtcNow < until, "the script did not finish: " + string.Join(" | ", report.TakeLast(3)));
+                bool running = host.Step();
+                for (; seen < report.Count; seen++)
+                    for (int i = 0; i < checks.Length; i++)
+                        if (!done.Contains(i) && report[seen].Contains(": " + checks[i].Step, StringComparison.Ordinal) && done.Add(i)) checks[i].Check(ar);
+                if (!running) break;
+            }
+            Assert.True(driver.Failure is null, driver.Failure);
+            Assert.Equal(checks.Length, done.Count);
+            after(ar);
+        });
+    }
+
+    /// <summary>An object's box on the screen, x from the left and y from the top.</summary>
+    private static (int X0, int Y0, int X1, int Y1) BoxOf(GameObject go)
+    {
+        var c = go.rectTransform.GetScreenCorners();
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        int h = Screen.height;
+        return ((int)min.X, h - (int)max.Y, (int)max.X, h - (int)min.Y);
+    }
+
+    private static int Count(Texture2D t, (int X0, int Y0, int X1, int Y1) r, Func<Color, bool> which)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, r.Y0); y < Math.Min(t.height, r.Y1); y++)
+            for (int x = Math.Max(0, r.X0); x < Math.Min(t.width, r.X1); x++)
+                if (which(t.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static int Area((int X0, int Y0, int X1, int Y1) r) => (r.X1 - r.X0) * (r.Y1 - r.Y0);
+
+    /// <summary>The app's amber (the close button and the overlay's name).</summary>
+    private static bool Amber(Color c) => Math.Abs(c.r - Look.Amber.r) < 0.06f && Math.Abs(c.g - Look.Amber.g) < 0.06f && Math.Abs(c.b - Look.Amber.b) < 0.08f;
+
+    /// <summary>The planet: warm and saturated, nowhere on the grey desk or the printed page.</summary>
+    private static bool Warm(Color c) => c.r > 0.55f && c.r - c.b > 0.3f && !Amber(c);
+
+    private static bool White(Color c) => c.r > 0.97f && c.g > 0.97f && c.b > 0.97f;
+
+    /// <summary>The picture is the block of the capture at (x, y) from the top left, pixel for pixel.</summary>
+    private static void AssertPartOf(Texture2D picture, Texture2D capture, int x, int y)
+    {
+        for (int row = 0; row < picture.height; row++)
+            Assert.True(picture.Pixels.AsSpan(row * picture.width * 4, picture.width * 4)
+                    .SequenceEqual(capture.Pixels.AsSpan(((y + row) * capture.width + x) * 4, picture.width * 4)),
+                $"row {row} of the saved picture is not the capture's");
+    }
+
+    private static ScreenShare Share(ArWorld ar, string layout) => ar.Object(layout)!.GetComponent<ScreenShare>()!;
+
+    [WindowFact]
+    public void In_portrait_the_framed_and_the_full_picture_hold_the_planet_and_no_control_and_share_hands_on_each()
+    {
+        string open = Artifact("share-portrait-open.png"), taken = Artifact("share-portrait-taken.png"), full = Artifact("share-portrait-full.png");
+        Texture2D? framedCapture = null, fullCapture = null;
+        (int, int, int, int) close = default, log = default, shutter = default, planet = default;
+        string[] files = [];
+        List<string> shared = [];
+        Run(null, $"""
+            sim-page 1
+            wait-object container_kosmos_planet 15
+            wait 1
+            click Share
+            wait 0.3
+            screenshot "{open}"
+            click ScreenSavePhoto
+            wait-object ButtonShare 5
+            wait 0.5
+            screenshot "{taken}"
+            click ButtonShare
+            wait 0.3
+            click fullScreenBtn
+            wait 0.3
+            expect-no-object ScreenImage
+            click ScreenSavePhoto
+            wait-object ButtonShare 5
+            wait 0.5
+            screenshot "{full}"
+            click ButtonShare
+            wait 0.3
+            """,
+            ar =>
+            {
+                var album = ar.World.Album(ScreenShare.GalleryAlbum);
+                files = Directory.GetFiles(album).Order().Select(f => Artifact("share-portrait-" + Path.GetFileName(f).Replace(' ', '-'))).ToArray();
+                foreach (var (from, to) in Directory.GetFiles(album).Order().Zip(files)) File.Copy(from, to, true);
+                shared = ar.World.Share.Shared.Select(p => Path.GetRelativePath(album, p)).ToList();
+                Assert.Empty(Directory.GetFiles(album, "*.part", SearchOption.AllDirectories));
+            },
+            ("screenshot \"" + open, ar =>
+            {
+                close = BoxOf(ar.Object("ButtonClose")!);
+                log = BoxOf(ar.Object("Log")!);
+                shutter = BoxOf(ar.Object("ScreenSavePhoto")!);
+                var cam = Kovra.Engine.Rendering.Camera.main!;
+                var centre = cam.WorldToScreenPoint(ar.Object("container_kosmos_planet")!.transform.position);
+                planet = ((int)centre.X - 40, Screen.height - (int)centre.Y - 40, (int)centre.X + 40, Screen.height - (int)centre.Y + 40);
+            }),
+            ("screenshot \"" + taken, ar =>
+            {
+                var share = Share(ar, "canvasGroupFoto");
+                framedCapture = share.photo;
+                Assert.Equal(5, share.state);
+                Assert.Same(share.photo, ar.Object("ScreenImage")!.GetComponent<Kovra.Engine.UI.RawImage>()!.texture);
+                // The controls the capture hid are back, the live camera gives way to the still picture.
+                foreach (var name in new[] { "blackPanel", "ButtonClose", "ButtonShare", "fullScreenBtn", "lineAndTextScreen" })
+                    Assert.True(ar.Object(name) is not null, name + " did not come back");
+                Assert.False(ar.Object("ARCamera")!.transform.Find("CameraBackground")!.GetComponent<Kovra.Engine.Rendering.MeshRenderer>()!.enabled);
+            }),
+            ("screenshot \"" + full, ar => fullCapture = Share(ar, "canvasGroupFoto").photo));
+
+        Assert.Equal(["share-portrait-My-photo-1.png", "share-portrait-My-photo-2.png"], files.Select(Path.GetFileName));
+        var framed = Texture2D.LoadFile(files[0])!;
+        var whole = Texture2D.LoadFile(files[1])!;
+        Assert.Equal((540, 720), (framed.width, framed.height));
+        Assert.Equal((540, 960), (whole.width, whole.height));
+        AssertPartOf(framed, framedCapture!, 0, 0);
+        AssertPartOf(whole, fullCapture!, 0, 0);
+
+        var live = Texture2D.LoadFile(taken)!;
+        Assert.True(Count(live, close, Amber) > Area(close) / 2, "the close button does not show on the share screen");
+        foreach (var (picture, name) in new[] { (framed, "framed"), (whole, "full") })
+        {
+            Assert.True(Count(picture, planet, Warm) > Area(planet) / 2, $"{name}: the planet is not in the picture");
+            Assert.True(Count(picture, close, Amber) < Area(close) / 20, $"{name}: the close button is in the picture");
+            Assert.True(Count(picture, log, Amber) > 200, $"{name}: the overlay's name is not in the picture");
+        }
+        Assert.True(Count(Texture2D.LoadFile(full)!, shutter, White) > Area(shutter) / 3, "the shutter does not show on the share screen");
+        Assert.True(Count(whole, shutter, White) < Area(shutter) / 10, "the shutter is in the full picture");
+        // Each share handed on the one file of the picture on show, as the gallery keeps it.
+        Assert.Equal(["My photo 1.png", "My photo 2.png"], shared);
+    }
+}
