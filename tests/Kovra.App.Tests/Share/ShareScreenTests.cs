@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kovra.App.Ar;
 using Kovra.App.Hub;
 using Kovra.App.Share;
@@ -166,6 +167,61 @@ public sealed class ShareScreenTests
         ar.World.Host.RunFrames(1);
         Assert.True(journal.IsFullScreen);
         Assert.True(Shown(ar, Portrait, "blackPanel/fullScreenBtnExit"));
+    }
+
+    private readonly record struct Box(string Name, Vector2 Min, Vector2 Max)
+    {
+        public bool Overlaps(Box o) => Min.X < o.Max.X - 1 && o.Min.X < Max.X - 1 && Min.Y < o.Max.Y - 1 && o.Min.Y < Max.Y - 1;
+
+        public override string ToString() => $"{Name} {Min} .. {Max}";
+    }
+
+    private static Box BoxOf(GameObject go)
+    {
+        var c = go.rectTransform.GetScreenCorners();
+        return new Box(go.name, Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])), Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_share_screens_pieces_keep_clear_of_each_other_and_its_button_of_the_camera_screens_controls(int turns)
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreen();
+        ar.World.Host.RunFrames(3);
+        for (int i = 0; i < turns; i++) Press(ar, Key.F7);
+        string layout = turns == 0 ? Portrait : Landscape;
+        foreach (var name in new[] { "instruction", "border", "buttonSupport", "uiDeleteGO" }) ar.Object(name)!.SetActive(true);
+        ar.World.Host.RunFrames(2);
+        var open = BoxOf(Part(ar, layout, "Share"));
+        foreach (var other in new[] { "OnBackHub", "OnFocusMode", "ToInstructionPanel", "ToStatisticsPanel", "buttonSupport", "uiDeleteGO", "helpButton",
+                     "instruction", "border" }.Select(n => BoxOf(ar.Object(n)!)))
+            Assert.False(open.Overlaps(other), $"{open} covers {other}");
+
+        Helper(ar, layout).OnclickSetScreen();
+        ar.World.Host.RunFrames(2);
+        foreach (var path in new[] { "blackPanel/fullScreenBtnExit", "blackPanel/shareBtn/ButtonShare", "ScreenImage", "popupSave" })
+            Part(ar, layout, path).SetActive(true);
+        ar.World.Host.RunFrames(1);
+        var band = BoxOf(Part(ar, layout, "blackPanel"));
+        var pieces = new[] { "blackPanel/fullScreenBtn", "blackPanel/ScreenSavePhoto", "blackPanel/shareBtn/ButtonShare", "blackPanel/lineAndTextScreen/Caption" }
+            .Select(p => BoxOf(Part(ar, layout, p))).ToList();
+        foreach (var piece in pieces)
+        {
+            Assert.True(piece.Min.X >= band.Min.X - 1 && piece.Max.X <= band.Max.X + 1 && piece.Min.Y >= band.Min.Y - 1 && piece.Max.Y <= band.Max.Y + 1,
+                $"{piece} leaves the framing panel {band}");
+            foreach (var other in pieces.Where(p => p != piece)) Assert.False(piece.Overlaps(other), $"{piece} covers {other}");
+        }
+        var close = BoxOf(Part(ar, layout, "ButtonClose"));
+        var log = BoxOf(Part(ar, layout, "Log"));
+        Assert.False(close.Overlaps(log), $"{close} covers {log}");
+        Assert.False(band.Overlaps(log), $"the overlay's name {log} stands outside the picture's frame");
+        Assert.False(band.Overlaps(close), $"{close} stands on the framing panel");
+        // The framing panel is the quarter of the screen the framed picture leaves out.
+        var screen = new Vector2(Screen.width, Screen.height);
+        var expected = turns == 0 ? new Box("", Vector2.Zero, new Vector2(screen.X, screen.Y / 4)) : new Box("", new Vector2(screen.X * 0.75f, 0), screen);
+        Assert.True(Vector2.Distance(expected.Min, band.Min) < 2 && Vector2.Distance(expected.Max, band.Max) < 2, $"{band} is not {expected}");
     }
 
     [Fact]

@@ -190,4 +190,109 @@ public sealed class ShareWindowTests
         // Each share handed on the one file of the picture on show, as the gallery keeps it.
         Assert.Equal(["My photo 1.png", "My photo 2.png"], shared);
     }
+
+    private const string LandscapeLayer = "UIRootMain/canvasGroupFotoLandscape";
+
+    [WindowFact]
+    public void In_landscape_the_framed_picture_keeps_the_left_three_quarters_and_closing_brings_the_camera_screen_back()
+    {
+        string taken = Artifact("share-landscape-taken.png"), closed = Artifact("share-landscape-closed.png");
+        Texture2D? capture = null;
+        (int, int, int, int) close = default, shutter = default, planet = default;
+        string[] files = [];
+        List<string> shared = [];
+        Run(null, $"""
+            key F7
+            wait 1
+            sim-page 1
+            wait-object container_kosmos_planet 15
+            wait 1
+            click {LandscapeLayer}/Share
+            wait 0.3
+            click {LandscapeLayer}/blackPanel/ScreenSavePhoto
+            wait-object {LandscapeLayer}/blackPanel/shareBtn/ButtonShare 5
+            wait 0.5
+            screenshot "{taken}"
+            click {LandscapeLayer}/blackPanel/shareBtn/ButtonShare
+            wait 0.3
+            click {LandscapeLayer}/ButtonClose
+            wait 1
+            screenshot "{closed}"
+            wait-object OnBackHub 2
+            expect-no-object ScreenImage
+            """,
+            ar =>
+            {
+                var album = ar.World.Album(ScreenShare.GalleryAlbum);
+                files = Directory.GetFiles(album).Order().Select(f => Artifact("share-landscape-" + Path.GetFileName(f).Replace(' ', '-'))).ToArray();
+                foreach (var (from, to) in Directory.GetFiles(album).Order().Zip(files)) File.Copy(from, to, true);
+                shared = ar.World.Share.Shared.Select(p => Path.GetRelativePath(album, p)).ToList();
+                Assert.Contains("glo_shared_landscape_left", ar.World.Analytics.Events);
+                Assert.Contains("glo_on_shared_landscape", ar.World.Analytics.Events);
+                Assert.True(ar.Object("ARCamera")!.transform.Find("CameraBackground")!.GetComponent<Kovra.Engine.Rendering.MeshRenderer>()!.enabled);
+            },
+            ("screenshot \"" + taken, ar =>
+            {
+                Assert.True(Screen.width > Screen.height, "the window did not turn");
+                var share = Share(ar, "canvasGroupFotoLandscape");
+                capture = share.photo;
+                close = BoxOf(GameObject.Find(LandscapeLayer + "/ButtonClose")!);
+                shutter = BoxOf(GameObject.Find(LandscapeLayer + "/blackPanel/ScreenSavePhoto")!);
+                var cam = Kovra.Engine.Rendering.Camera.main!;
+                var centre = cam.WorldToScreenPoint(ar.Object("container_kosmos_planet")!.transform.position);
+                planet = ((int)centre.X - 30, Screen.height - (int)centre.Y - 30, (int)centre.X + 30, Screen.height - (int)centre.Y + 30);
+            }));
+
+        Assert.Equal(["share-landscape-My-photo-1.png"], files.Select(Path.GetFileName));
+        var picture = Texture2D.LoadFile(files[0])!;
+        Assert.Equal((capture!.width * 3 / 4, capture.height), (picture.width, picture.height));
+        Assert.Equal((960, 540), (capture.width, capture.height));
+        AssertPartOf(picture, capture, 0, 0);
+        Assert.True(Count(picture, planet, Warm) > Area(planet) / 2, "the planet is not in the picture");
+        Assert.True(Count(Texture2D.LoadFile(taken)!, close, Amber) > Area(close) / 2, "the close button does not show on the share screen");
+        Assert.True(Count(picture, close, Amber) < Area(close) / 20, "the close button is in the picture");
+        // The shutter stands on the quarter the frame leaves out.
+        Assert.True(shutter.Item1 >= picture.width, $"the shutter {shutter} stands inside the frame");
+        Assert.Equal(["My photo 1.png"], shared);
+    }
+
+    [WindowFact]
+    public void A_gallery_that_cannot_take_the_picture_says_so_leaves_no_file_and_share_hands_nothing_on()
+    {
+        string taken = Artifact("share-failed.png");
+        string text = "";
+        List<string> shared = ["?"];
+        string[] left = [];
+        Run(ar =>
+            {
+                // Where the album's folder would go there is a file: the gallery cannot make the album.
+                Directory.CreateDirectory(ar.World.GalleryRoot);
+                File.WriteAllText(ar.World.Album(ScreenShare.GalleryAlbum), "not a folder");
+            }, $"""
+            sim-page 1
+            wait-object container_kosmos_planet 15
+            click Share
+            wait 0.3
+            click ScreenSavePhoto
+            wait-object ButtonShare 5
+            wait-text "{ScreenShare.TextNotSaved}" 5
+            screenshot "{taken}"
+            click ButtonShare
+            wait 0.5
+            wait-text "{ScreenShare.TextNotSaved}" 1
+            """,
+            ar =>
+            {
+                shared = [.. ar.World.Share.Shared];
+                left = Directory.GetFileSystemEntries(ar.World.GalleryRoot, "*", SearchOption.AllDirectories);
+                Assert.True(ar.World.Log.Contains("Saved image to gallery successfully ? False"));
+                Assert.True(ar.World.Log.Contains("ScreenShare: the gallery said"));
+                Assert.Null(Share(ar, "canvasGroupFoto").SavedPath);
+            },
+            ("screenshot \"" + taken, ar => text = ar.Object("popupSave")!.GetComponentInChildren<Kovra.Engine.UI.Text>()!.text));
+
+        Assert.Equal(ScreenShare.TextNotSaved, text);
+        Assert.Empty(shared);
+        Assert.Equal(["Photo"], left.Select(Path.GetFileName));
+    }
 }
