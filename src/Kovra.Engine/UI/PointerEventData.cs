@@ -13,4 +13,11 @@ public sealed class PointerEventData
     public bool dragging { get; internal set; }
     public GameObject? pointerPress { get; internal set; }
     public GameObject? pointerEnter { get; internal set; }
+
+    /// <summary>A copy of this event that moved by <paramref name="moved"/> instead, for a view that hands part of a drag on.</summary>
+    public PointerEventData WithDelta(Vector2 moved) => new()
+    {
+        position = position, pressPosition = pressPosition, delta = moved, scrollDelta = scrollDelta,
+        button = button, dragging = dragging, pointerPress = pointerPress, pointerEnter = pointerEnter,
+    };
 }

@@ -79,20 +79,23 @@ public sealed class MapWorld : IDisposable
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in even steps, one a frame, and lets go.</summary>
-    public void Drag(Vector2 from, Vector2 to, int frames)
+    public void Drag(Vector2 from, Vector2 to, int frames) => Drag(World, from, to, frames);
+
+    /// <summary>The same in any headless world.</summary>
+    public static void Drag(TestWorld w, Vector2 from, Vector2 to, int frames)
     {
-        var input = Runtime.Input;
+        var input = w.Runtime.Input;
         input.SetPointer(from);
-        World.Host.Step();
+        w.Host.Step();
         input.PressButton(0);
-        World.Host.Step();
+        w.Host.Step();
         for (int i = 1; i <= frames; i++)
         {
             input.SetPointer(Vector2.Lerp(from, to, i / (float)frames));
-            World.Host.Step();
+            w.Host.Step();
         }
         input.ReleaseButton(0);
-        World.Host.Step();
+        w.Host.Step();
     }
 
     public void Dispose() => World.Dispose();
