@@ -1,16 +1,41 @@
 using Kovra.App.Ar;
 using Kovra.Engine;
+using Kovra.Engine.UI;
 
 namespace Kovra.App.Map;
 
-/// <summary>The map screen's menu: the way back to the start menu.</summary>
+/// <summary>The map screen's menu: the way back to the start menu and the search field in the header.</summary>
 public sealed class MapHelper : Component
 {
     public const string MenuScene = "Menu";
+
+    public GameObject? inputField;
+    public GameObject? imageHeader;
+    public Button? searthBtn;
 
     public void OnMenuBack()
     {
         AudioManager.PlaySound(0);
         EngineRuntime.Current.Scenes.LoadScene(MenuScene);
     }
+
+    /// <summary>Shows the search field in the title's place (empty, with the keyboard), or puts the title back.</summary>
+    public void OnSearthBook()
+    {
+        AudioManager.PlaySound(0);
+        var field = inputField?.GetComponent<InputField>();
+        if (field is not null)
+        {
+            field.Select();
+            field.text = "";
+        }
+        Toggle(imageHeader);
+        Toggle(searthBtn?.gameObject);
+        Toggle(inputField);
+        bool shown = inputField?.activeSelf == true;
+        if (shown) field?.ActivateInputField();
+        EngineRuntime.Current.Services.Analytics.LogEvent(shown ? "glo_hub_searth_book" : "glo_hub_close_searth_book");
+    }
+
+    private static void Toggle(GameObject? go) => go?.SetActive(!go.activeSelf);
 }

@@ -8,13 +8,14 @@ namespace Kovra.App.Map;
 /// <summary>
 /// The city map screen: loads the place list through the game manager, groups the places by
 /// category, fills the category strip and the sheet with every place, and shows the places of a
-/// category when its button is pressed ("Все": every place again). While the list loads it says
+/// category when its button is pressed ("Все": every place again), only those whose name or
+/// address holds the search text while there is one. While the list loads it says
 /// so; a list that cannot be loaded (or does not parse) shows why and a way to try again, and a
 /// list loaded before stays on the screen.
 /// </summary>
 public sealed class MapScreen : Component
 {
-    public const int TitleLabel = 601, LoadingLabel = 602, FailedLabel = 603, EmptyLabel = 604, AllPlacesLabel = 605;
+    public const int TitleLabel = 601, LoadingLabel = 602, FailedLabel = 603, EmptyLabel = 604, AllPlacesLabel = 605, SearchHintLabel = 606;
 
     public HorizontalScrollScript? categoryStrip;
     public VerticalScrollScript? column;
@@ -25,6 +26,8 @@ public sealed class MapScreen : Component
     public Text? statusText;
     public GameObject? buttonReload;
     public MapPins? pins;
+    /// <summary>The header's search field: the sheet shows only the places whose name or address holds its text.</summary>
+    public InputField? searchField;
 
     /// <summary>The places as the lists show them; none until a list has come.</summary>
     public MapCategories? Categories { get; private set; }
@@ -83,19 +86,37 @@ public sealed class MapScreen : Component
         }
     }
 
+    /// <summary>The search field's reaction: the shown category again, with the places that match.</summary>
+    public void Search() => ShowCategory(Shown);
+
     private void ShowCategory(string category)
     {
         if (Categories is null || column is null) return;
         column.Clear();
         bool all = category == HorizontalScrollScript.AllCategories || !Categories.Places.ContainsKey(category);
         Shown = all ? HorizontalScrollScript.AllCategories : category;
-        if (all) column.FIllAllItemsMenu(Categories.Places);
-        else column.FIllOneCategory(category, Categories.Places[category]);
+        var text = searchField is { } f && f.gameObject.activeInHierarchy ? f.text.Trim() : "";
+        int count;
+        if (all)
+        {
+            var shown = new OrderedDictionary<string, List<MapItem>>(StringComparer.Ordinal);
+            foreach (var (name, places) in Categories.Places) shown.Add(name, Matching(places, text));
+            column.FIllAllItemsMenu(shown);
+            count = shown.Values.Sum(p => p.Count);
+        }
+        else
+        {
+            var places = Matching(Categories.Places[category], text);
+            column.FIllOneCategory(category, places);
+            count = places.Count;
+        }
         column.Fill(true, -1);
-        if (sheetTitle is null) return;
-        int count = all ? Categories.PlaceCount : Categories.Places[category].Count;
-        sheetTitle.text = (all ? LanguageManager.GetString(AllPlacesLabel) : category) + " · " + count;
+        if (sheetTitle is not null) sheetTitle.text = (all ? LanguageManager.GetString(AllPlacesLabel) : category) + " · " + count;
     }
+
+    private static List<MapItem> Matching(List<MapItem> places, string text) => text.Length == 0
+        ? places
+        : places.Where(p => p.name.Contains(text, StringComparison.CurrentCultureIgnoreCase) || p.address.Contains(text, StringComparison.CurrentCultureIgnoreCase)).ToList();
 
     private void Status(int label, bool retry)
     {

@@ -27,6 +27,9 @@ public static class MapScene
     public const float CardInset = 16;
     public const float PreviewHeight = 280;
     public const float PinSize = 110;
+    /// <summary>Where the title and the search field begin: after the back button.</summary>
+    public const float HeaderInset = 380;
+    public const float SearchWidth = 260;
 
     public static void Build(Scene scene)
     {
@@ -46,7 +49,7 @@ public static class MapScene
         Status(root, k, screen);
         Sheet(root, k, templates.transform, canvas, screen);
         screen.categoryStrip = CategoryStrip(root, k, templates.transform, canvas);
-        Header(root, k, helper);
+        Header(root, k, helper, screen);
     }
 
     /// <summary>
@@ -219,20 +222,58 @@ public static class MapScene
         return button.gameObject;
     }
 
-    private static void Header(Transform root, MapKit k, MapHelper helper)
+    /// <summary>The header: back, the title (or, in its place, the search field) and the search button.</summary>
+    private static void Header(Transform root, MapKit k, MapHelper helper, MapScreen screen)
     {
         var header = UiKit.Box(root, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HeaderHeight), Look.Night);
         var rt = header.rectTransform;
         rt.anchorMin = new Vector2(0, 1);
         rt.anchorMax = new Vector2(1, 1);
         rt.pivot = new Vector2(0.5f, 1);
-        var title = UiKit.Label(header.transform, "Title", LanguageManager.GetString(MapScreen.TitleLabel), Look.Heading + 10, Look.Paper, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 0.5f), new Vector2(120, -10), new Vector2(900, 150), FontStyle.Bold);
-        LabelBinding.Bind(title, MapScreen.TitleLabel);
-        var back = UiKit.Button(header.transform, "OnMenuBack", "Назад", new Vector2(0, 0.5f), new Vector2(60, -10), new Vector2(300, 130), Look.Amber, Look.Ink, k.Pill);
+        var back = UiKit.Button(header.transform, "OnMenuBack", "Назад", new Vector2(0, 0.5f), new Vector2(50, -10), new Vector2(300, 130), Look.Amber, Look.Ink, k.Pill);
         back.gameObject.rectTransform.pivot = new Vector2(0, 0.5f);
         LabelBinding.Bind(back, 301);
         back.onClick.AddListener(helper, h => h.OnMenuBack());
+
+        var titleGroup = UiKit.Group(header.transform, "imageHeader", new Vector2(0, 0.5f), new Vector2(HeaderInset, -10), new Vector2(0, 150));
+        Between(titleGroup.rectTransform, HeaderInset, SearchWidth + 80);
+        var title = UiKit.FillLabel(titleGroup.transform, "Title", LanguageManager.GetString(MapScreen.TitleLabel), Look.Heading + 10, Look.Paper, TextAnchor.MiddleCenter, 0, FontStyle.Bold);
+        title.bestFit = true;
+        title.minFontSize = (int)(Look.Heading * LabelBinding.MinFontShare);
+        LabelBinding.Bind(title, MapScreen.TitleLabel);
+        var search = UiKit.Button(header.transform, "searthBtn", "Поиск", new Vector2(1, 0.5f), new Vector2(-50, -10), new Vector2(SearchWidth, 130), Look.NightLight, Look.Paper, k.Pill);
+        search.gameObject.rectTransform.pivot = new Vector2(1, 0.5f);
+        search.GetComponentInChildren<Text>(true)!.fontSize = Look.Small;
+        LabelBinding.Bind(search, 202);
+        search.onClick.AddListener(helper, h => h.OnSearthBook());
+
+        var box = UiKit.Box(header.transform, "inputField", new Vector2(0, 0.5f), new Vector2(HeaderInset, -10), new Vector2(0, 130), Look.Paper, k.Pill);
+        Between(box.rectTransform, HeaderInset, 50);
+        var input = box.gameObject.AddComponent<InputField>();
+        input.targetGraphic = box;
+        input.characterLimit = 60;
+        input.textComponent = UiKit.FillLabel(box.transform, "Text", "", Look.Body, Look.Ink, TextAnchor.MiddleLeft, 0);
+        input.textComponent.rectTransform.Stretch(50, 0, 150, 0);
+        var hint = UiKit.FillLabel(box.transform, "Placeholder", LanguageManager.GetString(MapScreen.SearchHintLabel), Look.Body, Look.Muted, TextAnchor.MiddleLeft, 0);
+        hint.rectTransform.Stretch(50, 0, 150, 0);
+        LabelBinding.Bind(hint, MapScreen.SearchHintLabel);
+        input.placeholder = hint;
+        var close = UiKit.Button(box.transform, "CloseSearch", "×", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(110, 110), Look.PaperDim, Look.Ink, k.Pill);
+        close.gameObject.rectTransform.pivot = new Vector2(1, 0.5f);
+        close.onClick.AddListener(helper, h => h.OnSearthBook());
+        input.onValueChanged.AddListener(screen, s => s.Search());
+        box.gameObject.SetActive(false);
+        (helper.inputField, helper.imageHeader, helper.searthBtn, screen.searchField) = (box.gameObject, titleGroup, search, input);
+    }
+
+    /// <summary>Stretches a header element from <paramref name="left"/> to <paramref name="right"/> units short of the header's right edge.</summary>
+    private static void Between(RectTransform rt, float left, float right)
+    {
+        rt.anchorMin = new Vector2(0, 0.5f);
+        rt.anchorMax = new Vector2(1, 0.5f);
+        rt.pivot = new Vector2(0, 0.5f);
+        rt.sizeDelta = new Vector2(-left - right, rt.sizeDelta.Y);
+        rt.anchoredPosition = new Vector2(left, -10);
     }
 
     /// <summary>The map screen's shapes and its drawn map.</summary>

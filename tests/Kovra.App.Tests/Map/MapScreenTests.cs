@@ -86,6 +86,34 @@ public sealed class MapScreenTests : IAsyncLifetime
         Assert.Equal([_site.PublishedAddress + "/map/place/101"], m.World.Urls.Opened);
     }
 
+    [Fact]
+    public void The_search_field_keeps_the_places_whose_name_or_address_holds_its_text()
+    {
+        using var m = Sample();
+        m.Click(m.Object("searthBtn"));
+        Assert.True(m.Object("inputField").activeSelf);
+        Assert.False(m.Object("imageHeader").activeSelf);
+        Assert.Contains("glo_hub_searth_book", m.World.Analytics.Events);
+
+        m.Runtime.Input.Type("МОСТ");
+        m.World.Host.RunFrames(3);
+        Assert.Equal("Все места · 2", Text(m, "sheetTitle"));
+        Assert.Equal(["button_0_Старый мост", "button_1_Блинная у моста"], Cards(m, "scroll_All_0"));
+
+        m.Click(m.Object("button_Кафе"));
+        Assert.Equal("Кафе · 1", Text(m, "sheetTitle"));
+        Assert.Equal(["button_0_Блинная у моста"], Cards(m, "scroll_Кафе_0"));
+
+        // By address too; then closing the field shows every place of the category again.
+        m.Object("inputField").GetComponent<InputField>()!.text = "Читальная";
+        m.World.Host.RunFrames(2);
+        Assert.Equal(["button_0_Кафе «Книга»"], Cards(m, "scroll_Кафе_0"));
+        m.Click(m.Object("CloseSearch"));
+        Assert.False(m.Object("inputField").activeSelf);
+        Assert.Equal("Кафе · 2", Text(m, "sheetTitle"));
+        Assert.Contains("glo_hub_close_searth_book", m.World.Analytics.Events);
+    }
+
     [Theory]
     [InlineData("status")]
     [InlineData("malformed")]

@@ -105,7 +105,7 @@ public sealed class MapWindowTests : IAsyncLifetime
     private static void Shows(Texture2D shot, string what, float previewRow)
     {
         // The header keeps its size in pixels whichever way the window stands.
-        var amber = shot.GetPixel(60, 50);
+        var amber = shot.GetPixel(30, 52);
         Assert.True(amber.r > 0.8f && amber.g > 0.5f && amber.b < 0.4f, $"{what}: no amber back button: {amber}");
         Assert.True(Near(shot.GetPixel(shot.width / 2, shot.height - 6), Look.Paper), $"{what}: no sheet at the bottom");
         // A preview picture is drawn on the cards (sky and houses, not the card's grey).
