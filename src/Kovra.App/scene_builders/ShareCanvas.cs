@@ -23,14 +23,17 @@ public static class ShareCanvas
     private const float BottomBarY = 120;
     private const float LineThickness = 6;
     private const float LogMargin = 50;
-    private static readonly Vector2 OpenButton = new(200, 200);
+    private static readonly Vector2 OpenButtonSize = new(200, 200);
     private static readonly Vector2 Shutter = new(250, 250);
     private static readonly Vector2 BandButton = new(400, 150);
-    private static readonly Vector2 CloseButton = new(420, 150);
+    private static readonly Vector2 CloseButtonSize = new(420, 150);
+    private static readonly Vector2 LogSize = new(420, 110);
+    private static readonly Vector2 PopupSize = new(1100, 200);
     private static readonly Color Darkening = new(0, 0, 0, 0.62f);
 
     /// <summary>Labels of the share screen's texts.</summary>
-    public const int LabelOpen = 340, LabelShutter = 341, LabelFullScreen = 342, LabelFramed = 343, LabelShare = 344, LabelFrameLine = 345;
+    public const int LabelOpen = 340, LabelShutter = 341, LabelFullScreen = 342, LabelFramed = 343, LabelShare = 344,
+        LabelFrameLine = 345, LabelClose = 215;
 
     /// <summary>Where one layout puts its pieces.</summary>
     private sealed record Layout(
@@ -63,11 +66,11 @@ public static class ShareCanvas
         new GameObject("CropTexture").AddComponent<CropTexture>();
         // The AR screen's own controls fade out as one group while the share screen is open.
         var buttons = controls.GetComponent<CanvasGroup>() ?? controls.AddComponent<CanvasGroup>();
-        (help.canvasGroupFoto, help.shareFoto) = Layer(root, "canvasGroupFoto", PortraitLayout, help, buttons, controls);
-        (help.canvasGroupFotoLandscape, help.shareFotoLandscape) = Layer(root, "canvasGroupFotoLandscape", LandscapeLayout, help, buttons, controls);
+        (help.canvasGroupFoto, help.shareFoto) = Layer(root, "canvasGroupFoto", PortraitLayout, help, buttons);
+        (help.canvasGroupFotoLandscape, help.shareFotoLandscape) = Layer(root, "canvasGroupFotoLandscape", LandscapeLayout, help, buttons);
     }
 
-    private static (CanvasGroup, ShareHelper) Layer(Transform root, string name, Layout at, HelpScreenScript help, CanvasGroup buttons, GameObject controls)
+    private static (CanvasGroup, ShareHelper) Layer(Transform root, string name, Layout at, HelpScreenScript help, CanvasGroup buttons)
     {
         var go = GameObject.CreateUI(name, root);
         go.rectTransform.Stretch();
@@ -78,48 +81,74 @@ public static class ShareCanvas
         share.shootSound = ShutterSound();
         var layer = go.transform;
 
+        var controls = buttons.transform;
         helper.buttonCanvas = buttons;
-        helper.ButtonBack = Child(controls, "OnBackHub");
-        helper.ButtonStatistics = Child(controls, "ToStatisticsPanel");
-        helper.ButtonOther = Child(controls, "OnFocusMode");
-        // The gestures line stands over the picture, in landscape across its middle: it goes while sharing, and comes back.
+        helper.ButtonBack = controls.Find("OnBackHub")?.gameObject;
+        helper.ButtonStatistics = controls.Find("ToStatisticsPanel")?.gameObject;
+        helper.ButtonOther = controls.Find("OnFocusMode")?.gameObject;
+        // The gestures line stands over the picture, in landscape across its middle: it goes while
+        // sharing, and comes back.
         helper.ButtonInstructionManager = help.instruction;
 
-        var open = UiKit.Button(layer, "Share", "Фото", at.OpenAnchor, at.OpenPosition, OpenButton, Look.Shade, Look.Paper, Sprites.Rounded(100));
+        helper.Share = OpenButton(layer, at, helper);
+        helper.Log = LogOverlay(layer, at);
+        helper.ScreenImage = StillPicture(layer);
+        helper.blackPanel = BuildBand(layer, at, helper, share);
+        helper.ButtonClose = CloseButton(layer, help);
+        share.popupSave = SavePopup(layer, at);
+        return (group, helper);
+    }
+
+    /// <summary>The camera screen's button into the share screen.</summary>
+    private static GameObject OpenButton(Transform layer, Layout at, ShareHelper helper)
+    {
+        var open = UiKit.Button(layer, "Share", "Фото", at.OpenAnchor, at.OpenPosition, OpenButtonSize, Look.Shade, Look.Paper,
+            Sprites.Rounded(100));
         open.onClick.AddListener(helper, h => h.OnclickSetScreen());
         LabelBinding.Bind(open, LabelOpen);
-        helper.Share = open.gameObject;
+        return open.gameObject;
+    }
 
-        // The overlay that goes into every picture: the frame's top corner carries the reader's name.
-        var log = UiKit.Label(layer, "Log", "KOVRA", Look.Heading, Look.Amber, TextAnchor.UpperRight, at.LogAnchor, new Vector2(-LogMargin, -LogMargin),
-            new Vector2(420, 110), FontStyle.Bold);
+    /// <summary>The overlay that goes into every picture: the frame's top corner carries the reader's name.</summary>
+    private static GameObject LogOverlay(Transform layer, Layout at)
+    {
+        var log = UiKit.Label(layer, "Log", "KOVRA", Look.Heading, Look.Amber, TextAnchor.UpperRight, at.LogAnchor,
+            new Vector2(-LogMargin, -LogMargin), LogSize, FontStyle.Bold);
         log.rectTransform.pivot = Vector2.One;
         log.gameObject.SetActive(false);
-        helper.Log = log.gameObject;
+        return log.gameObject;
+    }
 
+    /// <summary>The picture just taken, over the whole screen in place of the live camera.</summary>
+    private static RawImage StillPicture(Transform layer)
+    {
         var still = GameObject.CreateUI("ScreenImage", layer);
         still.rectTransform.Stretch();
         var image = still.AddComponent<RawImage>();
         image.raycastTarget = false;
         still.SetActive(false);
-        helper.ScreenImage = image;
+        return image;
+    }
 
-        var band = BuildBand(layer, at, helper, share);
-        helper.blackPanel = band;
-
-        var close = UiKit.Button(layer, "ButtonClose", "Закрыть", new Vector2(0, 1), new Vector2(EdgeMargin, TopBarY), CloseButton,
+    /// <summary>Close stands where the camera screen's back does.</summary>
+    private static GameObject CloseButton(Transform layer, HelpScreenScript help)
+    {
+        var close = UiKit.Button(layer, "ButtonClose", "Закрыть", new Vector2(0, 1), new Vector2(EdgeMargin, TopBarY), CloseButtonSize,
             Look.Amber, Look.Ink, Sprites.Rounded(48));
         close.onClick.AddListener(help, h => h.OnCloseShareCanvas());
-        LabelBinding.Bind(close, 215);
+        LabelBinding.Bind(close, LabelClose);
         close.gameObject.SetActive(false);
-        helper.ButtonClose = close.gameObject;
+        return close.gameObject;
+    }
 
-        var popup = UiKit.Box(layer, "popupSave", at.PopupAnchor, Vector2.Zero, new Vector2(1100, 200), Look.NightLight, Sprites.Rounded(48));
+    /// <summary>The note of a finished save, in the middle of the picture's frame.</summary>
+    private static Kovra.Engine.Rendering.Animator SavePopup(Transform layer, Layout at)
+    {
+        var popup = UiKit.Box(layer, "popupSave", at.PopupAnchor, Vector2.Zero, PopupSize, Look.NightLight, Sprites.Rounded(48));
         popup.raycastTarget = false;
         popup.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         UiKit.FillLabel(popup.transform, "Text", ScreenShare.TextSaved, Look.Body, Look.Paper, TextAnchor.MiddleCenter, 30);
-        share.popupSave = SavePopupLook.Attach(popup.gameObject);
-        return (group, helper);
+        return SavePopupLook.Attach(popup.gameObject);
     }
 
     /// <summary>The framing panel: its image darkens what the frame leaves out; the shutter, the toggle and share stand on it.</summary>
@@ -164,8 +193,8 @@ public static class ShareCanvas
         framed.gameObject.SetActive(false);
         helper.fullScreenBtnExit = framed.gameObject;
 
-        var shutter = UiKit.Button(t, "ScreenSavePhoto", "Снимок", new Vector2(0.5f, 0.5f), at.ShutterPosition, Shutter, Look.Paper, Look.Ink,
-            Sprites.Rounded(125));
+        var shutter = UiKit.Button(t, "ScreenSavePhoto", "Снимок", new Vector2(0.5f, 0.5f), at.ShutterPosition, Shutter,
+            Look.Paper, Look.Ink, Sprites.Rounded(125));
         shutter.GetComponentInChildren<Text>(true)!.fontSize = Look.Small;
         shutter.onClick.AddListener(share, s => s.ScreenSavePhoto());
         LabelBinding.Bind(shutter, LabelShutter);
@@ -173,8 +202,8 @@ public static class ShareCanvas
         // The share slot holds the share button, shown once a picture has been taken.
         var slot = UiKit.Group(t, "shareBtn", at.ShareAnchor, at.SharePosition, BandButton);
         helper.shareBtn = slot;
-        var send = UiKit.Button(slot.transform, "ButtonShare", "Поделиться", new Vector2(0.5f, 0.5f), Vector2.Zero, BandButton, Look.Amber, Look.Ink,
-            Sprites.Rounded(48));
+        var send = UiKit.Button(slot.transform, "ButtonShare", "Поделиться", new Vector2(0.5f, 0.5f), Vector2.Zero, BandButton,
+            Look.Amber, Look.Ink, Sprites.Rounded(48));
         send.onClick.AddListener(share, s => s.SharePhoto());
         LabelBinding.Bind(send, LabelShare);
         send.gameObject.SetActive(false);
@@ -190,8 +219,6 @@ public static class ShareCanvas
         LabelBinding.Bind(b, label);
         return b;
     }
-
-    private static GameObject? Child(GameObject parent, string name) => parent.transform.Find(name)?.gameObject;
 
     /// <summary>A shutter's click: a short burst of noise that dies away, made rather than shipped.</summary>
     private static AudioClip ShutterSound(int frequency = 44100)

@@ -155,7 +155,9 @@ public sealed class ScreenShare : Component
         }
         var journal = JournalManager.instance;
         var crop = FindObjectOfType<CropTexture>();
-        texture2D = journal?.IsFullScreen != true && crop is not null ? crop.CropTexture2D(RectOptions.TopLeft, photo, 0, 0, width, height) : photo;
+        texture2D = journal?.IsFullScreen != true && crop is not null
+            ? crop.CropTexture2D(RectOptions.TopLeft, photo, 0, 0, width, height)
+            : photo;
         Save(texture2D, shot);
         state = 5;
     }

@@ -34,10 +34,13 @@ public sealed class ShareWindowTests
     /// </summary>
     /// <param name="after">Runs once the script has ended, while the world (and its data directory) is still there.</param>
     private static void Run(Action<ArWorld>? prepare, string script, Action<ArWorld> after, params (string Step, Action<ArWorld> Check)[] checks)
+        => Run(prepare, script, after, video: false, checks);
+
+    private static void Run(Action<ArWorld>? prepare, string script, Action<ArWorld> after, bool video, params (string Step, Action<ArWorld> Check)[] checks)
     {
         WindowThread.Run(() =>
         {
-            using var ar = new ArWorld(withEffects: true);
+            using var ar = new ArWorld(withEffects: true, video: video);
             prepare?.Invoke(ar);
             using var host = new DesktopHost(ar.Runtime, new DesktopHostOptions { VSync = false, Title = "Kovra share test" });
             host.Open();
@@ -294,5 +297,49 @@ public sealed class ShareWindowTests
         Assert.Equal(ScreenShare.TextNotSaved, text);
         Assert.Empty(shared);
         Assert.Equal(["Photo"], left.Select(Path.GetFileName));
+    }
+
+    [WindowFact]
+    public void The_video_effects_full_screen_button_is_kept_out_of_the_picture()
+    {
+        string before = Artifact("share-video-before.png");
+        (int, int, int, int) button = default;
+        string[] files = [];
+        GameObject? fullscreen = null;
+        Run(null, $"""
+            sim-page 2
+            expect-log "Trackable kosmos_rocket found" 30
+            wait 2
+            screenshot "{before}"
+            click Share
+            wait 0.3
+            click fullScreenBtn
+            wait 0.3
+            click ScreenSavePhoto
+            wait-object ButtonShare 5
+            wait 0.5
+            click ButtonClose
+            wait 0.5
+            """,
+            ar =>
+            {
+                var album = ar.World.Album(ScreenShare.GalleryAlbum);
+                files = Directory.GetFiles(album).Order().Select(f => Artifact("share-video-" + Path.GetFileName(f).Replace(' ', '-'))).ToArray();
+                foreach (var (from, to) in Directory.GetFiles(album).Order().Zip(files)) File.Copy(from, to, true);
+                Assert.True(fullscreen!.activeSelf, "the video's full-screen button did not come back after the share screen closed");
+            },
+            video: true,
+            ("screenshot \"" + before, ar =>
+            {
+                fullscreen = EngineObject.FindObjectOfType<Kovra.App.Ar.PlayTheVideo>()!.buttonFullscreen!;
+                Assert.True(fullscreen.activeInHierarchy);
+                button = BoxOf(fullscreen);
+            }),
+            ("click fullScreenBtn", _ => Assert.False(fullscreen!.activeSelf, "the share screen left the video's full-screen button")));
+
+        Assert.True(Count(Texture2D.LoadFile(before)!, button, Amber) > Area(button) / 3, $"the video's full-screen button {button} does not show");
+        var picture = Texture2D.LoadFile(files.Single())!;
+        Assert.Equal((540, 960), (picture.width, picture.height));
+        Assert.True(Count(picture, button, Amber) < Area(button) / 20, "the video's full-screen button is in the picture");
     }
 }
