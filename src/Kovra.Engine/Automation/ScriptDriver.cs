@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kovra.Engine.AR;
 using Kovra.Engine.Devices;
+using Kovra.Engine.Rendering;
 using Kovra.Engine.Services;
 using Kovra.Engine.UI;
 
@@ -336,10 +337,50 @@ public sealed class ScriptDriver : Component
     private IEnumerator ClickObject(EngineRuntime rt, string name, float seconds, Action<string> fail)
     {
         GameObject? target = null;
-        yield return WaitFor(() => (target = GameObject.Find(name)) is not null && target.transform is RectTransform,
-            seconds, () => $"no active interface object named '{name}'", fail);
+        yield return WaitFor(() =>
+        {
+            var found = GameObject.Find(name);
+            target = found is not null && (found.transform is RectTransform || InView(found) is not null) ? found : null;
+            return target is not null;
+        }, seconds, () => $"no active interface object or object in view named '{name}'", fail);
         if (target is null) yield break;
-        yield return ClickAt(rt, target, fail);
+        if (target.transform is RectTransform) yield return ClickAt(rt, target, fail);
+        else yield return ClickInScene(rt, target, fail);
+    }
+
+    /// <summary>
+    /// Where the main camera sees the middle of an object's first enabled collider, in window
+    /// pixels; none when it has none, or it stands behind the camera or off the window.
+    /// </summary>
+    private static Vector2? InView(GameObject target)
+    {
+        var box = target.GetComponentsInChildren<BoxCollider>(false).FirstOrDefault(b => b.enabled);
+        var camera = Camera.main;
+        if (box is null || camera is null) return null;
+        var p = camera.WorldToScreenPoint(box.transform.TransformPoint(box.center));
+        if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X > camera.pixelWidth || p.Y > camera.pixelHeight) return null;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A press and release where the camera sees the object, as a finger on it would be; the interface must not be in the way.</summary>
+    private static IEnumerator ClickInScene(EngineRuntime rt, GameObject target, Action<string> fail)
+    {
+        var point = InView(target);
+        if (point is not { } at)
+        {
+            fail($"'{PathOf(target)}' is out of the camera's view");
+            yield break;
+        }
+        if (rt.Events.Raycast(at) is { } cover)
+        {
+            fail($"'{PathOf(target)}' is covered by '{PathOf(cover)}' at ({at.X:0},{at.Y:0})");
+            yield break;
+        }
+        rt.Input.Enqueue(i => { i.SetPointer(at); i.PressButton(0); });
+        yield return null;
+        rt.Input.Enqueue(i => i.ReleaseButton(0));
+        yield return null;
+        yield return null;
     }
 
     private static string PathOf(GameObject go)

@@ -226,6 +226,15 @@ internal sealed class TemplatePlanner(IReadOnlyDictionary<string, BundleAsset> a
             }
             if (t == typeof(Mesh)) return v.ValueKind == JsonValueKind.Null ? null : MeshRef(Text(v, at), at);
             if (t == typeof(Material)) return v.ValueKind == JsonValueKind.Null ? null : MaterialValue(v, at);
+            // A list inside a record (an animation clip's keys) holds plain values, never references.
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var element = t.GetGenericArguments()[0];
+                var list = (IList)Activator.CreateInstance(t)!;
+                int i = 0;
+                foreach (var x in Items(v, at)) list.Add(Constant(x, element, $"{at}[{i++}]"));
+                return list;
+            }
             if (t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) is not null && !typeof(EngineObject).IsAssignableFrom(t))
                 return Record(v, t, at);
         }

@@ -1,6 +1,6 @@
 namespace Kovra.Engine.Rendering;
 
-/// <summary>One named state of an <see cref="Animator"/>: the trigger that enters it and its speed.</summary>
+/// <summary>One named state of an <see cref="Animator"/>: the trigger that enters it, its speed and the clip it plays, if any.</summary>
 [Serializable]
 public sealed class AnimatorState
 {
@@ -8,4 +8,5 @@ public sealed class AnimatorState
     public string trigger = "";
     public float speed = 1f;
     public bool loop = true;
+    public AnimationClip? clip;
 }

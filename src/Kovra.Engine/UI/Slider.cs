@@ -4,8 +4,9 @@ namespace Kovra.Engine.UI;
 
 /// <summary>
 /// A horizontal value control: a press or a drag on it sets the value from where the pointer is
-/// across it, left is <see cref="minValue"/> and right <see cref="maxValue"/>. The fill grows from
-/// the left edge to the value and the handle stands at it.
+/// across it, left is <see cref="minValue"/> and right <see cref="maxValue"/> (the other way round
+/// when it runs right to left). The fill grows from the starting edge to the value and the handle
+/// stands at it.
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler
 {
@@ -14,6 +15,15 @@ public sealed class Slider : Selectable, IDragHandler
     public float minValue;
     public float maxValue = 1;
     public bool wholeNumbers;
+
+    /// <summary>Which edge is <see cref="minValue"/>.</summary>
+    public SliderDirection direction
+    {
+        get => _direction;
+        set { _direction = value; ShowValue(); }
+    }
+
+    private SliderDirection _direction = SliderDirection.LeftToRight;
 
     /// <summary>Stretched from the left edge to the value (its anchors are set).</summary>
     public RectTransform? fillRect;
@@ -56,7 +66,8 @@ public sealed class Slider : Selectable, IDragHandler
         var across = c[3] - c[0];
         float length = across.LengthSquared();
         if (length <= 0) return;
-        normalizedValue = Vector2.Dot(e.position - c[0], across) / length;
+        float along = Vector2.Dot(e.position - c[0], across) / length;
+        normalizedValue = _direction == SliderDirection.RightToLeft ? 1 - along : along;
     }
 
     private void Set(float v, bool notify)
@@ -78,10 +89,12 @@ public sealed class Slider : Selectable, IDragHandler
     private void ShowValue()
     {
         float n = normalizedValue;
+        bool reversed = _direction == SliderDirection.RightToLeft;
+        if (reversed) n = 1 - n;
         if (fillRect is not null)
         {
-            fillRect.anchorMin = new Vector2(0, fillRect.anchorMin.Y);
-            fillRect.anchorMax = new Vector2(n, fillRect.anchorMax.Y);
+            fillRect.anchorMin = new Vector2(reversed ? n : 0, fillRect.anchorMin.Y);
+            fillRect.anchorMax = new Vector2(reversed ? 1 : n, fillRect.anchorMax.Y);
         }
         if (handleRect is not null)
         {

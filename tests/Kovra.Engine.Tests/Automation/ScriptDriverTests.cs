@@ -66,7 +66,7 @@ public sealed class ScriptDriverTests
     [Theory]
     [InlineData("wait-text \"Nowhere\" 0.3", "timed out after 0.3 s: no visible text contains \"Nowhere\"; visible: Welcome | Download | Locked")]
     [InlineData("click covered 1", "'popups/covered' is covered by 'popups/blocker'")]
-    [InlineData("click missingButton 0.2", "no active interface object named 'missingButton'")]
+    [InlineData("click missingButton 0.2", "no active interface object or object in view named 'missingButton'")]
     [InlineData("click-text Locked 0.2", "\"Locked\" is not on an interactable control")]
     [InlineData("expect-file ../outside.txt", "'../outside.txt' is outside the data directory")]
     [InlineData("expect-file /etc/hostname", "'/etc/hostname' is outside the data directory")]
@@ -90,6 +90,50 @@ public sealed class ScriptDriverTests
         Assert.Equal(1, w.Runtime.QuitCode);
         Assert.Contains(driver.Failure, report);
         Assert.DoesNotContain("clicked covered", w.Take());
+    }
+
+    /// <summary>Writes "picked NAME" when a press of the pointer lands on a collider.</summary>
+    private sealed class Picker : Component
+    {
+        protected internal override void Update()
+        {
+            if (!Input.GetMouseButtonDown(0) || Kovra.Engine.Rendering.Camera.main is not { } camera) return;
+            if (Kovra.Engine.Rendering.Physics.Raycast(camera.ScreenPointToRay(Input.mousePosition), out var hit))
+                Journal.Write("picked " + hit.transform.gameObject.name);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, false, null)]
+    [InlineData(0f, true, "'box' is covered by 'cover/shade'")]
+    [InlineData(-5f, false, "no active interface object or object in view named 'box'")]
+    public void Click_on_an_object_in_the_3D_view_presses_where_the_camera_sees_it(float z, bool covered, string? failure)
+    {
+        using var w = new TestWorld();
+        var camera = new GameObject("camera") { tag = Kovra.Engine.Rendering.Camera.MainCameraTag };
+        camera.AddComponent<Kovra.Engine.Rendering.Camera>();
+        camera.AddComponent<Picker>();
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(0.4f, -0.3f, 2 + z);
+        box.AddComponent<Kovra.Engine.Rendering.BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        if (covered)
+        {
+            var cover = Ui.Canvas("cover");
+            Ui.Image(cover.transform, "shade", Vector2.Zero, new Vector2(3000, 3000));
+        }
+        var report = new List<string>();
+        var driver = ScriptDriver.Attach(w.Runtime, ScriptParser.Parse("click box 0.3\nquit"), report.Add);
+        Assert.True(w.RunUntil(() => driver.Finished, 20), "the script did not finish");
+        if (failure is null)
+        {
+            Assert.Null(driver.Failure);
+            Assert.Contains("picked box", w.Take());
+        }
+        else
+        {
+            Assert.True(driver.Failure?.Contains(failure) == true, driver.Failure);
+            Assert.DoesNotContain("picked box", w.Take());
+        }
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public sealed class BundleRejectionTests : IDisposable
         { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"BoxCollider","fields":{"isTrigger":"yes"}}]}}"""), "BoxCollider.isTrigger: expected true or false" },
         { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"AudioSource","fields":{"clip":"missing.wav"}}]}}"""), "asset 'missing.wav' is not in the bundle" },
         { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"Light","fields":{"type":"Laser"}}]}}"""), "Light.type: expected one of Directional, Point, Spot" },
+        { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"Animator","fields":{"states":[{"name":"on","clip":{"keys":{"time":0}}}]}}]}}"""), "Animator.states[0].clip.keys: expected a list" },
+        { Manifest("""{"name":"t","root":{"name":"t","components":[{"kind":"Animator","fields":{"states":[{"name":"on","clip":{"keys":[{"time":"late"}]}}]}}]}}"""), "Animator.states[0].clip.keys[0].time" },
         { Manifest(version: 7), "format version 7 is not supported" },
         { Manifest(assets: """[{"name":"../evil.png"}]"""), "asset name '../evil.png' is not a plain file name" },
         { Manifest(assets: """[{"name":"run.exe"}]"""), "asset 'run.exe' is not a model, picture, sound or video" },

@@ -70,4 +70,22 @@ public sealed class SliderTests
         Ui.Click(w, Ui.Centre(slider));
         Assert.Equal(25, slider.value);
     }
+    [Fact]
+    public void A_slider_running_right_to_left_takes_its_value_from_the_right_edge_and_fills_from_there()
+    {
+        using var w = new TestWorld();
+        var (slider, fill, handle, corners) = Build(w, 0, 10);
+        slider.direction = SliderDirection.RightToLeft;
+        Ui.Click(w, At(corners, 0.3f));
+        Assert.Equal(7, slider.value, 2);
+        Assert.Equal(0.3f, fill.anchorMin.X, 3);
+        Assert.Equal(1f, fill.anchorMax.X, 3);
+        Assert.Equal(0.3f, handle.anchorMin.X, 3);
+        slider.SetValueWithoutNotify(10);
+        Assert.Equal(0, handle.anchorMin.X, 3);
+        slider.direction = SliderDirection.LeftToRight;
+        Assert.Equal(0f, fill.anchorMin.X, 3);
+        Assert.Equal(1f, fill.anchorMax.X, 3);
+        Assert.Equal(1, handle.anchorMin.X, 3);
+    }
 }
