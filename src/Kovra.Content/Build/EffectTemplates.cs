@@ -28,6 +28,35 @@ public static class EffectTemplates
         _ => e.Alias,
     };
 
+    /// <summary>
+    /// The model's states: idle, the spin a touch starts, and for a model that an "animation"
+    /// content point plays, "on" (the part turns out, trigger "on") and "off" (back to rest,
+    /// trigger "off"); each of those two plays a clip of its own name, once.
+    /// </summary>
+    private static JsonArray AnimatorStates(TurnSource? turn)
+    {
+        var states = new JsonArray(
+            new JsonObject { ["name"] = "idle", ["trigger"] = "idle", ["speed"] = 1, ["loop"] = true },
+            new JsonObject { ["name"] = "spin", ["trigger"] = "touch", ["speed"] = 2, ["loop"] = false });
+        if (turn is null) return states;
+        var rest = BundleNode.Vec(0, 0, 0);
+        var turned = BundleNode.Vec(turn.Angles.X, turn.Angles.Y, turn.Angles.Z);
+        JsonObject State(string name, JsonNode from, JsonNode to) => new()
+        {
+            ["name"] = name, ["trigger"] = name, ["speed"] = 1, ["loop"] = false,
+            ["clip"] = new JsonObject
+            {
+                ["name"] = name, ["length"] = turn.Seconds, ["path"] = turn.Part,
+                ["keys"] = new JsonArray(
+                    new JsonObject { ["time"] = 0, ["localEulerAngles"] = from },
+                    new JsonObject { ["time"] = turn.Seconds, ["localEulerAngles"] = to }),
+            },
+        };
+        states.Add(State("on", rest, turned));
+        states.Add(State("off", turned.DeepClone(), rest.DeepClone()));
+        return states;
+    }
+
     public static BundleWriter Create(EffectSource e, Func<string, byte[]> readFile)
     {
         var w = new BundleWriter();
@@ -45,9 +74,7 @@ public static class EffectTemplates
                     .With("Animator", new JsonObject
                     {
                         ["defaultState"] = "idle",
-                        ["states"] = new JsonArray(
-                            new JsonObject { ["name"] = "idle", ["trigger"] = "idle", ["speed"] = 1, ["loop"] = true },
-                            new JsonObject { ["name"] = "spin", ["trigger"] = "touch", ["speed"] = 2, ["loop"] = false }),
+                        ["states"] = AnimatorStates(e.Turn),
                     }));
                 root.Add(new BundleNode("light").With("Transform", new JsonObject { ["localEulerAngles"] = BundleNode.Vec(50, -30, 0) })
                     .With("Light", new JsonObject { ["type"] = "Directional", ["intensity"] = 1.1f, ["color"] = "#FFF4E0" }));

@@ -131,9 +131,11 @@ internal static class SampleArt
     public static byte[] Owl()
     {
         var body = new ModelNode("owl") { Parts = { Shapes.Sphere("body", 0.04f, color: Rgb(0.55f, 0.4f, 0.25f)) }, Position = new(0, 0.04f, 0) };
-        body.Children.Add(new ModelNode("head") { Position = new(0, 0.05f, 0), Parts = { Shapes.Sphere("head", 0.028f, color: Rgb(0.6f, 0.45f, 0.3f)) } });
-        body.Children.Add(new ModelNode("eye_left") { Position = new(-0.012f, 0.055f, 0.024f), Parts = { Shapes.Sphere("eye", 0.008f, color: Rgb(1, 0.9f, 0.2f)) } });
-        body.Children.Add(new ModelNode("eye_right") { Position = new(0.012f, 0.055f, 0.024f), Parts = { Shapes.Sphere("eye", 0.008f, color: Rgb(1, 0.9f, 0.2f)) } });
+        // The eyes sit on the head, so they go round with it when the owl turns its head.
+        var head = new ModelNode("head") { Position = new(0, 0.05f, 0), Parts = { Shapes.Sphere("head", 0.028f, color: Rgb(0.6f, 0.45f, 0.3f)) } };
+        head.Children.Add(new ModelNode("eye_left") { Position = new(-0.012f, 0.005f, 0.024f), Parts = { Shapes.Sphere("eye", 0.008f, color: Rgb(1, 0.9f, 0.2f)) } });
+        head.Children.Add(new ModelNode("eye_right") { Position = new(0.012f, 0.005f, 0.024f), Parts = { Shapes.Sphere("eye", 0.008f, color: Rgb(1, 0.9f, 0.2f)) } });
+        body.Children.Add(head);
         return GlbWriter.Write([body]);
     }
 

@@ -73,9 +73,13 @@ public static class SampleLibrary
         return p;
     }
 
-    private static JsonObject Point(int id, string type, string? file = null, string text = "", float x = 0.06f)
+    /// <summary>Height of the owl's content points: over its head and over the model's touch box (0.11 high), so a tap reaches them first.</summary>
+    private const float OverOwl = 0.13f;
+
+    private static JsonObject Point(int id, string type, string? file = null, string text = "", float x = 0.06f, float y = 0.08f, float z = 0,
+        float tilt = 0)
     {
-        var p = new JsonObject { ["id"] = id, ["type"] = type, ["version"] = 1, ["position"] = V(x, 0.08f, 0), ["rotation"] = V(0, 0, 0), ["scale"] = V(1, 1, 1) };
+        var p = new JsonObject { ["id"] = id, ["type"] = type, ["version"] = 1, ["position"] = V(x, y, z), ["rotation"] = V(tilt, 0, 0), ["scale"] = V(1, 1, 1) };
         if (file is not null) p["file"] = file;
         if (text.Length > 0) p["text"] = text;
         return p;
@@ -264,10 +268,18 @@ public static class SampleLibrary
             ["placement"] = Placement(),
             ["parametrObject"] = "0.3|1|3|0.3|0.1|1.5|1|40|180",
             ["sound"] = new JsonObject { ["file"] = b.File("sound/forest.mp3", SampleArt.Mp3Tune(3, 6)), ["alias"] = "forest_ambience", ["version"] = 1, ["volume"] = "0.6|1" },
+            // The owl turns its head for its "animation" point, and back when the point closes.
+            ["turn"] = new JsonObject { ["part"] = "owl/head", ["angles"] = V(0, 180, 0), ["seconds"] = 2 },
+            // Every kind of content point, around the owl over the page and clear of it: a reader
+            // looks down at the page, so the points spread across it, not up. The sound and animation
+            // points do not turn to the camera: they lie tilted up towards the reader.
             ["points"] = new JsonArray(
-                Point(1, "animation"),
-                Point(2, "audio", b.File("points/owl.mp3", SampleArt.Mp3Tune(4, 2)), x: -0.06f),
-                Point(3, "photo", b.Mat("points/owl.png", ForestArt.Owl(600, 400, 21)), x: 0)),
+                Point(1, "animation", x: 0.055f, y: OverOwl, z: -0.045f, tilt: 60),
+                Point(2, "audio", b.File("points/owl.mp3", SampleArt.Mp3Tune(4, 2)), x: -0.055f, y: OverOwl, z: -0.045f, tilt: 60),
+                Point(3, "photo", b.Mat("points/owl.png", ForestArt.Owl(600, 400, 21)), x: 0.055f, y: OverOwl, z: 0.015f),
+                Point(4, "video", b.Video("points/owl_flight.mp4", green: false, "OWL", 2), x: -0.055f, y: OverOwl, z: 0.015f),
+                Point(5, "text", text: "The owl|Owls hunt at night and sleep during the day.", x: 0.03f, y: OverOwl, z: 0.075f),
+                Point(6, "textmono", text: "An owl turns its whole head to look around.", x: -0.03f, y: OverOwl, z: 0.075f)),
         });
         b.Page(new PageArt("The Red Fox",
             "The red fox hunts at dawn and dusk. It can hear a mouse moving under the snow and pounces on it from above. " +

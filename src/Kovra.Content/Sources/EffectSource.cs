@@ -28,5 +28,7 @@ public sealed record EffectSource
     /// <summary>A caption standing over a "bundle" effect's model, by language ("English", "Russian", "Belarus").</summary>
     public IReadOnlyDictionary<string, string> Captions { get; init; } = new Dictionary<string, string>();
     public SoundSource? Sound { get; init; }
+    /// <summary>The model's animation for "animation" content points ("bundle" and "bundlevideo" only), or null.</summary>
+    public TurnSource? Turn { get; init; }
     public IReadOnlyList<PointSource> Points { get; init; } = [];
 }

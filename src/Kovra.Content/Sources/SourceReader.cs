@@ -273,6 +273,8 @@ public static partial class SourceReader
             });
         }
 
+        var turn = ReadTurn(j, e, path, type);
+
         var captions = new Dictionary<string, string>(StringComparer.Ordinal);
         var captionJson = j.Object(e, "caption", path, required: false);
         if (captionJson.ValueKind == JsonValueKind.Object)
@@ -305,8 +307,25 @@ public static partial class SourceReader
             TextGeneral = j.Text(e, "textGeneral", path) ?? "",
             Captions = captions,
             Sound = sound,
+            Turn = turn,
             Points = points,
         };
+    }
+
+    /// <summary>`"turn": { "part": "owl/head", "angles": [0,180,0], "seconds": 2 }`: a part of the model that an "animation" point turns.</summary>
+    private static TurnSource? ReadTurn(SourceJson j, JsonElement e, string path, string type)
+    {
+        var t = j.Object(e, "turn", path, required: false);
+        if (t.ValueKind != JsonValueKind.Object) return null;
+        var tp = path + ".turn";
+        if (type is not ("bundle" or "bundlevideo")) throw j.Fail(tp, "only a \"bundle\" or \"bundlevideo\" model turns");
+        var part = j.Text(t, "part", tp, required: true)!;
+        if (part.Length == 0 || part.Split('/').Any(p => p.Length == 0)) throw j.Fail(tp + ".part", $"'{part}' is not a path of the model's parts");
+        // The app's animation control takes a run of at most one second for one that has ended at once.
+        if (!t.TryGetProperty("seconds", out var sv) || sv.ValueKind != JsonValueKind.Number || !sv.TryGetSingle(out var seconds)
+            || !float.IsFinite(seconds) || seconds <= 1)
+            throw j.Fail(tp + ".seconds", "must be a number of seconds over 1");
+        return new TurnSource(part, j.Vector(t, "angles", tp, default), seconds);
     }
 
     private static string? FileRef(SourceJson j, string dir, JsonElement parent, string key, string path, bool required, string[] extensions)

@@ -101,7 +101,18 @@ public sealed class LibraryBuildTests : IDisposable
         { "alpha", b => b["pages"]![0]!["effect"]!["sound"]!["file"] = "clip.mp4", "alpha/book.json: pages[0].effect.sound.file: 'clip.mp4' must be a .mp3 file" },
         { "beta", b => b["pages"]![0]!["effect"]!.AsObject().Remove("files"), "beta/book.json: pages[0].effect.files.model: is missing" },
         { "alpha", b => b.Remove("name"), "alpha/book.json: name: is missing" },
+        { "alpha", b => b["pages"]![0]!["effect"]!["turn"] = new JsonObject { ["part"] = "owl/head", ["seconds"] = 2 }, "alpha/book.json: pages[0].effect.turn: only a \"bundle\" or \"bundlevideo\" model turns" },
+        { "beta", b => Turn(b, "owl//head", 2), "beta/book.json: pages[0].effect.turn.part: 'owl//head' is not a path of the model's parts" },
+        { "beta", b => Turn(b, "owl/head", 0.5), "beta/book.json: pages[0].effect.turn.seconds: must be a number of seconds over 1" },
     };
+
+    /// <summary>The beta model made a "bundle" that turns a part.</summary>
+    private static void Turn(JsonObject book, string part, double seconds)
+    {
+        var effect = book["pages"]![0]!["effect"]!;
+        effect["type"] = "bundle";
+        effect["turn"] = new JsonObject { ["part"] = part, ["angles"] = new JsonArray(0, 90, 0), ["seconds"] = seconds };
+    }
 
     [Theory]
     [MemberData(nameof(BadSources))]
