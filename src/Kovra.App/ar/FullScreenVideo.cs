@@ -12,6 +12,16 @@ public static class FullScreenVideo
 {
     public static void Enter()
     {
+        EnterTurning();
+        EngineRuntime.Current.Services.Analytics.LogEvent("glo_fullscreen_view_video");
+    }
+
+    /// <summary>
+    /// The screen takes the landscape the device is held in (and says so to the analytics), then
+    /// follows the device freely; a picture's full-screen view does this much of a video's.
+    /// </summary>
+    public static void EnterTurning()
+    {
         var analytics = EngineRuntime.Current.Services.Analytics;
         var device = EngineRuntime.Current.Screen.Device;
         if (device == DeviceOrientation.LandscapeRight)
@@ -28,7 +38,6 @@ public static class FullScreenVideo
         Screen.autorotateToPortrait = Screen.autorotateToPortraitUpsideDown = true;
         Screen.autorotateToLandscapeLeft = Screen.autorotateToLandscapeRight = true;
         Screen.orientation = ScreenOrientation.AutoRotation;
-        analytics.LogEvent("glo_fullscreen_view_video");
     }
 
     public static void Leave()

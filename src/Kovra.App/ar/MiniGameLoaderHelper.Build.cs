@@ -233,6 +233,7 @@ public sealed partial class MiniGameLoaderHelper
                 var ui = control.GetComponent<TipsUI>() ?? control.AddComponent<TipsUI>();
                 ui.spriteIndex = tip.spriteIndex;
                 ui.obj = tip;
+                control.name = "tipControl_" + item.id.ToString(CultureInfo.InvariantCulture);
                 if (panel is not null) control.transform.SetParent(panel.transform, false);
                 Destroy(plain);
             }

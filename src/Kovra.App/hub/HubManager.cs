@@ -343,6 +343,7 @@ public sealed class HubManager : Component
         if (JournalManager.instance is { } jm) Destroy(jm.gameObject);
         if (GameManager.instance is { } gm) Destroy(gm.gameObject);
         if (AudioManager.instance is { } am) Destroy(am.gameObject);
+        if (FindObjectOfType<TipsHelper>(true) is { } tips) Destroy(tips.gameObject);
         EngineRuntime.Current.Scenes.LoadScene("LaunchManager");
     }
 

@@ -18,7 +18,8 @@ namespace Kovra.App.Tests.Ar;
 /// </summary>
 public sealed class ArStage : IDisposable
 {
-    public ArStage(string namePath = "kosmos", bool video = false)
+    /// <param name="screenTips">The AR screen's own tip panel, templates and players instead of bare templates.</param>
+    public ArStage(string namePath = "kosmos", bool video = false, bool screenTips = false)
     {
         World = new TestWorld("http://127.0.0.1:9/", video: video);
         World.Runtime.MakeCurrent();
@@ -49,14 +50,21 @@ public sealed class ArStage : IDisposable
         Delete.AddComponent<Button>();
         Delete.SetActive(false);
         Manager.uiDeleteGO = Delete;
-        TipPanel = Ui(canvas.transform, "PanelTipVideoPhoto");
-
-        var tips = new GameObject("TipsHelper").AddComponent<TipsHelper>();
-        var holder = new GameObject("tip templates");
-        holder.SetActive(false);
-        tips.tipTemplate = Template(holder, "tip").gameObject;
-        tips.tipVideoPhotoTemplate = Template(holder, "tipVideoPhoto").gameObject;
-        tips.tipUITemplate = Ui(holder.transform, "tipControl");
+        if (screenTips)
+        {
+            Kovra.App.SceneBuilders.ArContentPieces.Build(canvas.transform);
+            TipPanel = GameObject.Find(Kovra.App.SceneBuilders.ArContentPieces.TipPanelName)!;
+        }
+        else
+        {
+            TipPanel = Ui(canvas.transform, "PanelTipVideoPhoto");
+            var tips = new GameObject("TipsHelper").AddComponent<TipsHelper>();
+            var holder = new GameObject("tip templates");
+            holder.SetActive(false);
+            tips.tipTemplate = Template(holder, "tip").gameObject;
+            tips.tipVideoPhotoTemplate = Template(holder, "tipVideoPhoto").gameObject;
+            tips.tipUITemplate = Ui(holder.transform, "tipControl");
+        }
 
         foreach (var effect in Book.Bundles)
         {
