@@ -80,7 +80,11 @@ public sealed class PlayTheVideo : Component
         }
     }
 
-    private void OnStarted(VideoPlayer _) => AppManager.LoaderImage?.SetActive(false);
+    private void OnStarted(VideoPlayer player)
+    {
+        AppManager.LoaderImage?.SetActive(false);
+        Debug.Log("PlayTheVideo: playing " + Path.GetFileName(player.url));
+    }
 
     /// <summary>A video tip was opened: play its file.</summary>
     public void StartVideo(string url)

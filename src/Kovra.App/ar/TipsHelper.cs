@@ -11,9 +11,9 @@ namespace Kovra.App.Ar;
 /// The tip panel of the AR screen. It finds which tip a tap in the 3D view lands on (a ray from
 /// the main camera through the pointer, onto a collider tagged <see cref="ButtonInfoTag"/>), holds
 /// the templates the content loader copies for an effect's content points, and keeps the panel
-/// with the open tip's text and the show/hide button. Its object survives scene loads; a panel of
-/// a later visit to the AR screen takes over from the one before, whose templates went with its
-/// screen, so there is one per process. The hub's clear-all destroys it.
+/// with the open tip's text and the show/hide button. Its object (templates and panel with it)
+/// survives scene loads; the panel built by a later visit to the AR screen takes over and the one
+/// before is destroyed, so there is one per process. The hub's clear-all destroys it.
 /// </summary>
 public sealed class TipsHelper : Component
 {
@@ -53,7 +53,7 @@ public sealed class TipsHelper : Component
 
     protected override void Awake()
     {
-        // The panel of an earlier visit holds templates that went with that screen.
+        // The panel of an earlier visit to the AR screen gives way to the one its screen built now.
         if (Instance is { } older && !ReferenceEquals(older, this)) Destroy(older.gameObject);
         DontDestroyOnLoad(gameObject);
         Enable(BgImage, false);

@@ -67,7 +67,8 @@ public sealed class TipWindowChecksTests
                 click CloseTip
                 wait 0.3
                 click tip_4
-                wait 2
+                expect-log "PlayTheVideo: playing Video_forest_owl4.mp4" 30
+                wait 0.5
                 screenshot "{video}"
                 click tip_6
                 wait 0.3
