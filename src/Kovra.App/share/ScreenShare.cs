@@ -73,6 +73,18 @@ public sealed class ScreenShare : Component
 
     public void SharePhoto() => state = 3;
 
+    /// <summary>
+    /// The share screen closed: a capture not yet taken (shutter pressed, controls hidden, the
+    /// frame awaited) or a share not yet handed on is dropped, so nothing of the share screen
+    /// comes back over the camera screen. A save already running still ends and says so.
+    /// </summary>
+    public void CancelPending()
+    {
+        if (state is not (0 or 1 or 2 or 3)) return;
+        if (state == 2) StopAllCoroutines();
+        state = 5;
+    }
+
     protected override void Update()
     {
         switch (state)

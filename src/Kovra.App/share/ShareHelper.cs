@@ -190,6 +190,7 @@ public sealed class ShareHelper : Component
     public void CloseShare()
     {
         _open = false;
+        screenShare?.CancelPending();
         ShowLiveCamera(true);
         Log?.SetActive(false);
         if (isStabilization) ButtonInstructionManager?.SetActive(true);

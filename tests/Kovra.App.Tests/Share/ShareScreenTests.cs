@@ -193,10 +193,14 @@ public sealed class ShareScreenTests
         for (int i = 0; i < turns; i++) Press(ar, Key.F7);
         string layout = turns == 0 ? Portrait : Landscape;
         foreach (var name in new[] { "instruction", "border", "buttonSupport", "uiDeleteGO" }) ar.Object(name)!.SetActive(true);
+        // Two screen controls of audio tips, as the content loader puts them on their panel.
+        var tips = EngineObject.FindObjectOfType<TipsHelper>(true)!;
+        var panel = ar.Object("PanelTipVideoPhoto")!.transform;
+        foreach (var _ in new[] { 1, 2 }) EngineObject.Instantiate(tips.tipUITemplate!).transform.SetParent(panel, false);
         ar.World.Host.RunFrames(2);
         var open = BoxOf(Part(ar, layout, "Share"));
         foreach (var other in new[] { "OnBackHub", "OnFocusMode", "ToInstructionPanel", "ToStatisticsPanel", "buttonSupport", "uiDeleteGO", "helpButton",
-                     "instruction", "border" }.Select(n => BoxOf(ar.Object(n)!)))
+                     "instruction", "border" }.Select(n => BoxOf(ar.Object(n)!)).Concat(panel.Children.Select(t => BoxOf(t.gameObject))))
             Assert.False(open.Overlaps(other), $"{open} covers {other}");
 
         Helper(ar, layout).OnclickSetScreen();
@@ -259,5 +263,57 @@ public sealed class ShareScreenTests
         Assert.Contains("glo_on_shared", ar.World.Analytics.Events);
         ar.World.Host.RunFor(SavePopupLook.ShownSeconds + 0.5f);
         Assert.Equal(0, Part(ar, Portrait, "popupSave").GetComponent<CanvasGroup>()!.alpha);
+    }
+
+    [Fact]
+    public void The_share_screens_texts_follow_the_language_the_popups_too()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        string Text(string path) => Part(ar, Portrait, path).GetComponent<Text>()!.text;
+        Assert.Equal("Фото", Text("Share/Text"));
+        Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.English;
+        ar.World.Host.RunFrames(1);
+        Assert.Equal("Photo", Text("Share/Text"));
+
+        // Hidden texts catch up when they show.
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        Assert.Equal(("Shoot", "Full screen", "Edge of the picture", "Close"),
+            (Text("blackPanel/ScreenSavePhoto/Text"), Text("blackPanel/fullScreenBtn/Text"), Text("blackPanel/lineAndTextScreen/Caption"),
+                Text("ButtonClose/Text")));
+
+        // Without a window the picture cannot be read: the popup says so in English, then in Belarusian.
+        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        share.ScreenSavePhoto();
+        ar.World.Host.RunFrames(4);
+        Assert.Equal("Share", Text("blackPanel/shareBtn/ButtonShare/Text"));
+        Assert.Equal("The image is not saved!", Text("popupSave/Text"));
+        Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.Belarus;
+        ar.World.Host.RunFrames(1);
+        Assert.Equal("Выява не захавана!", Text("popupSave/Text"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Closing_before_the_picture_is_taken_drops_it_and_leaves_the_camera_screen_as_it_was(int frames)
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        share.ScreenSavePhoto();
+        ar.World.Host.RunFrames(frames);
+        Assert.Equal(frames, share.state);
+        // Closed after the shutter, before or after the controls went for the capture.
+        EngineObject.FindObjectOfType<HelpScreenScript>()!.OnCloseShareCanvas();
+        ar.World.Host.RunFrames(5);
+        Assert.Equal(5, share.state);
+        foreach (var gone in new[] { "blackPanel", "ButtonClose", "ScreenImage", "Log" }) Assert.False(Shown(ar, Portrait, gone), gone + " came back");
+        Assert.True(Shown(ar, Portrait, "Share"));
+        Assert.Equal(1, ar.Object("screenShare")!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.True(ar.Object("ARCamera")!.transform.Find("CameraBackground")!.GetComponent<MeshRenderer>()!.enabled);
     }
 }
