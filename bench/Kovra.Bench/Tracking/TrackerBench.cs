@@ -145,6 +145,7 @@ internal static class TrackerBench
                 MinVotes = IntArg(args, "--min-votes", defaults.MinVotes), MinInliers = IntArg(args, "--min-inliers", defaults.MinInliers),
                 MinInlierShare = IntArg(args, "--min-inlier-share", (int)Math.Round(defaults.MinInlierShare * 100)) / 100.0,
                 ShortlistVotes = IntArg(args, "--shortlist-votes", defaults.ShortlistVotes), MaxCandidates = IntArg(args, "--candidates", defaults.MaxCandidates),
+                FarCandidates = IntArg(args, "--far-candidates", defaults.FarCandidates),
                 PageRatio = IntArg(args, "--page-ratio", (int)Math.Round(defaults.PageRatio * 100)) / 100f,
                 ClusterRadius = IntArg(args, "--cluster-radius", (int)Math.Round(defaults.ClusterRadius * 100)) / 100.0,
                 FrameFeatures = IntArg(args, "--frame-features", defaults.FrameFeatures), FrameLevels = IntArg(args, "--frame-levels", defaults.FrameLevels),
@@ -155,6 +156,10 @@ internal static class TrackerBench
                 Stretch = IntArg(args, "--stretch", (int)Math.Round(defaults.Stretch * 100)) / 100.0,
                 GuidedFrom = IntArg(args, "--guided-from", defaults.GuidedFrom), GuidedInliers = IntArg(args, "--guided-inliers", defaults.GuidedInliers),
                 GuidedDistance = IntArg(args, "--guided-distance", defaults.GuidedDistance), GuidedRadius = IntArg(args, "--guided-radius", (int)defaults.GuidedRadius),
+                ZoomCandidates = IntArg(args, "--zoom-candidates", defaults.ZoomCandidates), ZoomCropSide = IntArg(args, "--zoom-crop", defaults.ZoomCropSide), Zoom = IntArg(args, "--zoom", (int)Math.Round(defaults.Zoom * 10)) / 10f,
+                ZoomFeatures = IntArg(args, "--zoom-features", defaults.ZoomFeatures), ZoomLevels = IntArg(args, "--zoom-levels", defaults.ZoomLevels),
+                ZoomFastThreshold = IntArg(args, "--zoom-fast", defaults.ZoomFastThreshold),
+                ZoomFromInliers = IntArg(args, "--zoom-inliers", defaults.ZoomFromInliers), ZoomClusterVotes = IntArg(args, "--zoom-cluster", defaults.ZoomClusterVotes),
             };
             long checkTicks = 0;
             var ours = Evaluate(suite, active, grey =>

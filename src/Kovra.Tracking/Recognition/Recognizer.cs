@@ -9,7 +9,7 @@ namespace Kovra.Tracking.Recognition;
 /// shortlist a few pages; each of those is matched whole against every frame feature, and
 /// verified with a RANSAC homography and geometric checks. One instance per thread.
 /// </summary>
-internal sealed class Recognizer : IDisposable
+internal sealed partial class Recognizer : IDisposable
 {
     private readonly IReadOnlyList<TargetData> _targets;
     private readonly LshIndex _index;
@@ -31,6 +31,8 @@ internal sealed class Recognizer : IDisposable
     public double MinInlierShare { get; init; } = 0.25;
     /// <summary>Pages matched whole per look, best index votes first.</summary>
     public int MaxCandidates { get; init; } = 3;
+    /// <summary>Pages matched whole per costly look (enlarged, stretched).</summary>
+    public int FarCandidates { get; init; } = 3;
     /// <summary>ORB features and pyramid levels of the first look at a frame.</summary>
     public int FrameFeatures { get; init; } = OrbFeatures.FrameFeatures;
     public int FrameLevels { get; init; } = OrbFeatures.FrameLevels;
@@ -92,7 +94,8 @@ internal sealed class Recognizer : IDisposable
         {
             const float up = OrbFeatures.EnlargedScale;
             Cv2.Resize(frameGrey, _large, new Size((int)(frameGrey.Cols * up), (int)(frameGrey.Rows * up)), 0, 0, InterpolationFlags.Linear);
-            return Confirmed(RecognizeAt(_large, frameGrey, EnlargedLook, skip), confirm);
+            var enlarged = Confirmed(RecognizeAt(_large, frameGrey, EnlargedLook, skip), confirm);
+            return enlarged.Count > 0 || ZoomCandidates == 0 ? enlarged : Confirmed(RecognizeZoomed(frameGrey), confirm);
         }
         if (look == 1) return SearchOutlines ? Confirmed(RecognizeByOutline(frameGrey, skip), confirm) : [];
         if (look < 2 || look >= FarLookCount) return [];
@@ -285,6 +288,7 @@ internal sealed class Recognizer : IDisposable
         var found = new List<Detection>();
         if (_index.Count == 0) return found;
         bool enlarged = look == EnlargedLook;
+        if (enlarged) _zoomPlaces.Clear();
         // The stretched looks are timed as one stage by their caller.
         int stage0 = enlarged ? StageTimes.PerLook : 0;
         var times = look == StretchedLook ? null : Times;
@@ -336,7 +340,8 @@ internal sealed class Recognizer : IDisposable
         }
         shortlist.Sort((a, b) => b.Agreeing.CompareTo(a.Agreeing));
         times?.Add(stage0 + 2, t0);
-        for (int c = 0; c < shortlist.Count && c < MaxCandidates; c++)
+        int candidates = look == FirstLook ? MaxCandidates : FarCandidates;
+        for (int c = 0; c < shortlist.Count && c < candidates; c++)
         {
             // Once a page is confirmed, only pages the index voted for about as strongly may be
             // beside it in the frame; the weaker ones are the confirmed page's lookalikes.
@@ -370,6 +375,7 @@ internal sealed class Recognizer : IDisposable
             // plain RANSAC ran to its iteration cap on weak candidates and cost more than all else.
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
             int inliers = hm.Empty() ? 0 : Cv2.CountNonZero(mask);
+            if (enlarged) NoteZoomPlace(target, t, agreeing, kps, mask, inliers);
             Trace?.Invoke(look, t, matched.Count, agreeing.Count, inliers);
             bool accepted = !hm.Empty() && inliers >= MinInliers && inliers >= agreeing.Count * MinInlierShare;
             var h = accepted ? Homography.FromMat(hm) : null;
@@ -616,5 +622,6 @@ internal sealed class Recognizer : IDisposable
         _desc.Dispose();
         _large.Dispose();
         _stretched.Dispose();
+        _zoom?.Dispose();
     }
 }

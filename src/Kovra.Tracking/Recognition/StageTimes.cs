@@ -8,13 +8,15 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class StageTimes
 {
-    public static readonly string[] Names = ["orb", "lsh", "votes", "page match", "ransac", "orb 2nd", "lsh 2nd", "votes 2nd", "page match 2nd", "ransac 2nd", "outlines", "stretched"];
+    public static readonly string[] Names = ["orb", "lsh", "votes", "page match", "ransac", "orb 2nd", "lsh 2nd", "votes 2nd", "page match 2nd", "ransac 2nd", "outlines", "stretched", "zoomed"];
     /// <summary>Stages of one look; the second look's follow.</summary>
     public const int PerLook = 5;
     /// <summary>The outline search after both looks.</summary>
     public const int Outlines = 2 * PerLook;
     /// <summary>The stretched looks after the outline search, all directions together.</summary>
     public const int Stretched = Outlines + 1;
+    /// <summary>The enlarged look's zoomed looks at the far pages it voted for.</summary>
+    public const int Zoomed = Stretched + 1;
     private readonly long[] _ticks = new long[Names.Length];
     public int Frames { get; set; }
     public int SecondLooks { get; set; }
