@@ -1,10 +1,14 @@
 using Kovra.App.Ar;
 using Kovra.Engine;
+using Kovra.Engine.Devices;
 using Kovra.Engine.UI;
 
 namespace Kovra.App.Map;
 
-/// <summary>The map screen's menu: the way back to the start menu and the search field in the header.</summary>
+/// <summary>
+/// The map screen's menu: the way back to the start menu and the search field in the header. The
+/// back key closes an open search field first, and leads to the start menu when none is open.
+/// </summary>
 public sealed class MapHelper : Component
 {
     public const string MenuScene = "Menu";
@@ -12,6 +16,13 @@ public sealed class MapHelper : Component
     public GameObject? inputField;
     public GameObject? imageHeader;
     public Button? searthBtn;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (inputField is { activeSelf: true }) OnSearthBook();
+        else OnMenuBack();
+    }
 
     public void OnMenuBack()
     {

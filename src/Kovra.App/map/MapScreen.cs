@@ -15,7 +15,7 @@ namespace Kovra.App.Map;
 /// </summary>
 public sealed class MapScreen : Component
 {
-    public const int TitleLabel = 601, LoadingLabel = 602, FailedLabel = 603, EmptyLabel = 604, AllPlacesLabel = 605, SearchHintLabel = 606;
+    public const int TitleLabel = 601, LoadingLabel = 602, FailedLabel = 603, EmptyLabel = 604, AllPlacesLabel = 605, SearchHintLabel = 606, AllCategoriesLabel = 607;
 
     public HorizontalScrollScript? categoryStrip;
     public VerticalScrollScript? column;
@@ -67,6 +67,8 @@ public sealed class MapScreen : Component
             foreach (var b in categoryStrip.buttons) Destroy(b.button);
             categoryStrip.buttons.Clear();
             categoryStrip.FillCategories(Categories.Names, Categories.Icons, Pick);
+            // "Все" stays the button's key; what it shows follows the language.
+            if (categoryStrip.buttons[0].button.GetComponentInChildren<Text>(true) is { } all) LabelBinding.Bind(all, AllCategoriesLabel);
         }
         pins?.Show(Categories);
         if (Categories.PlaceCount == 0) Status(EmptyLabel, retry: false);

@@ -38,8 +38,6 @@ public static class MapScene
         canvas.tag = MapTags.UIRoot;
         var root = canvas.transform;
         UiKit.Fill(root, "Background", Look.Night);
-        var back = canvas.AddComponent<BackToScene>();
-        back.targetScene = MenuScene.Name;
         var helper = canvas.AddComponent<MapHelper>();
         var screen = canvas.AddComponent<MapScreen>();
         var templates = GameObject.CreateUI("Templates", root);

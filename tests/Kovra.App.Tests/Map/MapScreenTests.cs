@@ -1,4 +1,5 @@
 using Kovra.App.Map;
+using Kovra.App.SceneBuilders;
 using Kovra.App.Shell;
 using Kovra.App.Tests.Support;
 using Kovra.Content.Sample;
@@ -147,6 +148,35 @@ public sealed class MapScreenTests : IAsyncLifetime
         Assert.False(m.Object("buttonReload").activeSelf);
         Assert.Equal(["button_Все"], m.Object("categories").GetComponent<HorizontalScrollScript>()!.buttons.Select(b => b.button.name));
         Assert.Equal("Все места · 0", Text(m, "sheetTitle"));
+    }
+
+    [Fact]
+    public void The_screen_s_own_texts_follow_the_language_and_the_all_button_keeps_its_reaction()
+    {
+        using var m = Sample();
+        Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.English;
+        Assert.Equal("All", m.Object("button_Все").GetComponentInChildren<Text>()!.text);
+        Assert.Equal("City map", Text(m, "Title"));
+        Assert.Equal("Search", m.Object("searthBtn").GetComponentInChildren<Text>()!.text);
+        m.Click(m.Object("button_Парки"));
+        m.Click(m.Object("button_Все"));
+        Assert.Equal("All places · 10", Text(m, "sheetTitle"));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_search_field_first()
+    {
+        using var m = Sample();
+        m.Click(m.Object("searthBtn"));
+        m.Runtime.Input.PressKey(Kovra.Engine.Devices.Key.Escape);
+        m.World.Host.Step();
+        m.Runtime.Input.ReleaseKey(Kovra.Engine.Devices.Key.Escape);
+        m.World.Host.RunFrames(3);
+        Assert.False(m.Object("inputField").activeSelf);
+        Assert.True(m.Object("imageHeader").activeSelf);
+        Assert.Equal(MapScene.Name, m.Runtime.Scenes.ActiveScene.name);
+        m.Runtime.Input.PressKey(Kovra.Engine.Devices.Key.Escape);
+        Assert.True(m.World.RunUntil(() => m.Runtime.Scenes.ActiveScene.name == "Menu"));
     }
 
     [Theory]
