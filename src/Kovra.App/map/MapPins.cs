@@ -6,9 +6,10 @@ using Kovra.Engine.UI;
 namespace Kovra.App.Map;
 
 /// <summary>
-/// The map itself: one pin a place, at its latitude and longitude within the box that holds every
-/// place of the list, each pin showing its category's icon. Places without a position (0, 0) get
-/// no pin.
+/// The map itself: one pin for each place the sheet shows, at its latitude and longitude within
+/// the box that holds every place of the list (so pins keep their spots from one category to the
+/// next), each pin showing its category's icon. Places without a position (0, 0) get no pin. An
+/// icon is fetched once for all the pins that show it.
 /// </summary>
 public sealed class MapPins : Component
 {
@@ -18,18 +19,27 @@ public sealed class MapPins : Component
     public GameObject? pin_template;
     public List<GameObject> pins = [];
 
-    public void Show(MapCategories categories)
+    private readonly Dictionary<string, Sprite> icons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Image>> waiting = new(StringComparer.Ordinal);
+    private (double LatMin, double LatMax, double LonMin, double LonMax) box;
+
+    /// <summary>Takes the box of every place of the list; the pins come with <see cref="Show"/>.</summary>
+    public void Frame(IEnumerable<MapItem> every)
+    {
+        var placed = every.Where(HasPosition).ToList();
+        box = placed.Count == 0 ? default : (placed.Min(p => p.lat), placed.Max(p => p.lat), placed.Min(p => p.lon), placed.Max(p => p.lon));
+    }
+
+    /// <summary>One pin for each of <paramref name="places"/> (a place and its icon's name), instead of the pins shown before.</summary>
+    public void Show(IEnumerable<(MapItem Item, string Icon)> places)
     {
         foreach (var p in pins) Destroy(p);
         pins.Clear();
-        var placed = categories.Places.SelectMany(c => c.Value.Select(item => (Item: item, Icon: categories.Icons[categories.Names.IndexOf(c.Key)])))
-            .Where(p => p.Item.lat != 0 || p.Item.lon != 0).ToList();
-        if (placed.Count == 0 || pin_template is null) return;
-        double latMin = placed.Min(p => p.Item.lat), latMax = placed.Max(p => p.Item.lat);
-        double lonMin = placed.Min(p => p.Item.lon), lonMax = placed.Max(p => p.Item.lon);
-        foreach (var (item, icon) in placed)
+        foreach (var list in waiting.Values) list.Clear();
+        if (pin_template is null) return;
+        foreach (var (item, icon) in places.Where(p => HasPosition(p.Item)))
         {
-            float x = Share(item.lon, lonMin, lonMax), y = Share(item.lat, latMin, latMax);
+            float x = Share(item.lon, box.LonMin, box.LonMax), y = Share(item.lat, box.LatMin, box.LatMax);
             var pin = Instantiate(pin_template, transform);
             pin.name = "pin_" + item.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             pin.SetActive(true);
@@ -38,16 +48,40 @@ public sealed class MapPins : Component
             rt.anchoredPosition = Vector2.Zero;
             pins.Add(pin);
             var pictures = pin.GetComponentsInChildren<Image>(true);
-            if (GameManager.instance is { } manager && pictures.Length > 1)
-            {
-                var picture = pictures[^1];
-                StartCoroutine(manager.OnDownloadButtonComplete(MapAddresses.Icon(icon), t =>
-                {
-                    if (picture) picture.sprite = new Sprite(t, icon);
-                }));
-            }
+            if (pictures.Length > 1) Icon(icon, pictures[^1]);
         }
     }
+
+    private void Icon(string icon, Image picture)
+    {
+        if (icons.TryGetValue(icon, out var known))
+        {
+            picture.sprite = known;
+            return;
+        }
+        if (waiting.TryGetValue(icon, out var list))
+        {
+            list.Add(picture);
+            return;
+        }
+        waiting[icon] = [picture];
+        if (GameManager.instance is { } manager) StartCoroutine(Fetch(manager, icon));
+    }
+
+    private System.Collections.IEnumerator Fetch(GameManager manager, string icon)
+    {
+        yield return manager.OnDownloadButtonComplete(MapAddresses.Icon(icon), t =>
+        {
+            var sprite = new Sprite(t, icon);
+            icons[icon] = sprite;
+            foreach (var p in waiting[icon])
+                if (p) p.sprite = sprite;
+        });
+        // A failed fetch leaves the pins as they are; the next pins of that icon ask again.
+        waiting.Remove(icon);
+    }
+
+    private static bool HasPosition(MapItem item) => item.lat != 0 || item.lon != 0;
 
     private static float Share(double v, double min, double max) => max - min < 1e-9 ? 0.5f : (float)((v - min) / (max - min));
 }

@@ -15,7 +15,7 @@ namespace Kovra.App.Map;
 /// </summary>
 public sealed class MapScreen : Component
 {
-    public const int TitleLabel = 601, LoadingLabel = 602, FailedLabel = 603, EmptyLabel = 604, AllPlacesLabel = 605, SearchHintLabel = 606, AllCategoriesLabel = 607;
+    public const int TitleLabel = 601, LoadingLabel = 602, FailedLabel = 603, EmptyLabel = 604, AllPlacesLabel = 605, SearchHintLabel = 606, AllCategoriesLabel = 607, ShowPlacesLabel = 608;
 
     public HorizontalScrollScript? categoryStrip;
     public VerticalScrollScript? column;
@@ -25,6 +25,8 @@ public sealed class MapScreen : Component
     public GameObject? statusPanel;
     public Text? statusText;
     public GameObject? buttonReload;
+    /// <summary>Shown while the sheet is away (flung off the screen): brings it back.</summary>
+    public GameObject? buttonShowPlaces;
     public MapPins? pins;
     /// <summary>The header's search field: the sheet shows only the places whose name or address holds its text.</summary>
     public InputField? searchField;
@@ -36,6 +38,20 @@ public sealed class MapScreen : Component
     public string Shown { get; private set; } = HorizontalScrollScript.AllCategories;
 
     protected override void Start() => Reload();
+
+    protected override void Update()
+    {
+        if (buttonShowPlaces is null || sheet is null) return;
+        bool away = sheet.Height <= 0 && !sheet.hide && Categories is not null;
+        if (buttonShowPlaces.activeSelf != away) buttonShowPlaces.SetActive(away);
+    }
+
+    /// <summary>The sheet back at half height.</summary>
+    public void ShowPlaces()
+    {
+        Ar.AudioManager.PlaySound(0);
+        sheet?.Reset();
+    }
 
     /// <summary>Loads the place list again and shows what came.</summary>
     public void Reload()
@@ -70,7 +86,7 @@ public sealed class MapScreen : Component
             // "Все" stays the button's key; what it shows follows the language.
             if (categoryStrip.buttons[0].button.GetComponentInChildren<Text>(true) is { } all) LabelBinding.Bind(all, AllCategoriesLabel);
         }
-        pins?.Show(Categories);
+        pins?.Frame(store.mapItems);
         if (Categories.PlaceCount == 0) Status(EmptyLabel, retry: false);
         else if (statusPanel is not null) statusPanel.SetActive(false);
         ShowCategory(Categories.Names.Contains(Shown) ? Shown : HorizontalScrollScript.AllCategories);
@@ -98,21 +114,14 @@ public sealed class MapScreen : Component
         bool all = category == HorizontalScrollScript.AllCategories || !Categories.Places.ContainsKey(category);
         Shown = all ? HorizontalScrollScript.AllCategories : category;
         var text = searchField is { } f && f.gameObject.activeInHierarchy ? f.text.Trim() : "";
-        int count;
-        if (all)
-        {
-            var shown = new OrderedDictionary<string, List<MapItem>>(StringComparer.Ordinal);
-            foreach (var (name, places) in Categories.Places) shown.Add(name, Matching(places, text));
-            column.FIllAllItemsMenu(shown);
-            count = shown.Values.Sum(p => p.Count);
-        }
-        else
-        {
-            var places = Matching(Categories.Places[category], text);
-            column.FIllOneCategory(category, places);
-            count = places.Count;
-        }
+        var shown = new OrderedDictionary<string, List<MapItem>>(StringComparer.Ordinal);
+        foreach (var (name, places) in Categories.Places)
+            if (all || name == category) shown.Add(name, Matching(places, text));
+        if (all) column.FIllAllItemsMenu(shown);
+        else column.FIllOneCategory(category, shown[category]);
         column.Fill(true, -1);
+        int count = shown.Values.Sum(p => p.Count);
+        pins?.Show(shown.SelectMany(c => c.Value.Select(item => (item, Categories.Icons[Categories.Names.IndexOf(c.Key)]))));
         if (sheetTitle is not null) sheetTitle.text = (all ? LanguageManager.GetString(AllPlacesLabel) : category) + " · " + count;
     }
 

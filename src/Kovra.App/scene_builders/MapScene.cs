@@ -46,6 +46,12 @@ public static class MapScene
         screen.pins = MapView(root, k, templates.transform);
         Status(root, k, screen);
         Sheet(root, k, templates.transform, canvas, screen);
+        var showPlaces = UiKit.Button(root, "ShowPlaces", LanguageManager.GetString(MapScreen.ShowPlacesLabel), new Vector2(0.5f, 0), new Vector2(0, 80),
+            new Vector2(700, 150), Look.Amber, Look.Ink, k.Pill);
+        LabelBinding.Bind(showPlaces, MapScreen.ShowPlacesLabel);
+        showPlaces.onClick.AddListener(screen, s => s.ShowPlaces());
+        showPlaces.gameObject.SetActive(false);
+        screen.buttonShowPlaces = showPlaces.gameObject;
         screen.categoryStrip = CategoryStrip(root, k, templates.transform, canvas);
         Header(root, k, helper, screen);
     }

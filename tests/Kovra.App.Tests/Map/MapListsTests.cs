@@ -191,7 +191,7 @@ public sealed class MapSheetTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_fast_fling_down_slides_the_sheet_away_and_a_category_brings_it_back()
+    public void A_fast_fling_down_slides_the_sheet_away_and_the_show_button_or_a_category_brings_it_back()
     {
         using var m = Open();
         float h = m.Runtime.Screen.Height;
@@ -201,7 +201,15 @@ public sealed class MapSheetTests : IAsyncLifetime
         Assert.True(m.World.RunUntil(() => !m.Sheet.hide, 2));
         Assert.Equal(0f, m.Sheet.Height);
         Assert.Contains(m.World.Log.Lines, l => l.Message.StartsWith("deltaMove.y = ", StringComparison.Ordinal));
+        m.World.Host.Step();
+        Assert.True(m.Object("ShowPlaces").activeSelf, "nothing offers the places again");
 
+        m.Click(m.Object("ShowPlaces"));
+        Assert.Equal(ParentScrollRect.Half, m.Sheet.Height);
+        Assert.False(m.Object("ShowPlaces").activeSelf);
+
+        m.Drag(OnSheet(m), OnSheet(m) - new Vector2(0, 0.3f * h), 5);
+        Assert.True(m.World.RunUntil(() => !m.Sheet.hide, 2));
         m.Click(m.Object("button_Парки"));
         Assert.Equal(ParentScrollRect.Half, m.Sheet.Height);
         Assert.Equal(1f, m.Sheet.vScroll!.value);

@@ -55,6 +55,7 @@ public sealed class MapScreenTests : IAsyncLifetime
         Assert.Equal("Музеи · 2", Text(m, "sheetTitle"));
         Assert.Equal(["button_0_Музей космоса", "button_1_Музей леса"], Cards(m, "scroll_Музеи_0"));
         Assert.Null(m.Maybe("scroll_All_0"));
+        Assert.Equal(["pin_201", "pin_202"], m.Object("mapPins").GetComponent<MapPins>()!.pins.Select(p => p.name));
         var card = m.Object("button_0_Музей космоса");
         Assert.Equal(["Музеи", "Музей космоса", "пр. Звёздный, 7"], card.GetComponentsInChildren<Text>().Take(3).Select(t => t.text));
         // Two places share the screen's width.
