@@ -433,6 +433,70 @@ internal sealed partial class Recognizer : IDisposable
     public int GuidedDistance { get; init; } = 70;
 
     /// <summary>
+    /// For each frame feature, the page feature nearest to it in description (at most <paramref name="maxDistance"/>, the
+    /// first of equals) among those <paramref name="h"/> puts within <paramref name="radius"/> pixels of it, or -1; and
+    /// that distance in <paramref name="bestD"/>.
+    /// </summary>
+    internal static int[] NearestNear(TargetData target, double[] h, KeyPoint[] kps, ReadOnlySpan<ulong> frameDesc, int n, float radius, int maxDistance, out int[] bestD)
+    {
+        // A projected page feature is looked for when it lands within the frame features' extent, rounded up to 16 pixels.
+        const int reach = 16;
+        // Frame features by cells of 8 pixels (a projected feature's circle of 8 pixels lies within 3x3 of them), cell
+        // after cell, with their places beside them.
+        const int cell = 8;
+        int gw = 0, gh = 0, reachW = 0, reachH = 0;
+        foreach (var kp in kps.AsSpan(0, n))
+        {
+            gw = Math.Max(gw, (int)(kp.Pt.X / cell) + 1); gh = Math.Max(gh, (int)(kp.Pt.Y / cell) + 1);
+            reachW = Math.Max(reachW, (int)(kp.Pt.X / reach) + 1); reachH = Math.Max(reachH, (int)(kp.Pt.Y / reach) + 1);
+        }
+        var cellStart = new int[gw * gh + 1];
+        for (int q = 0; q < n; q++) cellStart[(int)(kps[q].Pt.Y / cell) * gw + (int)(kps[q].Pt.X / cell) + 1]++;
+        for (int c = 0; c < gw * gh; c++) cellStart[c + 1] += cellStart[c];
+        var fill = (int[])cellStart.Clone();
+        var inCell = new int[n];
+        var xs = new float[n];
+        var ys = new float[n];
+        for (int q = 0; q < n; q++)
+        {
+            int at = fill[(int)(kps[q].Pt.Y / cell) * gw + (int)(kps[q].Pt.X / cell)]++;
+            inCell[at] = q;
+            xs[at] = kps[q].Pt.X;
+            ys[at] = kps[q].Pt.Y;
+        }
+        var best = new int[n];
+        bestD = new int[n];
+        Array.Fill(best, -1);
+        Array.Fill(bestD, int.MaxValue);
+        // The page's descriptors in their comparison layout: word w of feature f at block f / 8, w * 8 + f % 8.
+        var blocks = target.DescriptorBlocks;
+        float r2 = radius * radius;
+        // Each frame feature keeps the nearest-described page feature near it, the first of equals: page features are
+        // taken in order, so the order in which cells and their features are visited decides nothing.
+        for (int f = 0; f < target.Count; f++)
+        {
+            var p = Homography.Apply(h, target.Points[f].X, target.Points[f].Y);
+            if (!(p.X >= 0 && p.Y >= 0) || p.X >= reachW * reach || p.Y >= reachH * reach) continue;
+            int x0 = Math.Max(0, (int)((p.X - radius) / cell)), x1 = Math.Min(gw - 1, (int)((p.X + radius) / cell));
+            int y0 = Math.Max(0, (int)((p.Y - radius) / cell)), y1 = Math.Min(gh - 1, (int)((p.Y + radius) / cell));
+            int at = (f >> 3) * HammingBlock.Words + (f & 7);
+            ulong p0 = blocks[at], p1 = blocks[at + HammingBlock.Lanes], p2 = blocks[at + 2 * HammingBlock.Lanes], p3 = blocks[at + 3 * HammingBlock.Lanes];
+            for (int cy = y0; cy <= y1; cy++)
+                for (int k = cellStart[cy * gw + x0], end = cellStart[cy * gw + x1 + 1]; k < end; k++)
+                {
+                    float dx = xs[k] - p.X, dy = ys[k] - p.Y;
+                    if (dx * dx + dy * dy > r2) continue;
+                    int q = inCell[k];
+                    var fd = frameDesc.Slice(q * 4, 4);
+                    int d = System.Numerics.BitOperations.PopCount(fd[0] ^ p0) + System.Numerics.BitOperations.PopCount(fd[1] ^ p1)
+                        + System.Numerics.BitOperations.PopCount(fd[2] ^ p2) + System.Numerics.BitOperations.PopCount(fd[3] ^ p3);
+                    if (d <= maxDistance && d < bestD[q]) { bestD[q] = d; best[q] = f; }
+                }
+        }
+        return best;
+    }
+
+    /// <summary>
     /// A second chance for a candidate whose homography held too few of its matches (a page seen steeply,
     /// covered, far or blurred, where the ratio test of the whole-page match throws away most true matches):
     /// each page feature is projected through that homography and matched to the nearest-described frame
@@ -442,47 +506,7 @@ internal sealed partial class Recognizer : IDisposable
     /// </summary>
     private unsafe (double[] H, int Inliers)? Guided(TargetData target, double[] h, KeyPoint[] kps, int n)
     {
-        const int cell = 16;
-        int gw = 0, gh = 0;
-        foreach (var kp in kps.AsSpan(0, n)) { gw = Math.Max(gw, (int)(kp.Pt.X / cell) + 1); gh = Math.Max(gh, (int)(kp.Pt.Y / cell) + 1); }
-        // Frame features by grid cell (a linked list through `next`).
-        var head = new int[gw * gh];
-        Array.Fill(head, -1);
-        var next = new int[n];
-        for (int q = 0; q < n; q++)
-        {
-            int c = (int)(kps[q].Pt.Y / cell) * gw + (int)(kps[q].Pt.X / cell);
-            next[q] = head[c];
-            head[c] = q;
-        }
-        var best = new int[n];
-        var bestD = new int[n];
-        Array.Fill(best, -1);
-        Array.Fill(bestD, int.MaxValue);
-        var frameDesc = new ReadOnlySpan<ulong>((void*)_desc.Data, n * 4);
-        // The page's descriptors in their comparison layout: word w of feature f at block f / 8, w * 8 + f % 8.
-        var blocks = target.DescriptorBlocks;
-        float r2 = GuidedRadius * GuidedRadius;
-        for (int f = 0; f < target.Count; f++)
-        {
-            var p = Homography.Apply(h, target.Points[f].X, target.Points[f].Y);
-            if (!(p.X >= 0 && p.Y >= 0) || p.X >= gw * cell || p.Y >= gh * cell) continue;
-            int x0 = Math.Max(0, (int)((p.X - GuidedRadius) / cell)), x1 = Math.Min(gw - 1, (int)((p.X + GuidedRadius) / cell));
-            int y0 = Math.Max(0, (int)((p.Y - GuidedRadius) / cell)), y1 = Math.Min(gh - 1, (int)((p.Y + GuidedRadius) / cell));
-            int at = (f >> 3) * HammingBlock.Words + (f & 7);
-            ulong p0 = blocks[at], p1 = blocks[at + HammingBlock.Lanes], p2 = blocks[at + 2 * HammingBlock.Lanes], p3 = blocks[at + 3 * HammingBlock.Lanes];
-            for (int cy = y0; cy <= y1; cy++)
-                for (int cx = x0; cx <= x1; cx++)
-                    for (int q = head[cy * gw + cx]; q >= 0; q = next[q])
-                    {
-                        float dx = kps[q].Pt.X - p.X, dy = kps[q].Pt.Y - p.Y;
-                        if (dx * dx + dy * dy > r2) continue;
-                        var fd = frameDesc.Slice(q * 4, 4);
-                        int d = System.Numerics.BitOperations.PopCount(fd[0] ^ p0) + System.Numerics.BitOperations.PopCount(fd[1] ^ p1)
-                            + System.Numerics.BitOperations.PopCount(fd[2] ^ p2) + System.Numerics.BitOperations.PopCount(fd[3] ^ p3);
-                        if (d <= GuidedDistance && d < bestD[q]) { bestD[q] = d; best[q] = f; }
-                    }
-        }
+        var best = NearestNear(target, h, kps, new ReadOnlySpan<ulong>((void*)_desc.Data, n * 4), n, GuidedRadius, GuidedDistance, out var bestD);
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
         var order = Enumerable.Range(0, n).Where(q => best[q] >= 0).OrderBy(q => bestD[q]).ToList();
@@ -494,7 +518,8 @@ internal sealed partial class Recognizer : IDisposable
             src.Add(new Point2d(rp.X, rp.Y));
             dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
         }
-        if (src.Count < MinInliers) return null;
+        // A fit holds at most every match: with fewer than a guided fit must hold, it is not tried.
+        if (src.Count < Math.Max(MinInliers, GuidedInliers)) return null;
         using var mask = new Mat();
         using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 3.0, mask, 1000, 0.995);
         if (hm.Empty()) return null;
