@@ -316,4 +316,43 @@ public sealed class ShareScreenTests
         Assert.Equal(1, ar.Object("screenShare")!.GetComponent<CanvasGroup>()!.alpha);
         Assert.True(ar.Object("ARCamera")!.transform.Find("CameraBackground")!.GetComponent<MeshRenderer>()!.enabled);
     }
+
+    [Fact]
+    public void With_a_picture_on_show_the_shutter_and_the_toggle_bring_the_live_camera_back_and_take_nothing()
+    {
+        using var ar = new ArWorld();
+        ar.OpenScreenAndWaitForPages();
+        var helper = Helper(ar, Portrait);
+        helper.OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        var camera = ar.Object("ARCamera")!.transform.Find("CameraBackground")!.GetComponent<MeshRenderer>()!;
+        var still = Part(ar, Portrait, "ScreenImage");
+
+        // A picture on show, as a capture leaves it.
+        void ShowPicture()
+        {
+            still.SetActive(true);
+            helper.ShowLiveCamera(false);
+        }
+
+        ShowPicture();
+        share.state = 5;
+        share.ScreenSavePhoto();
+        Assert.Equal(5, share.state);
+        Assert.False(still.activeSelf);
+        Assert.True(camera.enabled);
+        ar.World.Host.RunFrames(3);
+        Assert.DoesNotContain("shutter", ar.World.Audio.Played);
+
+        ShowPicture();
+        helper.FullScreenMode();
+        Assert.False(still.activeSelf);
+        Assert.True(camera.enabled);
+        Assert.Equal(5, share.state);
+
+        // With the live camera back, the next press takes one.
+        share.ScreenSavePhoto();
+        Assert.Equal(0, share.state);
+    }
 }
