@@ -76,6 +76,7 @@ public static class SampleLibrary
     /// <summary>Height of the owl's content points: over its head and over the model's touch box (0.11 high), so a tap reaches them first.</summary>
     private const float OverOwl = 0.13f;
 
+    /// <summary>A "text" point's text is its title and its body joined by "|"; a "textmono" point's is shown whole.</summary>
     private static JsonObject Point(int id, string type, string? file = null, string text = "", float x = 0.06f, float y = 0.08f, float z = 0,
         float tilt = 0)
     {
@@ -195,7 +196,7 @@ public static class SampleLibrary
             ["sound"] = new JsonObject { ["file"] = music, ["alias"] = "kosmos_music", ["version"] = 1, ["volume"] = "0.8" },
             ["points"] = new JsonArray(
                 Point(1, "photo", b.Mat("points/saturn.jpg", SpaceArt.Saturn(600, 400, 11))),
-                Point(2, "text", text: "Сатурн — шестая планета от Солнца.", x: -0.06f)),
+                Point(2, "text", text: "Сатурн|Шестая планета от Солнца, с кольцами изо льда и камней.", x: -0.06f)),
         });
         b.Page(new PageArt("Ракета",
             "Ракета летит вверх, потому что с огромной силой выбрасывает вниз горячие газы. " +
@@ -291,7 +292,7 @@ public static class SampleLibrary
             // Chapter times in seconds: three chapters of two seconds.
             ["parametrObject"] = "0|2|4|6",
             ["placement"] = VideoPlacement(),
-            ["points"] = new JsonArray(Point(1, "text", text: "The red fox hunts at dawn and dusk.")),
+            ["points"] = new JsonArray(Point(1, "text", text: "The red fox|It hunts at dawn and dusk.")),
         });
         b.Page(new PageArt("The Oak Tree",
             "An oak tree can live for hundreds of years. Squirrels, jays and mice eat its acorns and bury some for the winter. " +
@@ -342,7 +343,7 @@ public static class SampleLibrary
             ["placement"] = Placement(1.2f),
             ["parametrObject"] = "0.3|1|2|0.5|0.1|1|1|60|360",
             ["sound"] = new JsonObject { ["file"] = b.File("sound/sea.mp3", SampleArt.Mp3Tune(5, 6)), ["alias"] = "akiyan_sea", ["version"] = 2, ["volume"] = "0.7" },
-            ["points"] = new JsonArray(Point(1, "text", text: "Рыбы дыхаюць жабрамі.")),
+            ["points"] = new JsonArray(Point(1, "text", text: "Рыбы|Рыбы дыхаюць жабрамі.")),
         });
         b.Page(new PageArt("Сіні кіт",
             "Сіні кіт — самая вялікая жывёла на Зямлі. Ён дыхае паветрам і выплывае на паверхню, каб зрабіць удых. " +

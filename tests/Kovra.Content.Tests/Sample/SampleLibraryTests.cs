@@ -41,6 +41,36 @@ public sealed class SampleLibraryTests(SampleFixture sample) : IClassFixture<Sam
     }
 
     [Fact]
+    public void One_page_carries_every_kind_of_content_point_and_every_titled_text_has_a_title_and_a_body()
+    {
+        var kinds = SourceReader.PointTypes.Order().ToArray();
+        Assert.Contains(sample.Effects, e => e.Effect["Item"]!.AsArray().Select(i => (string)i!["type"]!).Distinct().Order().SequenceEqual(kinds));
+        foreach (var item in sample.Effects.SelectMany(e => e.Effect["Item"]!.AsArray()).Where(i => (string)i!["type"]! == "text"))
+            Assert.True(((string)item!["text"]!).Split('|') is [{ Length: > 0 }, { Length: > 0 }, ..], (string)item["text"]!);
+    }
+
+    [Fact]
+    public void The_owl_turns_its_head_for_its_animation_point_and_back()
+    {
+        using var w = new World();
+        Kovra.App.Ar.AppComponentKinds.RegisterAll();
+        var owl = sample.Effects.Single(e => (string)e.Effect["alias"]! == "forest_owl").Effect;
+        var op = w.Wait(AssetBundle.LoadFromFileAsync(Path.Combine(sample.Root, "content", "android", (string)owl["bundleurl"]!)));
+        var model = w.Wait(op.assetBundle!.LoadAssetAsync("forest_owl")).asset!.transform.GetChild(0);
+        var animator = model.gameObject.GetComponent<Kovra.Engine.Rendering.Animator>()!;
+        foreach (var (state, from, to) in new[] { ("on", 0f, 180f), ("off", 180f, 0f) })
+        {
+            var clip = animator.states.Single(s => s.trigger == state).clip!;
+            Assert.Equal(state, clip.name);
+            Assert.NotNull(model.Find(clip.path));
+            Assert.True(clip.length > 1);
+            Assert.Equal((from, to), (clip.EulerAt(0).Y, clip.EulerAt(clip.length).Y));
+        }
+        Assert.NotNull(model.Find("owl/head/eye_left"));
+        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    [Fact]
     public void Every_page_is_rated_good_and_has_a_print_sheet_at_150_dpi()
     {
         Assert.Empty(sample.Result.Warnings);
