@@ -242,4 +242,48 @@ public sealed class TipTests : IDisposable
         Assert.False(control.isActive);
         Assert.Same(control.spriteImage[control.spriteIndex], control.image!.sprite);
     }
+    [Fact]
+    public void The_panel_starts_hidden_and_its_show_and_hide_and_video_operations_hide_and_bring_back_its_tips()
+    {
+        var p = Panel;
+        Assert.True(p.isShow);
+        Assert.False(p.BgImage!.enabled || p.textPanel!.enabled || p.SaHImage!.enabled);
+        var text = Tip(TypeTips.TEXT);
+        p.tipsObject = [text];
+
+        p.OnShowAndHide();
+        Assert.False(p.isShow);
+        Assert.False(text.gameObject.activeSelf);
+        Assert.Same(p.spritePanel[1], p.SaHImage.sprite);
+        p.OnShowAndHide();
+        Assert.True(p.isShow && p.BgImage.enabled && p.textPanel.enabled);
+        Assert.True(text.gameObject.activeSelf);
+        Assert.Same(p.spritePanel[0], p.SaHImage.sprite);
+
+        p.OnTipsVideo();
+        Assert.Equal((0f, false, false), (p.canvasGroupTip!.alpha, p.canvasGroupTip.blocksRaycasts, p.canvasGroupTip.interactable));
+        Assert.False(text.gameObject.activeSelf);
+        p.OnTipsVideo();
+        Assert.Equal((1f, true, true), (p.canvasGroupTip.alpha, p.canvasGroupTip.blocksRaycasts, p.canvasGroupTip.interactable));
+        Assert.True(text.gameObject.activeSelf, "shown again with the panel's background on");
+
+        p.OnShowAndHide();
+        p.LoseObject();
+        Assert.True(p.isShow && p.BgImage.enabled && p.textPanel.enabled);
+        Assert.Same(p.spritePanel[0], p.SaHImage.sprite);
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, 150f, 40f, 150f, 40f)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 150f, 40f, 182f, 12f)]
+    [InlineData(ScreenOrientation.LandscapeRight, 150f, 40f, 182f, 12f)]
+    public void UpdateHeight_takes_the_landscape_numbers_in_landscape(ScreenOrientation orientation, float line, float panel, float height, float y)
+    {
+        _s.World.Runtime.Screen.Orientation = orientation;
+        Panel.positionY = 5;
+        Panel.UpdateHeight(line, panel);
+        Assert.Equal(height, Panel.height);
+        Assert.Equal(y + 5, Panel.BgImage!.rectTransform.anchoredPosition.Y);
+        Assert.Contains(_s.World.Log.Lines, l => l.Message == $"HeightLine {line} HeightPanel {panel} orientaion {orientation}");
+    }
 }
