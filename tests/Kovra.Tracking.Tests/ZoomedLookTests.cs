@@ -34,13 +34,14 @@ public sealed class ZoomedLookTests
         {
             using var refiner = new TemplateRefiner();
             Func<Detection, Detection?> confirm = d => refiner.Confirm(grey, targets, d);
-            using (var without = new Recognizer(targets, index) { ZoomCandidates = 0, SearchOutlines = false, StretchDirections = 0 })
+            using (var without = new Recognizer(targets, index) { ZoomCandidates = 0, SearchOutlines = false, StretchDirections = 0, RectifiedOutlines = 0 })
                 Assert.DoesNotContain(without.Recognize(grey, null, confirm), d => d.Target == page);
             var zoomedFits = new List<int>();
             using var recognizer = new Recognizer(targets, index)
             {
                 SearchOutlines = false,
                 StretchDirections = 0,
+                RectifiedOutlines = 0,
                 Trace = (look, target, _, _, inliers) => { if (look == 4 && target == page && inliers >= 0) zoomedFits.Add(inliers); },
             };
             var d = Assert.Single(recognizer.Recognize(grey, null, confirm));

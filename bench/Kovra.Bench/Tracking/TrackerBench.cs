@@ -154,6 +154,7 @@ internal static class TrackerBench
                 MaxOutlineProposals = IntArg(args, "--outline-proposals", defaults.MaxOutlineProposals),
                 StretchDirections = IntArg(args, "--stretch-directions", defaults.StretchDirections),
                 Stretch = IntArg(args, "--stretch", (int)Math.Round(defaults.Stretch * 100)) / 100.0,
+                RectifiedOutlines = IntArg(args, "--rectified-outlines", defaults.RectifiedOutlines),
                 GuidedFrom = IntArg(args, "--guided-from", defaults.GuidedFrom), GuidedInliers = IntArg(args, "--guided-inliers", defaults.GuidedInliers),
                 GuidedDistance = IntArg(args, "--guided-distance", defaults.GuidedDistance), GuidedRadius = IntArg(args, "--guided-radius", (int)defaults.GuidedRadius),
                 ZoomCandidates = IntArg(args, "--zoom-candidates", defaults.ZoomCandidates), ZoomCropSide = IntArg(args, "--zoom-crop", defaults.ZoomCropSide), Zoom = IntArg(args, "--zoom", (int)Math.Round(defaults.Zoom * 10)) / 10f,

@@ -138,6 +138,7 @@ internal static class TrackerDiagnosis
         double nearest = double.MaxValue;
         float score = -1;
         int rank = -1;
+        Point2f[]? nearestQuad = null;
         foreach (var (outline, layout) in targets[page].Outlines)
         {
             var placed = outline.Select(q => { var m = Homography.Apply(truth, q.X, q.Y); return new Point2f((float)m.X, (float)m.Y); }).ToArray();
@@ -147,6 +148,7 @@ internal static class TrackerDiagnosis
                     double off = Enumerable.Range(0, 4).Average(k => quad[(k + turn) % 4].DistanceTo(placed[k]));
                     if (off >= nearest) continue;
                     nearest = off;
+                    nearestQuad = quad;
                     var corners = Enumerable.Range(0, 4).Select(k => quad[(k + turn) % 4]).ToArray();
                     if (PageOutlines.Layout(grey, corners) is not { } seen) { score = -1; rank = -1; continue; }
                     score = PageOutlines.Correlation(seen, layout);
@@ -156,8 +158,11 @@ internal static class TrackerDiagnosis
         }
         return quads.Count == 0 ? "no outline found"
             : targets[page].Outlines.Count == 0 ? $"{quads.Count} outlines, the page has none of its own stored"
-            : $"{quads.Count} outlines, nearest {nearest:F1} px off its own, layout {score:F2} (pages above: {rank})";
+            : $"{quads.Count} outlines, nearest {nearest:F1} px off its own (larger outlines: {LargerThan(quads, nearestQuad)}), layout {score:F2} (pages above: {rank})";
     }
+
+    private static int LargerThan(List<Point2f[]> quads, Point2f[]? quad) =>
+        quad == null ? -1 : quads.Count(q => Math.Abs(Homography.Area(q)) > Math.Abs(Homography.Area(quad)));
 
     private static int[] Count(ORB orb, Mat image, float scale, TargetData t, double[] truth, LshIndex index, int page)
     {

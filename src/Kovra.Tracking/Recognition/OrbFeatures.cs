@@ -53,6 +53,14 @@ internal static class OrbFeatures
     /// </summary>
     public const int FrameLevels = 7;
     public const int EnlargedLevels = 3;
+    /// <summary>
+    /// Features of an outline's content warped face on (at most 480 px a side): fewer than a frame's, since the
+    /// picture is mostly the page, and faint corners kept (FAST threshold 10), since it is the frame's pixels
+    /// enlarged along a steep page's tilt; six levels reach a page at 40% of the picture's size.
+    /// </summary>
+    public const int RectifiedFeatures = 600;
+    public const int RectifiedLevels = 6;
+    public static ORB CreateRectified() => ORB.Create(RectifiedFeatures, 1.2f, RectifiedLevels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
 
     public static ORB CreateReference() => ORB.Create(ReferenceFeatures * 4, 1.2f, ReferenceLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 

@@ -29,6 +29,29 @@ internal static class PageOutlines
     public static List<Point2f[]> Find(Mat grey, double minArea = 600, double maxAreaShare = 0.8)
     {
         var quads = new List<Point2f[]>();
+        foreach (var (_, rough) in RoughQuads(grey, minArea, maxAreaShare))
+            if (Fit(grey, rough) is { } q && IsNew(quads, q)) quads.Add(q);
+        return quads;
+    }
+
+    /// <summary>
+    /// The <paramref name="count"/> largest outlines <see cref="Find"/> would give (by their regions' area), largest first:
+    /// only those are fitted to the frame's edges, which is most of the search's time.
+    /// </summary>
+    public static List<Point2f[]> FindLargest(Mat grey, int count, double minArea = 600, double maxAreaShare = 0.8)
+    {
+        var quads = new List<Point2f[]>(count);
+        foreach (var (_, rough) in RoughQuads(grey, minArea, maxAreaShare).OrderByDescending(c => c.Area))
+        {
+            if (quads.Count == count) break;
+            if (Fit(grey, rough) is { } q && IsNew(quads, q)) quads.Add(q);
+        }
+        return quads;
+    }
+
+    /// <summary>The regions of the frame whose hull is near enough a quadrilateral, with their area and that quadrilateral.</summary>
+    private static IEnumerable<(double Area, Point2f[] Rough)> RoughQuads(Mat grey, double minArea, double maxAreaShare)
+    {
         double maxArea = grey.Rows * grey.Cols * maxAreaShare;
         foreach (var contour in Regions(grey, grey))
         {
@@ -39,9 +62,8 @@ internal static class PageOutlines
             if (area < hullArea * 0.6 || ToQuad(hull) is not { } rough) continue;
             double qa = Math.Abs(Homography.Area(rough));
             if (qa < hullArea * 0.85 || qa > hullArea * 1.3) continue;
-            if (Fit(grey, rough) is { } q && IsNew(quads, q)) quads.Add(q);
+            yield return (area, rough);
         }
-        return quads;
     }
 
     /// <summary>

@@ -82,10 +82,10 @@ internal sealed partial class Recognizer : IDisposable
 
     /// <summary>
     /// The costly looks for far and steep pages, in the order <see cref="Recognize"/> takes them: 0 the
-    /// enlarged look, 1 the outline search, then one per stretched direction. A caller on a budget takes
-    /// them one at a time over several frames.
+    /// enlarged look, 1 the outline search, then one per stretched direction, then the rectified outlines.
+    /// A caller on a budget takes them one at a time over several frames.
     /// </summary>
-    public int FarLookCount => UpscaleWhenNothingFound ? 2 + StretchDirections : 0;
+    public int FarLookCount => UpscaleWhenNothingFound ? 2 + StretchDirections + RectifiedLookCount : 0;
 
     /// <summary>One of the costly looks (see <see cref="FarLookCount"/>); none found when <paramref name="look"/> is out of range.</summary>
     public List<Detection> RecognizeFar(Mat frameGrey, int look, Func<int, bool>? skip = null, Func<Detection, Detection?>? confirm = null)
@@ -98,7 +98,8 @@ internal sealed partial class Recognizer : IDisposable
             return enlarged.Count > 0 || ZoomCandidates == 0 ? enlarged : Confirmed(RecognizeZoomed(frameGrey), confirm);
         }
         if (look == 1) return SearchOutlines ? Confirmed(RecognizeByOutline(frameGrey, skip), confirm) : [];
-        if (look < 2 || look >= FarLookCount) return [];
+        if (look >= 2 && look == RectifiedLookIndex) return RecognizeRectified(frameGrey, skip, confirm);
+        if (look < 2 || look >= 2 + StretchDirections) return [];
         // A page tilted steeply away from the camera is foreshortened along its tilt, and ORB, which is not
         // affine invariant, describes its corners unlike the page's own; the tilted views stored beside the
         // page hold only a few hundred of its features, too few to stand out among a thousand pages. Seen
@@ -271,7 +272,7 @@ internal sealed partial class Recognizer : IDisposable
     private readonly Mat _large = new();
 
     /// <summary>
-    /// When set, hears of every voted target: (look: 1 first, 2 enlarged, 3 stretched; target, votes, agreeing votes, inliers or -1), the
+    /// When set, hears of every voted target: (look: 1 first, 2 enlarged, 3 stretched, 4 zoomed, 5 rectified; target, votes, agreeing votes, inliers or -1), the
     /// agreeing votes of a page left off the shortlist agreeing on turn, scale and place; for a
     /// page matched whole, its matches and those agreeing on turn and scale.
     /// </summary>
@@ -289,11 +290,12 @@ internal sealed partial class Recognizer : IDisposable
         if (_index.Count == 0) return found;
         bool enlarged = look == EnlargedLook;
         if (enlarged) _zoomPlaces.Clear();
-        // The stretched looks are timed as one stage by their caller.
+        // The stretched and rectified looks are timed as one stage each by their callers.
         int stage0 = enlarged ? StageTimes.PerLook : 0;
-        var times = look == StretchedLook ? null : Times;
+        var times = look >= StretchedLook ? null : Times;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var orb = enlarged ? _orbLarge ??= OrbFeatures.CreateEnlarged(EnlargedFeatures, EnlargedLevels) : _orb ??= OrbFeatures.CreateFrame(FrameFeatures, FrameLevels);
+        var orb = enlarged ? _orbLarge ??= OrbFeatures.CreateEnlarged(EnlargedFeatures, EnlargedLevels)
+            : look == RectifiedLook ? _orbRectified ??= OrbFeatures.CreateRectified() : _orb ??= OrbFeatures.CreateFrame(FrameFeatures, FrameLevels);
         orb.DetectAndCompute(image, null, out KeyPoint[] kps, _desc);
         if (enlarged)
         {
@@ -648,5 +650,7 @@ internal sealed partial class Recognizer : IDisposable
         _large.Dispose();
         _stretched.Dispose();
         _zoom?.Dispose();
+        _orbRectified?.Dispose();
+        _rectified.Dispose();
     }
 }

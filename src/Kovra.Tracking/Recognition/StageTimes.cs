@@ -8,7 +8,7 @@ namespace Kovra.Tracking.Recognition;
 /// </summary>
 internal sealed class StageTimes
 {
-    public static readonly string[] Names = ["orb", "lsh", "votes", "page match", "ransac", "orb 2nd", "lsh 2nd", "votes 2nd", "page match 2nd", "ransac 2nd", "outlines", "stretched", "zoomed"];
+    public static readonly string[] Names = ["orb", "lsh", "votes", "page match", "ransac", "orb 2nd", "lsh 2nd", "votes 2nd", "page match 2nd", "ransac 2nd", "outlines", "stretched", "zoomed", "rectified"];
     /// <summary>Stages of one look; the second look's follow.</summary>
     public const int PerLook = 5;
     /// <summary>The outline search after both looks.</summary>
@@ -17,6 +17,8 @@ internal sealed class StageTimes
     public const int Stretched = Outlines + 1;
     /// <summary>The enlarged look's zoomed looks at the far pages it voted for.</summary>
     public const int Zoomed = Stretched + 1;
+    /// <summary>The rectified-outline look after the stretched ones.</summary>
+    public const int Rectified = Zoomed + 1;
     private readonly long[] _ticks = new long[Names.Length];
     public int Frames { get; set; }
     public int SecondLooks { get; set; }
