@@ -23,6 +23,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "lang" => Kovra.Bench.Hub.LanguageSwitchBench.Run(args[1..]),
     "server" => Kovra.Bench.Server.ContentServerBench.Run(args[1..]),
     "marker-memory" => Kovra.Bench.Tracking.MarkerMemoryBench.Run(args[1..]),
+    "map" => Kovra.Bench.Map.MapStripBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -42,6 +43,7 @@ static int Usage()
     Console.Error.WriteLine("  hub-idle [SECONDS] [BOOKS]   (idle hub's share of a core in a window; needs a display)");
     Console.Error.WriteLine("  hub-library OUT [BOOKS] [SAMPLE]   (a library of 5,000 downloadable books made of the sample's, for ./run.sh --sample OUT)");
     Console.Error.WriteLine("  server [MEBIBYTES] [FETCHES]   (one file to curl from the content server and python's http.server)");
+    Console.Error.WriteLine("  map [PLACES,...] [FRAMES] [--headless]   (the city map's strip of every place scrolled, 10, 1,000 and 10,000 places against 10)");
     Console.Error.WriteLine("  marker-memory [--cache DIR] [--targets 100,1000]   (a loaded marker database against its .dat)");
     Console.Error.WriteLine("  faults [RUNS] [FUZZED]  (hostile network and content against the downloads: 300 runs and 1200 inputs by default)");
     Console.Error.WriteLine("  lsh [--targets 100,1000] [--frames N] [--reps N] [--enlarged] [--cache DIR] [--configs T:B:P:C,...]");

@@ -9,12 +9,22 @@ namespace Kovra.App.Map;
 /// The map itself: one pin for each place the sheet shows, at its latitude and longitude within
 /// the box that holds every place of the list (so pins keep their spots from one category to the
 /// next), each pin showing its category's icon. Places without a position (0, 0) get no pin. An
-/// icon is fetched once for all the pins that show it.
+/// icon is fetched once for all the pins that show it. Beyond <see cref="MostSingle"/> places,
+/// places that would stand on one another share one pin (the first of them), one pin for each
+/// cell of a <see cref="Cells"/> x <see cref="Cells"/> grid: a pin is an element of the screen
+/// drawn and hit-tested every frame, and 10,000 places as 10,000 pins took 13 ms a frame (the map
+/// bench).
 /// </summary>
 public sealed class MapPins : Component
 {
     /// <summary>Share of the map's width and height kept free at each edge, so no pin is cut.</summary>
     public const float Margin = 0.12f;
+
+    /// <summary>Cells of the grid along each side; a pin is about one cell wide on a portrait map.</summary>
+    public const int Cells = 16;
+
+    /// <summary>Up to this many places each keep a pin of their own.</summary>
+    public const int MostSingle = 200;
 
     public GameObject? pin_template;
     public List<GameObject> pins = [];
@@ -37,9 +47,12 @@ public sealed class MapPins : Component
         pins.Clear();
         foreach (var list in waiting.Values) list.Clear();
         if (pin_template is null) return;
-        foreach (var (item, icon) in places.Where(p => HasPosition(p.Item)))
+        var placed = places.Where(p => HasPosition(p.Item)).ToList();
+        var taken = new HashSet<int>();
+        foreach (var (item, icon) in placed)
         {
             float x = Share(item.lon, box.LonMin, box.LonMax), y = Share(item.lat, box.LatMin, box.LatMax);
+            if (placed.Count > MostSingle && !taken.Add(Cell(x) * Cells + Cell(y))) continue;
             var pin = Instantiate(pin_template, transform);
             pin.name = "pin_" + item.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             pin.SetActive(true);
@@ -80,6 +93,8 @@ public sealed class MapPins : Component
         // A failed fetch leaves the pins as they are; the next pins of that icon ask again.
         waiting.Remove(icon);
     }
+
+    private static int Cell(float share) => Math.Min(Cells - 1, (int)(share * Cells));
 
     private static bool HasPosition(MapItem item) => item.lat != 0 || item.lon != 0;
 

@@ -136,6 +136,49 @@ public sealed class PlaceStripRecyclingTests
     }
 }
 
+/// <summary>The map's pins: one a place, till so many places that those standing on one another share one.</summary>
+public sealed class MapPinsTests
+{
+    private static MapPins Pins()
+    {
+        var canvas = UiKit.Canvas("canvas");
+        var pins = UiKit.Fill(canvas.transform, "map", Color.white).gameObject.AddComponent<MapPins>();
+        var pin = UiKit.Box(canvas.transform, "pin", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), Color.white);
+        UiKit.Box(pin.transform, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), Color.white);
+        pin.gameObject.SetActive(false);
+        pins.pin_template = pin.gameObject;
+        return pins;
+    }
+
+    /// <summary>Places on a square grid of <paramref name="side"/> x <paramref name="side"/> positions, the corner ones first.</summary>
+    private static List<MapItem> Grid(int side) => [.. Enumerable.Range(0, side * side)
+        .Select(i => new MapItem { id = i, lat = 53.9 + (i / side) * 0.001, lon = 27.5 + (i % side) * 0.001 })];
+
+    [Theory]
+    [InlineData(10, 100, 100)]
+    [InlineData(14, 196, 196)]
+    // 400 places on a 20 x 20 grid share the 16 x 16 cells: each cell keeps its first place.
+    [InlineData(20, 400, 256)]
+    [InlineData(100, 10000, 256)]
+    public void Pins_stand_at_the_places_and_crowds_share_one(int side, int places, int expected)
+    {
+        using var w = new TestWorld("http://127.0.0.1:9");
+        w.Runtime.MakeCurrent();
+        var pins = Pins();
+        var items = Grid(side);
+        Assert.Equal(places, items.Count);
+        pins.Frame(items);
+        pins.Show(items.Select(i => (i, "default")));
+        Assert.Equal(expected, pins.pins.Count);
+        // The first place stands at the lower left of the margin, the last at the upper right.
+        Assert.Equal(new Vector2(MapPins.Margin, MapPins.Margin), pins.pins[0].rectTransform.anchorMin);
+        // A place without a position has no pin; the pins of before go.
+        pins.Show([(new MapItem { id = 1 }, "default"), (items[5], "default")]);
+        w.Host.Step();
+        Assert.Equal(["pin_5"], pins.pins.Select(p => p.name));
+    }
+}
+
 /// <summary>The sheet's drags on the map screen, with the real pointer: raise, lower, fling away, and the hand-over from a row.</summary>
 public sealed class MapSheetTests : IAsyncLifetime
 {
