@@ -143,8 +143,9 @@ public sealed class ScreenShare : Component
             SaveImageToGalleryFinished(false);
             yield break;
         }
-        photo = new Texture2D(Screen.width, Screen.height, mipChain: false);
-        photo.CopyBlock(screen, 0, 0, Math.Min(photo.width, screen.width), Math.Min(photo.height, screen.height), 0, 0);
+        // The screen's own pixels, which a high-density display has more of than its size in points.
+        photo = new Texture2D(screen.width, screen.height, mipChain: false);
+        photo.CopyBlock(screen, 0, 0, screen.width, screen.height, 0, 0);
         if (h?.ScreenImage is { } image)
         {
             image.texture = photo;
@@ -157,13 +158,13 @@ public sealed class ScreenShare : Component
         int width, height;
         if (ScreenState.IsLandscape(Screen.orientation))
         {
-            width = (int)(Screen.width * FramedShare);
-            height = Screen.height;
+            width = (int)(photo.width * FramedShare);
+            height = photo.height;
         }
         else
         {
-            width = Screen.width;
-            height = (int)(Screen.height * FramedShare);
+            width = photo.width;
+            height = (int)(photo.height * FramedShare);
         }
         var journal = JournalManager.instance;
         var crop = FindObjectOfType<CropTexture>();

@@ -59,6 +59,7 @@ public sealed class ShareScreenTests
         Assert.True(Shown(ar, Portrait, "blackPanel/lineAndTextScreen"));
         Assert.False(Shown(ar, Portrait, "blackPanel/fullScreenBtnExit"));
         Assert.Contains("glo_shared", ar.World.Analytics.Events);
+        Assert.True(ar.World.Log.Contains("LandscapePortraion Portrait Portrait") && ar.World.Log.Contains("Portraion "));
         var screen = ar.Runtime.Screen;
         Assert.True(screen.AutoRotation);
         Assert.Equal((true, true, true, false), (screen.AutorotateToPortrait, screen.AutorotateToLandscapeLeft, screen.AutorotateToLandscapeRight,
@@ -91,6 +92,8 @@ public sealed class ShareScreenTests
         Helper(ar, Landscape).OnclickSetScreen();
         ar.World.Host.RunFrames(2);
         Assert.Contains("glo_shared_landscape_right", ar.World.Analytics.Events);
+        Assert.True(ar.World.Log.Contains("LandscapeInput LandscapeRight LandscapeRight"));
+        Assert.True(ar.World.Log.Contains("Landscape LandscapeRight LandscapeRight"));
         var help = EngineObject.FindObjectOfType<HelpScreenScript>()!;
         Assert.Equal((1f, 0f), (help.canvasGroupFotoLandscape!.alpha, help.canvasGroupFoto!.alpha));
         Assert.True(Shown(ar, Landscape, "blackPanel"));
