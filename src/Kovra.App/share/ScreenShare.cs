@@ -130,8 +130,10 @@ public sealed class ScreenShare : Component
     {
         yield return new WaitForEndOfFrame();
         var screen = EngineRuntime.Current.ScreenCapture?.ReadScreen();
+        // A new picture supersedes the last: a save of it still running no longer holds a share back.
         int shot = ++_shot;
         _savedPath = null;
+        _saving = false;
         var h = shareHelper;
         if (screen is null)
         {

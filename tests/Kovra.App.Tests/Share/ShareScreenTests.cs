@@ -3,8 +3,10 @@ using Kovra.App.Ar;
 using Kovra.App.Hub;
 using Kovra.App.Share;
 using Kovra.App.Tests.Camera;
+using Kovra.App.Tests.Support;
 using Kovra.Engine;
 using Kovra.Engine.Devices;
+using Kovra.Engine.Media;
 using Kovra.Engine.Rendering;
 using Kovra.Engine.UI;
 
@@ -357,5 +359,81 @@ public sealed class ShareScreenTests
         // With the live camera back, the next press takes one.
         share.ScreenSavePhoto();
         Assert.Equal(0, share.state);
+    }
+
+    [Fact]
+    public void Share_waits_for_the_save_of_the_picture_on_show_and_hands_on_its_file_alone()
+    {
+        var gallery = new HeldGallery();
+        using var ar = new ArWorld(gallery: gallery);
+        var screen = new ReadableScreen();
+        ar.Runtime.ScreenCapture = screen;
+        ar.OpenScreenAndWaitForPages();
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        string popup() => Part(ar, Portrait, "popupSave/Text").GetComponent<Text>()!.text;
+        string Saved(string name)
+        {
+            var path = Path.Combine(ar.World.DataDir, name);
+            File.WriteAllBytes(path, [1]);
+            return path;
+        }
+        void Shoot(Color colour)
+        {
+            screen.Pictures.Enqueue(Texture2D.Solid(540, 960, colour));
+            int saves = gallery.Saves.Count;
+            // A press with a picture on show only brings the live camera back; the next takes one.
+            if (Shown(ar, Portrait, "ScreenImage")) share.ScreenSavePhoto();
+            share.ScreenSavePhoto();
+            Assert.True(ar.RunUntil(() => gallery.Saves.Count == saves + 1, 5), "the picture never reached the gallery");
+        }
+
+        Shoot(Color.red);
+        var first = gallery.Saves[0];
+        Assert.Equal((ScreenShare.GalleryAlbum, ScreenShare.GalleryPattern), (first.Album, first.Pattern));
+        var sent = Texture2D.Decode(first.Bytes)!;
+        Assert.Equal((540, 720), (sent.width, sent.height));
+        Assert.Equal(Color.red.ToBytes(), sent.GetPixel(10, 10).ToBytes());
+
+        // Share while the save runs: it waits, then hands on the saved file.
+        share.SharePhoto();
+        ar.World.Host.RunFrames(3);
+        Assert.Equal(3, share.state);
+        Assert.Empty(ar.World.Share.Shared);
+        var one = Saved("one.png");
+        first.Done(one, null);
+        ar.World.Host.RunFrames(3);
+        Assert.Equal(5, share.state);
+        Assert.Equal([one], ar.World.Share.Shared);
+        Assert.Equal(ScreenShare.TextSaved, popup());
+
+        // Two pictures with both saves running: the older one's end does not release the share of the newer.
+        Shoot(Color.green);
+        Shoot(Color.white);
+        share.SharePhoto();
+        gallery.Saves[1].Done(Saved("two.png"), null);
+        ar.World.Host.RunFrames(3);
+        Assert.Equal(3, share.state);
+        var three = Saved("three.png");
+        gallery.Saves[2].Done(three, null);
+        ar.World.Host.RunFrames(3);
+        Assert.Equal([one, three], ar.World.Share.Shared);
+
+        // A picture whose save is still running, then one that cannot be read: share is not held back by the
+        // older save, and has nothing to hand on.
+        Shoot(Color.red);
+        share.ScreenSavePhoto();
+        share.ScreenSavePhoto();
+        ar.World.Host.RunFrames(3);
+        Assert.Equal(ScreenShare.TextNotSaved, popup());
+        share.SharePhoto();
+        ar.World.Host.RunFrames(3);
+        Assert.Equal(5, share.state);
+        Assert.Equal([one, three], ar.World.Share.Shared);
+        gallery.Saves[3].Done(Saved("four.png"), null);
+        share.SharePhoto();
+        ar.World.Host.RunFrames(3);
+        Assert.Equal([one, three], ar.World.Share.Shared);
     }
 }

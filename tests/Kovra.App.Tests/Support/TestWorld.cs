@@ -14,7 +14,8 @@ public sealed class TestWorld : IDisposable
 {
     private readonly TempDir? _ownDir;
 
-    public TestWorld(string contentServer, string? dataDir = null, DateTime? now = null, IDictionary<string, string?>? settings = null, double stallSeconds = 20, IDeviceInfo? device = null, bool video = false)
+    public TestWorld(string contentServer, string? dataDir = null, DateTime? now = null, IDictionary<string, string?>? settings = null, double stallSeconds = 20, IDeviceInfo? device = null, bool video = false,
+        IGallery? gallery = null)
     {
         if (dataDir is null) _ownDir = new TempDir();
         DataDir = dataDir ?? _ownDir!.Path;
@@ -27,6 +28,7 @@ public sealed class TestWorld : IDisposable
         Clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0));
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
         // The gallery's folder and the share opener as the settings give them; else a gallery in the data directory and a recorder.
+        // A test may hand in its own gallery (one that holds its answers back).
         GalleryRoot = string.IsNullOrWhiteSpace(config["Gallery:Folder"]) ? Path.Combine(DataDir, "Pictures", "Kovra") : AppWorld.GalleryFolder(config);
         var services = new EngineServices
         {
@@ -42,7 +44,7 @@ public sealed class TestWorld : IDisposable
             Video = video
                 ? new Kovra.Engine.Desktop.Video.OpenCvVideoBackend(Path.Combine(DataDir, "cache", "sound"), Kovra.Engine.Desktop.Video.OpenCvVideoBackend.FindFfmpeg())
                 : new Kovra.Engine.Rendering.NoVideoBackend(),
-            Gallery = new FolderGallery(GalleryRoot),
+            Gallery = gallery ?? new FolderGallery(GalleryRoot),
             Share = string.IsNullOrWhiteSpace(config["Share:Opener"]) ? Share : new ProcessShareSheet(Log, AppWorld.ShareOpener(config)),
             Random = new SystemRandom(7),
             Http = new HttpSettings { StallTimeoutSeconds = stallSeconds, ConnectTimeoutSeconds = 2 },
