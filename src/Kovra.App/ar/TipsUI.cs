@@ -7,7 +7,7 @@ namespace Kovra.App.Ar;
 /// <summary>
 /// The screen button of a sound or animation tip, in the row of the AR screen's tip controls: it
 /// opens and closes its tip as a tap on the tip in the 3D view does, and shows the tip's open or
-/// closed look.
+/// closed look. It goes when its tip goes.
 /// </summary>
 public sealed class TipsUI : Component
 {
@@ -27,6 +27,12 @@ public sealed class TipsUI : Component
         isActive = false;
         ShowSprite(spriteIndex);
         GetComponent<Button>()?.onClick.AddListener(this, u => u.OnClick());
+    }
+
+    /// <summary>A tip destroyed with its effect (its page lost) takes its screen control with it: the control would open nothing.</summary>
+    protected override void Update()
+    {
+        if (obj is not null && !obj) Destroy(gameObject);
     }
 
     public void OnClick()

@@ -286,4 +286,16 @@ public sealed class TipTests : IDisposable
         Assert.Equal(y + 5, Panel.BgImage!.rectTransform.anchoredPosition.Y);
         Assert.Contains(_s.World.Log.Lines, l => l.Message == $"HeightLine {line} HeightPanel {panel} orientaion {orientation}");
     }
+    [Fact]
+    public void A_screen_control_goes_with_its_tip_when_the_effect_is_destroyed()
+    {
+        using var s = new ArStage("kosmos", screenTips: true);
+        s.Find("kosmos_rocket");
+        var control = Assert.Single(s.TipPanel.GetComponentsInChildren<TipsUI>());
+        Assert.Equal(TypeTips.AUDIO, control.obj!.type);
+        // A video effect does not outlive its page, nor do its tips.
+        s.Lose("kosmos_rocket");
+        s.World.Host.RunFrames(2);
+        Assert.Empty(s.TipPanel.GetComponentsInChildren<TipsUI>());
+    }
 }
