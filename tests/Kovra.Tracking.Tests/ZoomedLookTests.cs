@@ -78,7 +78,7 @@ public sealed class ZoomedLookTests
             var confirmed = refiner.Confirm(grey, targets, d);
             Assert.NotNull(confirmed);
             double error = Frames.MaxCornerError(confirmed.H, targets[page], truth);
-            Assert.True(error < 1.5, $"corner error {error:F2} px");
+            Assert.True(error < 1.5, $"corner error {error:F2} px (proposed {proposed:F2}, {d.Inliers} inliers)");
         }
     }
 

@@ -160,6 +160,8 @@ internal static class TrackerBench
                 ZoomCandidates = IntArg(args, "--zoom-candidates", defaults.ZoomCandidates), ZoomCropSide = IntArg(args, "--zoom-crop", defaults.ZoomCropSide), Zoom = IntArg(args, "--zoom", (int)Math.Round(defaults.Zoom * 10)) / 10f,
                 ZoomFeatures = IntArg(args, "--zoom-features", defaults.ZoomFeatures), ZoomLevels = IntArg(args, "--zoom-levels", defaults.ZoomLevels),
                 ZoomFastThreshold = IntArg(args, "--zoom-fast", defaults.ZoomFastThreshold),
+                ZoomPageRatio = IntArg(args, "--zoom-ratio", (int)Math.Round(defaults.ZoomPageRatio * 100)) / 100f,
+                ZoomReprojection = IntArg(args, "--zoom-reprojection", (int)defaults.ZoomReprojection),
                 ZoomFromInliers = IntArg(args, "--zoom-inliers", defaults.ZoomFromInliers), ZoomClusterVotes = IntArg(args, "--zoom-cluster", defaults.ZoomClusterVotes),
             };
             long checkTicks = 0;

@@ -14,6 +14,9 @@ internal sealed partial class Recognizer
     public int ZoomFeatures { get; init; } = 800;
     public int ZoomLevels { get; init; } = 5;
     public int ZoomFastThreshold { get; init; } = 10;
+    /// <summary>The zoomed look's ratio test and RANSAC threshold (pixels of the zoomed crop).</summary>
+    public float ZoomPageRatio { get; init; } = 0.9f;
+    public double ZoomReprojection { get; init; } = 8;
 
     private ZoomedLook? _zoom;
     /// <summary>Where the enlarged look's pages matched whole lie, in the order they were matched.</summary>
@@ -50,7 +53,7 @@ internal sealed partial class Recognizer
         _zoom ??= new ZoomedLook
         {
             CropSide = ZoomCropSide, Zoom = Zoom, Features = ZoomFeatures, Levels = ZoomLevels, FastThreshold = ZoomFastThreshold,
-            MaxDistance = MaxDistance, PageRatio = PageRatio, MinVotes = MinVotes, MinInliers = MinInliers,
+            MaxDistance = MaxDistance, PageRatio = ZoomPageRatio, Reprojection = ZoomReprojection, MinVotes = MinVotes, MinInliers = MinInliers,
         };
         var found = new List<Detection>();
         foreach (var place in _zoomPlaces)

@@ -393,7 +393,7 @@ internal sealed partial class Recognizer : IDisposable
             // A pose few features hold may be bent by their error where they lie together; the affine map through
             // them is the template check's second start, or its only one when the homography is not a page's (then
             // held to the outline proposals' stricter rules, as its features were not enough to place the page).
-            double[]? affine = accepted && inliers < Processing.TemplateRefiner.FirmInliers ? AffineOfInliers(src, dst, mask, toFrame) : null;
+            double[]? affine = accepted && inliers < Processing.TemplateRefiner.FirmInliers ? AffineOfInliers(src, dst, mask, toFrame, MinInliers) : null;
             if (affine != null && !Homography.IsPlausible(affine, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) affine = null;
             if (h != null && Homography.IsPlausible(h, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows))
                 found.Add(new Detection(t, h, inliers, agreeing.Count, Alternative: affine));
@@ -410,13 +410,13 @@ internal sealed partial class Recognizer : IDisposable
     /// camera, while a page that small in the frame has little perspective to lose; the template check then
     /// fits its perspective from the whole page. Null when the inliers do not hold an affine map either.
     /// </summary>
-    private double[]? AffineOfInliers(List<Point2d> src, List<Point2d> dst, Mat mask, double[]? toFrame)
+    internal static double[]? AffineOfInliers(List<Point2d> src, List<Point2d> dst, Mat mask, double[]? toFrame, int minInliers)
     {
         var from = new List<Point2f>();
         var to = new List<Point2f>();
         for (int i = 0; i < src.Count; i++)
             if (mask.At<byte>(i) != 0) { from.Add(new Point2f((float)src[i].X, (float)src[i].Y)); to.Add(new Point2f((float)dst[i].X, (float)dst[i].Y)); }
-        if (from.Count < MinInliers) return null;
+        if (from.Count < minInliers) return null;
         using var fromPoints = InputArray.Create(from);
         using var toPoints = InputArray.Create(to);
         using var a = Cv2.EstimateAffine2D(fromPoints, toPoints, null, RobustEstimationAlgorithms.RANSAC, 5.0);

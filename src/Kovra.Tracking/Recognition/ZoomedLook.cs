@@ -154,10 +154,17 @@ internal sealed class ZoomedLook : IDisposable
         double sx = zw / (double)w, sy = zh / (double)h;
         double[] toFrame = [1 / sx, 0, x0 + 0.5 / sx - 0.5, 0, 1 / sy, y0 + 0.5 / sy - 0.5, 0, 0, 1];
         var pose = Homography.Multiply(toFrame, Homography.FromMat(hm));
-        if (!Homography.IsPlausible(pose, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) return null;
         // Matches of one page alone, many of them in a crop full of its texture: the check holds the pose to a
         // small page's rules, never to the firm rules of a pose many features of the whole index agree on.
-        return new Detection(place.Target, pose, Math.Min(inliers, Processing.TemplateRefiner.FirmInliers - 1), agreeing.Count);
+        int held = Math.Min(inliers, Processing.TemplateRefiner.FirmInliers - 1);
+        // As in the other looks, the affine map through the inliers is the check's second start, or its only
+        // one (held to the outline proposals' rules) when the homography is no page's: a far page's inliers
+        // lie on its busiest part, and a homography fitted there may fold its far corners.
+        var affine = Recognizer.AffineOfInliers(src, dst, mask, toFrame, MinInliers);
+        if (affine != null && !Homography.IsPlausible(affine, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows)) affine = null;
+        if (Homography.IsPlausible(pose, target.RefWidth, target.RefHeight, frameGrey.Cols, frameGrey.Rows))
+            return new Detection(place.Target, pose, held, agreeing.Count, Alternative: affine);
+        return affine == null ? null : new Detection(place.Target, affine, held, agreeing.Count, FromOutline: true);
     }
 
     public void Dispose()
