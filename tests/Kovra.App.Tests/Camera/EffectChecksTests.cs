@@ -128,6 +128,9 @@ public sealed class EffectChecksTests
         ar.Simulator.ShowPage(0);
         Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is { activeInHierarchy: true }, 30));
         Assert.Single(Kovra.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
+        // The tip panel survives the hub; the one this visit built takes over from the first.
+        Assert.Single(EngineObject.FindObjectsOfType<TipsHelper>(true));
+        Assert.Same(TipsHelper.Instance, EngineObject.FindObjectOfType<TipsHelper>(true));
         Assert.DoesNotContain(ar.World.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 

@@ -151,6 +151,8 @@ public sealed class HubScreenTests : IAsyncLifetime
         h.World.Runtime.Prefs.SetString("DateMagnet", "03/14/2026$2");
         h.Open();
         Assert.True(h.Card("kosmos").isComplete);
+        // The AR screen's tip panel outlives its screen, until clear-all.
+        var tips = new GameObject("TipsHelper").AddComponent<Kovra.App.Ar.TipsHelper>();
 
         h.Hub.ClearBookContainer();
         Assert.False(h.World.Runtime.Prefs.HasKey("langName"));
@@ -163,5 +165,6 @@ public sealed class HubScreenTests : IAsyncLifetime
         Assert.Equal("Download", h.Card("kosmos").progressBarText!.text);
         h.Frames(1);
         Assert.Equal("LaunchManager", h.World.Runtime.Scenes.ActiveScene.name);
+        Assert.False(tips, "the tip panel was destroyed");
     }
 }
