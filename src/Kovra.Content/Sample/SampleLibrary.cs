@@ -275,8 +275,8 @@ public static class SampleLibrary
             // looks down at the page, so the points spread across it, not up. The sound and animation
             // points do not turn to the camera: they lie tilted up towards the reader.
             ["points"] = new JsonArray(
-                Point(1, "animation", x: 0.055f, y: OverOwl, z: -0.045f, tilt: 60),
-                Point(2, "audio", b.File("points/owl.mp3", SampleArt.Mp3Tune(4, 2)), x: -0.055f, y: OverOwl, z: -0.045f, tilt: 60),
+                Point(1, "animation", x: 0.055f, y: OverOwl, z: -0.085f, tilt: 60),
+                Point(2, "audio", b.File("points/owl.mp3", SampleArt.Mp3Tune(4, 2)), x: -0.055f, y: OverOwl, z: -0.085f, tilt: 60),
                 Point(3, "photo", b.Mat("points/owl.png", ForestArt.Owl(600, 400, 21)), x: 0.055f, y: OverOwl, z: 0.015f),
                 Point(4, "video", b.Video("points/owl_flight.mp4", green: false, "OWL", 2), x: -0.055f, y: OverOwl, z: 0.015f),
                 Point(5, "text", text: "The owl|Owls hunt at night and sleep during the day.", x: 0.03f, y: OverOwl, z: 0.075f),
