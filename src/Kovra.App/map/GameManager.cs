@@ -182,7 +182,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>
             var age = EngineRuntime.Current.Services.Clock.UtcNow - File.GetLastWriteTimeUtc(file);
             if (age > IconLifetime)
             {
-                TryDelete(file);
+                StoreFile.TryDelete(file, "GameManager");
             }
             else
             {
@@ -200,7 +200,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>
             Debug.Log("GameManager: icon " + url + " not loaded: " + (request.Error ?? "not a picture"));
             yield break;
         }
-        Keep(file, ((DownloadHandlerBuffer)request.DownloadHandler).data);
+        StoreFile.KeepCopy(file, ((DownloadHandlerBuffer)request.DownloadHandler).data, "GameManager");
         textureAction(picture);
     }
 
@@ -209,33 +209,4 @@ public sealed class GameManager : PersistentSingleton<GameManager>
 
     private static Texture2D? Picture(WebRequest request)
         => request.Result == WebRequestResult.Success && request.DownloadHandler is DownloadHandlerBuffer b ? Texture2D.Decode(b.data) : null;
-
-    /// <summary>Writes the bytes as they came, through ".part", so a cache file that exists is whole.</summary>
-    private static void Keep(string file, byte[] bytes)
-    {
-        var part = file + ".part";
-        try
-        {
-            File.WriteAllBytes(part, bytes);
-            File.Move(part, file, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The icon is shown anyway; the next time it is fetched again.
-            Debug.LogWarning("GameManager: could not keep " + file + ": " + e.Message);
-            TryDelete(part);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("GameManager: could not delete " + path + ": " + e.Message);
-        }
-    }
 }

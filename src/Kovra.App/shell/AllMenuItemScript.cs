@@ -58,7 +58,7 @@ public sealed class AllMenuItemScript : Component
             var age = EngineRuntime.Current.Services.Clock.UtcNow - File.GetLastWriteTimeUtc(file);
             if (age <= CacheLifetime) picture = LoadImg(file);
             // An old entry, or one that no longer decodes, is fetched again.
-            if (picture is null) TryDelete(file);
+            if (picture is null) StoreFile.TryDelete(file, "AllMenuItemScript");
         }
         if (picture is null)
         {
@@ -74,37 +74,9 @@ public sealed class AllMenuItemScript : Component
             else
             {
                 load_state = 2;
-                Keep(file, ((DownloadHandlerBuffer)request.DownloadHandler).data);
+                StoreFile.KeepCopy(file, ((DownloadHandlerBuffer)request.DownloadHandler).data, "AllMenuItemScript");
             }
         }
         if (picture is not null && ri) ri.texture = picture;
-    }
-
-    private static void Keep(string file, byte[] bytes)
-    {
-        var part = file + ".part";
-        try
-        {
-            File.WriteAllBytes(part, bytes);
-            File.Move(part, file, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The picture is shown anyway; the next start downloads it again.
-            Debug.LogWarning("AllMenuItemScript: could not keep " + file + ": " + e.Message);
-            TryDelete(part);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("AllMenuItemScript: could not delete " + path + ": " + e.Message);
-        }
     }
 }
