@@ -53,17 +53,7 @@ public sealed class BookUIHelper : Component
     public void OnSearthBook()
     {
         AudioManager.PlaySound(0);
-        var field = inputField?.GetComponent<InputField>();
-        if (field is not null)
-        {
-            field.Select();
-            field.text = "";
-        }
-        Toggle(imageHeader);
-        Toggle(searthBtn?.gameObject);
-        Toggle(inputField);
-        bool shown = inputField?.activeSelf == true;
-        if (shown) field?.ActivateInputField();
+        bool shown = ToggleSearchField(inputField, imageHeader, searthBtn);
         Analytics.LogEvent(shown ? "glo_hub_searth_book" : "glo_hub_close_searth_book");
     }
 
@@ -86,6 +76,26 @@ public sealed class BookUIHelper : Component
     }
 
     private static void Toggle(GameObject? go) => go?.SetActive(!go.activeSelf);
+
+    /// <summary>
+    /// Shows a header's search field in its title's place (emptied, with the keyboard), or puts the title
+    /// back; true when the field is now shown.
+    /// </summary>
+    internal static bool ToggleSearchField(GameObject? inputField, GameObject? imageHeader, Button? searthBtn)
+    {
+        var field = inputField?.GetComponent<InputField>();
+        if (field is not null)
+        {
+            field.Select();
+            field.text = "";
+        }
+        Toggle(imageHeader);
+        Toggle(searthBtn?.gameObject);
+        Toggle(inputField);
+        bool shown = inputField?.activeSelf == true;
+        if (shown) field?.ActivateInputField();
+        return shown;
+    }
 
     public void OnBackMenu()
     {

@@ -34,19 +34,7 @@ public sealed class MapHelper : Component
     public void OnSearthBook()
     {
         AudioManager.PlaySound(0);
-        var field = inputField?.GetComponent<InputField>();
-        if (field is not null)
-        {
-            field.Select();
-            field.text = "";
-        }
-        Toggle(imageHeader);
-        Toggle(searthBtn?.gameObject);
-        Toggle(inputField);
-        bool shown = inputField?.activeSelf == true;
-        if (shown) field?.ActivateInputField();
+        bool shown = Hub.BookUIHelper.ToggleSearchField(inputField, imageHeader, searthBtn);
         EngineRuntime.Current.Services.Analytics.LogEvent(shown ? "glo_hub_searth_book" : "glo_hub_close_searth_book");
     }
-
-    private static void Toggle(GameObject? go) => go?.SetActive(!go.activeSelf);
 }
