@@ -161,6 +161,41 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
     }
 
     [Fact]
+    public void A_refiner_that_searched_one_frame_refines_the_next_in_the_same_buffer_as_a_new_one_would()
+    {
+        var target = MarkerDatabaseIo.Read(pages.BookA)[1];
+        var c = Frames.Mild(30, 70, 0.6);
+        var (frame, truth) = Frames.Of(pages.Pages[1], c);
+        using (frame)
+        using (var empty = Frames.Empty(c.BackgroundSeed))
+        using (var pageGrey = Grey(frame))
+        using (var grey = Grey(empty))
+        using (var refiner = new TemplateRefiner())
+        using (var fresh = new TemplateRefiner())
+        {
+            var guess = HomographyTo(target, Off(truth, 3));
+            // Nothing there: the search goes as wide as it can on the empty frame.
+            Assert.Null(refiner.Refine(grey, target, guess, 2));
+            // The camera's next frame, written over the last one's pixels.
+            var before = grey.Data;
+            pageGrey.CopyTo(grey);
+            Assert.Equal(before, grey.Data);
+            var r = refiner.Refine(grey, target, guess, 2);
+            Assert.NotNull(r);
+            Assert.True(MaxError(r.H, target, truth) < 1.0, $"corner error {MaxError(r.H, target, truth):F2} px");
+            var expected = fresh.Refine(pageGrey, target, guess, 2);
+            Assert.NotNull(expected);
+            Assert.Equal(expected.H, r.H);
+            Assert.Equal(expected.Inliers, r.Inliers);
+            // And back: the page's pixels gone, the page is gone.
+            empty.CopyTo(frame);
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            Assert.Null(refiner.Refine(grey, target, r.H, 2));
+        }
+        target.DisposeImages();
+    }
+
+    [Fact]
     public void Track_points_cover_the_page_even_when_only_the_first_few_are_used()
     {
         var target = MarkerDatabaseIo.Read(pages.BookA)[0];

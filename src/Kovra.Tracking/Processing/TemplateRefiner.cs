@@ -53,6 +53,11 @@ internal sealed class TemplateRefiner : IDisposable
 
     /// <summary>The frame halved, again and again (entry 0 unused: that level is the caller's frame).</summary>
     private readonly Mat[] _pyramid = [.. Enumerable.Range(0, MaxCoarseLevels + 1).Select(_ => new Mat())];
+    /// <summary>
+    /// Levels of <see cref="_pyramid"/> made from the frame of the current <see cref="Refine(Mat, TargetData, double[], int, bool)"/>:
+    /// a proposal the narrower search turns down is searched again wider on the same frame, which needs the same levels and one more.
+    /// </summary>
+    private int _pyramidLevels;
     private readonly Mat _rect = new();
     private readonly Mat _scores = new();
     private readonly float[] _t = new float[MaxWindow];
@@ -214,6 +219,8 @@ internal sealed class TemplateRefiner : IDisposable
     {
         if (frameGrey.Type() != MatType.CV_8UC1) throw new ArgumentException("The frame must be 8-bit grey.", nameof(frameGrey));
         int level = LevelFor(h, target);
+        // A new call may bring another frame, or new pixels in the same one.
+        _pyramidLevels = 0;
         // A tracked page's guess is close, and the halved frame is enough to take up what is left; a
         // fresh proposal may be several pixels off and searches from the quarter frame. When that
         // fails the search widens (a jerked page, a proposal ten or twenty pixels off): the cost falls
@@ -283,7 +290,8 @@ internal sealed class TemplateRefiner : IDisposable
         }
         // A wider search than the reference has levels for would only repeat the last one.
         if (widening && top < coarseLevels) return null;
-        for (int k = 1; k <= top; k++) Cv2.PyrDown(k == 1 ? frameGrey : _pyramid[k - 1], _pyramid[k]);
+        for (int k = _pyramidLevels + 1; k <= top; k++) Cv2.PyrDown(k == 1 ? frameGrey : _pyramid[k - 1], _pyramid[k]);
+        _pyramidLevels = Math.Max(_pyramidLevels, top);
 
         double[] current = h;
         double coarseShare = -1;
