@@ -129,7 +129,13 @@ public sealed class DownloadOutcomeTests : IAsyncLifetime
         Assert.Equal("the file " + file + " was damaged", run.reason);
         if (marker) Assert.Equal("older copy", File.ReadAllText(real));
         else Assert.False(File.Exists(real));
-        Assert.Empty(Directory.GetFiles(world.Data("journal/book"), "*.part"));
+        // The failure ends the run while its other files may still be on their workers: they are
+        // aborted, and each deletes its ".part" as its worker winds down, a moment after the end.
+        var folder = world.Data("journal/book");
+        Assert.True(world.RunUntil(() => Directory.GetFiles(folder, "*.part").Length == 0),
+            "left behind: " + string.Join(", ", Directory.GetFiles(folder, "*.part").Select(Path.GetFileName)));
+        if (marker) Assert.Equal("older copy", File.ReadAllText(real));
+        else Assert.False(File.Exists(real));
         Assert.NotEmpty(errors);
     }
 
