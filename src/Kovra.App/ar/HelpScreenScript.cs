@@ -256,6 +256,7 @@ public sealed class HelpScreenScript : Component
             manager.uiBackGO = null;
             manager.theLock = false;
             manager.theLockMarker = false;
+            manager.isLeaving = true;
         }
         DynamicMarkerHelper.Instance?.OnUnregister();
         Event("glo_back_hub");

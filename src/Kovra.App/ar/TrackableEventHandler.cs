@@ -83,7 +83,8 @@ public sealed class TrackableEventHandler : Component, ITrackableEventHandler
         }
         _foundWhileHeld = false;
         if (!AppManager.appStarted) return;
-        if (MarkerManager.Instance is { theLockMarker: true }) return;
+        // A screen that is leaving has let go of its lock; a page found now must not load again.
+        if (MarkerManager.Instance is { theLockMarker: true } or { isLeaving: true }) return;
         foreach (var other in FindObjectsOfType<TrackableEventHandler>())
         {
             if (other == this || other.name == name || other.status != TrackableStatus.Tracked) continue;

@@ -32,6 +32,8 @@ public sealed class MarkerManager : Component
     public bool theLock;
     /// <summary>Set while a page's effect loads or shows; cleared by a page loss, which cancels a load in progress.</summary>
     public bool theLockMarker;
+    /// <summary>Set when the screen leaves (it goes at the end of that frame): from then on no page starts a load.</summary>
+    public bool isLeaving;
     public bool isInstruction;
     public bool isStatistics;
     public bool isActive;

@@ -103,6 +103,26 @@ public sealed class ArScreenTests
         Assert.DoesNotContain(ar.World.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    /// <summary>
+    /// The screen goes at the end of the frame it is left in: a page found again in that frame (the
+    /// tracker's word on a page can change in any frame) starts no load, so the hub opens with no
+    /// effect recorded as the last one shown.
+    /// </summary>
+    [Fact]
+    public void A_page_found_again_while_the_screen_leaves_for_the_hub_starts_no_load()
+    {
+        using var ar = new ArWorld(withEffects: true);
+        ar.OpenScreenAndWaitForPages();
+        ar.Simulator.ShowPage(0);
+        Assert.True(ar.RunUntil(() => ar.Object("container_kosmos_planet") is not null, 10), "no planet");
+        var planet = ar.Pages.Single(p => p.TrackableName == "kosmos_planet").GetComponent<TrackableEventHandler>()!;
+        ar.Object("HelpScreenScript")!.GetComponent<HelpScreenScript>()!.OnBackHub();
+        planet.OnTrackingFound();
+        Assert.True(ar.RunUntil(() => ar.Runtime.Scenes.ActiveScene.name == SceneCatalog.HubJournal));
+        Assert.Equal("", JournalManager.instance!.NameBundleLast);
+        Assert.Empty(Kovra.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
+    }
+
     [Fact]
     public void Without_a_camera_the_screen_says_so_instead_of_a_progress_line_stuck_at_0()
     {
