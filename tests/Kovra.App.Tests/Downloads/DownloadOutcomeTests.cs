@@ -240,9 +240,14 @@ public sealed class DownloadOutcomeTests : IAsyncLifetime
         var run = new DownloadRun();
         var r = RoutineRunner.Run(manager.DataBaseMarkerLoad([_server.Address + "/a/m.dat"], ["/m.dat"], null, null, 0, _ => { }, _ => { }, 0.2f, false, run));
         Assert.True(world.RunUntil(() => _server.RequestCount("/a/m.dat") == 1));
+        // Counted from the moment the transfer stands still: the wait for the request to reach the
+        // server is as many frames as the machine takes (thousands when it is busy), and the
+        // routine logs its once-a-second line through those too.
+        int ProgressLines() => world.Log.Lines.Count(l => float.TryParse(l.Message, System.Globalization.CultureInfo.InvariantCulture, out _));
+        int before = ProgressLines();
         world.Host.RunFrames(600);
-        int lines = world.Log.Lines.Count(l => float.TryParse(l.Message, System.Globalization.CultureInfo.InvariantCulture, out _));
-        // Ten seconds of frames at most: about one line a second, never one a frame.
+        int lines = ProgressLines() - before;
+        // Ten seconds of frames: about one line a second, never one a frame.
         Assert.InRange(lines, 1, 60);
         run.Stop();
         gate.SetResult();
