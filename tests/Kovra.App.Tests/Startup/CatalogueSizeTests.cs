@@ -1,5 +1,6 @@
 using System.Text;
 using Kovra.App.Tests.Support;
+using Kovra.Engine;
 
 namespace Kovra.App.Tests.Startup;
 
@@ -111,7 +112,7 @@ public sealed class CatalogueSizeTests : IAsyncLifetime
     }
 
     /// <summary>Starts with the catalogue stored and published and every file on disk; the lines logged until the hub opens.</summary>
-    private int LinesOfAStart(int books, int effects, int about)
+    private IReadOnlyList<(LogType Type, string Message)> LinesOfAStart(int books, int effects, int about)
     {
         using var data = new TempDir();
         var catalogue = Catalogue(books, effects, about);
@@ -121,15 +122,17 @@ public sealed class CatalogueSizeTests : IAsyncLifetime
         w.Runtime.Prefs.SetInt("NewGame", 1);
         w.Launch();
         Assert.True(w.RunUntil(() => w.Runtime.Scenes.ActiveScene.name == "HubJournal", 30), "the hub did not open");
-        return w.Log.Lines.Count;
+        return w.Log.Lines;
     }
 
     [Fact]
     public void A_start_logs_as_many_lines_with_a_catalogue_of_megabytes_as_with_a_small_one()
     {
-        int small = LinesOfAStart(1, 2, 0);
+        var small = LinesOfAStart(1, 2, 0);
         // 200 books of 30 effects with long descriptions: a catalogue of some 12 MB, many frames in coming.
-        int large = LinesOfAStart(200, 30, 20000);
-        Assert.Equal(small, large);
+        var large = LinesOfAStart(200, 30, 20000);
+        static string Shown(IEnumerable<(LogType Type, string Message)> lines) =>
+            string.Join("\n", lines.Select(l => l.Type + " " + (l.Message.Length > 160 ? l.Message[..160] + "..." : l.Message)));
+        Assert.True(small.Count == large.Count, $"{small.Count} lines with a small catalogue:\n{Shown(small)}\n{large.Count} with a large one:\n{Shown(large.Take(40))}");
     }
 }
