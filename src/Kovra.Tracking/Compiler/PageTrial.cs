@@ -49,10 +49,11 @@ internal static class PageTrial
         int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
         {
-            // Without the rectified-outline look: alone in its index, a page whose outline is found is found there in
-            // views where among a hundred pages it is not (on the real photographs the grass rated 91 with it, no
-            // warning, and was found in 88% of 50 frames at 100 pages; without it, as before the look, 88 and warned).
-            using var recognizer = new Recognizer(targets, new LshIndex(targets)) { RectifiedOutlines = 0 };
+            // Without the rectified-outline and zoomed looks: alone in its index, a page is found by them in views
+            // where among a hundred pages it is not (on the real photographs, with the rectified look the grass rated 91,
+            // no warning, and was found in 88% of 50 frames at 100 pages; with the zoom the rocket rated 91, no warning,
+            // and was found in 87% of 140 frames at 10 pages; without them both were warned, as before the looks).
+            using var recognizer = new Recognizer(targets, new LshIndex(targets)) { RectifiedOutlines = 0, ZoomCandidates = 0 };
             using var refiner = new TemplateRefiner();
             using var grey = new Mat();
             for (int v = w; v < Views.Length; v += workers)
