@@ -5,6 +5,7 @@ using Kovra.Engine;
 using Kovra.Engine.Desktop;
 using Kovra.Engine.Media;
 using Kovra.Engine.Rendering;
+using static Kovra.App.Tests.Support.Artifacts;
 
 namespace Kovra.App.Tests.Camera;
 
@@ -18,14 +19,6 @@ namespace Kovra.App.Tests.Camera;
 [Collection("window")]
 public sealed class TipWindowChecksTests
 {
-    private static string Artifact(string name)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "artifacts", name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Delete(path);
-        return path;
-    }
-
     private static TipsObject Tip(TypeTips type) => EngineObject.FindObjectsOfType<TipsObject>().Single(t => t.type == type);
 
     private static Transform Head()

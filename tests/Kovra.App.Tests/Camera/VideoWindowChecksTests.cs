@@ -14,6 +14,7 @@ using Kovra.Engine.Desktop;
 using Kovra.Engine.Desktop.AR;
 using Kovra.Engine.Media;
 using Kovra.Engine.Rendering;
+using static Kovra.App.Tests.Support.Artifacts;
 
 namespace Kovra.App.Tests.Camera;
 
@@ -27,14 +28,6 @@ namespace Kovra.App.Tests.Camera;
 [Collection("window")]
 public sealed class VideoWindowChecksTests
 {
-    private static string Artifact(string name)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "artifacts", name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Delete(path);
-        return path;
-    }
-
     /// <summary>Where a quad stands on the screenshot (x from the left, y from the top), its middle part, clear of its blended edges.</summary>
     private static (int X0, int Y0, int X1, int Y1) AreaOf(GameObject quad, int screenHeight, float keep = 0.8f)
     {

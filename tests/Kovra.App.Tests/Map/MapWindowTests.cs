@@ -8,6 +8,7 @@ using Kovra.Engine.Automation;
 using Kovra.Engine.Desktop;
 using Kovra.Engine.Media;
 using Kovra.Server;
+using static Kovra.App.Tests.Support.Artifacts;
 
 namespace Kovra.App.Tests.Map;
 
@@ -29,14 +30,6 @@ public sealed class MapWindowTests : IAsyncLifetime
     {
         await _server.DisposeAsync();
         _data.Dispose();
-    }
-
-    private static string Artifact(string name)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "artifacts", name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Delete(path);
-        return path;
     }
 
     [WindowFact]

@@ -7,6 +7,7 @@ using Kovra.Engine;
 using Kovra.Engine.Automation;
 using Kovra.Engine.Desktop;
 using Kovra.Engine.Media;
+using static Kovra.App.Tests.Support.Artifacts;
 
 namespace Kovra.App.Tests.Share;
 
@@ -20,14 +21,6 @@ namespace Kovra.App.Tests.Share;
 [Collection("window")]
 public sealed class ShareWindowTests
 {
-    private static string Artifact(string name)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "artifacts", name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Delete(path);
-        return path;
-    }
-
     /// <summary>
     /// Opens the camera screen in a window and runs the script to its end; each check runs in the
     /// frame its step begins (matched by the start of the step's text).
