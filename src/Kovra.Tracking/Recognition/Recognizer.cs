@@ -362,20 +362,8 @@ internal sealed partial class Recognizer : IDisposable
             times?.Add(stage0 + 3, t0);
             if (agreeing.Count < MinVotes) { Trace?.Invoke(look, t, matched.Count, agreeing.Count, -1); continue; }
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            // Closest descriptors first: PROSAC-style sampling in RHO tries the likeliest inliers early.
-            agreeing.Sort((a, b) => _dist[a].CompareTo(_dist[b]));
-            var src = new List<Point2d>(agreeing.Count);
-            var dst = new List<Point2d>(agreeing.Count);
-            foreach (int q in agreeing)
-            {
-                var rp = target.Points[_feature[q]];
-                src.Add(new Point2d(rp.X, rp.Y));
-                dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
-            }
             using var mask = new Mat();
-            // The agreeing group is mostly inliers, so the confidence bound ends the search early;
-            // plain RANSAC ran to its iteration cap on weak candidates and cost more than all else.
-            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, 5.0, mask, 1000, 0.995);
+            using var hm = FitAgreeing(target, agreeing, kps, _feature, _dist, 5.0, mask, out var src, out var dst);
             int inliers = hm.Empty() ? 0 : Cv2.CountNonZero(mask);
             if (enlarged) NoteZoomPlace(target, t, agreeing, kps, mask, inliers);
             Trace?.Invoke(look, t, matched.Count, agreeing.Count, inliers);
@@ -439,6 +427,29 @@ internal sealed partial class Recognizer : IDisposable
     /// first of equals) among those <paramref name="h"/> puts within <paramref name="radius"/> pixels of it, or -1; and
     /// that distance in <paramref name="bestD"/>.
     /// </summary>
+    /// <summary>
+    /// The homography through a candidate's agreeing matches (query q matched page feature <paramref name="feature"/>[q]
+    /// at distance <paramref name="dist"/>[q]), fitted with RHO: closest descriptors first, so its PROSAC-style
+    /// sampling tries the likeliest inliers early, and as the agreeing group is mostly inliers the confidence bound
+    /// ends the search early (plain RANSAC ran to its iteration cap on weak candidates and cost more than all else).
+    /// <paramref name="src"/> and <paramref name="dst"/> are the page's and the picture's points in the order fitted;
+    /// <paramref name="mask"/> marks the inliers among them.
+    /// </summary>
+    internal static Mat FitAgreeing(TargetData target, List<int> agreeing, KeyPoint[] kps, int[] feature, int[] dist, double reprojection,
+        Mat mask, out List<Point2d> src, out List<Point2d> dst)
+    {
+        agreeing.Sort((a, b) => dist[a].CompareTo(dist[b]));
+        src = new List<Point2d>(agreeing.Count);
+        dst = new List<Point2d>(agreeing.Count);
+        foreach (int q in agreeing)
+        {
+            var rp = target.Points[feature[q]];
+            src.Add(new Point2d(rp.X, rp.Y));
+            dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
+        }
+        return Cv2.FindHomography(src, dst, HomographyMethods.Rho, reprojection, mask, 1000, 0.995);
+    }
+
     internal static int[] NearestNear(TargetData target, double[] h, KeyPoint[] kps, ReadOnlySpan<ulong> frameDesc, int n, float radius, int maxDistance, out int[] bestD)
     {
         // A projected page feature is looked for when it lands within the frame features' extent, rounded up to 16 pixels.

@@ -136,17 +136,8 @@ internal sealed class ZoomedLook : IDisposable
         for (int q = 0; q < n; q++) if (_feature[q] >= 0) matched.Add(q);
         var agreeing = matched.Count >= MinVotes ? Recognizer.Consistent(target, matched, kps, n, _feature) : matched;
         if (agreeing.Count < MinVotes) { trace?.Invoke(matched.Count, agreeing.Count, -1); return null; }
-        agreeing.Sort((a, b) => _dist[a].CompareTo(_dist[b]));
-        var src = new List<Point2d>(agreeing.Count);
-        var dst = new List<Point2d>(agreeing.Count);
-        foreach (int q in agreeing)
-        {
-            var rp = target.Points[_feature[q]];
-            src.Add(new Point2d(rp.X, rp.Y));
-            dst.Add(new Point2d(kps[q].Pt.X, kps[q].Pt.Y));
-        }
         using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Rho, Reprojection, mask, 1000, 0.995);
+        using var hm = Recognizer.FitAgreeing(target, agreeing, kps, _feature, _dist, Reprojection, mask, out var src, out var dst);
         int inliers = hm.Empty() ? 0 : Cv2.CountNonZero(mask);
         trace?.Invoke(matched.Count, agreeing.Count, inliers);
         if (hm.Empty() || inliers < MinInliers) return null;
