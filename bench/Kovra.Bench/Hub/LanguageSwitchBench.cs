@@ -6,7 +6,6 @@ using Kovra.App.Localisation;
 using Kovra.App.SceneBuilders;
 using Kovra.Engine;
 using Kovra.Engine.Desktop;
-using Kovra.Engine.Hosting;
 using Kovra.Engine.Services;
 using Kovra.Engine.UI;
 
@@ -38,25 +37,7 @@ public static class LanguageSwitchBench
         {
             var catalogue = HubBench.Generate(dir, books);
             var services = new EngineServices { DataPath = dir, LogSink = new RecordingLogSink() };
-            EngineRuntime rt;
-            Func<bool> step;
-            IDisposable host;
-            if (!headless)
-            {
-                rt = new EngineRuntime(services);
-                var desktop = new DesktopHost(rt, new DesktopHostOptions { Title = "Kovra language bench", VSync = false, TargetFps = 0, RedrawAlways = true });
-                desktop.Open();
-                step = desktop.Step;
-                host = desktop;
-            }
-            else
-            {
-                var h = new HeadlessHost(services);
-                rt = h.Runtime;
-                rt.Draw = () => UiDrawList.Build(rt);
-                step = () => { h.Step(); return true; };
-                host = h;
-            }
+            var (rt, step, host) = Desktop.BenchHost.Open(services, headless, "Kovra language bench");
             using (host)
             {
                 rt.MakeCurrent();

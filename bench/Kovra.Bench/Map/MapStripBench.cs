@@ -7,7 +7,6 @@ using Kovra.App.SceneBuilders;
 using Kovra.Content.Sample;
 using Kovra.Engine;
 using Kovra.Engine.Desktop;
-using Kovra.Engine.Hosting;
 using Kovra.Engine.Media;
 using Kovra.Engine.Services;
 using Kovra.Engine.UI;
@@ -128,25 +127,7 @@ public static class MapStripBench
         Directory.CreateDirectory(data);
         var settings = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Content:Server"] = site }).Build();
         var services = new EngineServices { DataPath = data, LogSink = new RecordingLogSink(), Settings = settings };
-        EngineRuntime rt;
-        Func<bool> step;
-        IDisposable host;
-        if (!headless)
-        {
-            rt = new EngineRuntime(services);
-            var desktop = new DesktopHost(rt, new DesktopHostOptions { Title = "Kovra map bench", VSync = false, TargetFps = 0, RedrawAlways = true });
-            desktop.Open();
-            step = desktop.Step;
-            host = desktop;
-        }
-        else
-        {
-            var h = new HeadlessHost(services);
-            rt = h.Runtime;
-            rt.Draw = () => UiDrawList.Build(rt);
-            step = () => { h.Step(); return true; };
-            host = h;
-        }
+        var (rt, step, host) = Desktop.BenchHost.Open(services, headless, "Kovra map bench");
         using (host)
         {
             rt.MakeCurrent();
