@@ -78,7 +78,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>
             Debug.Log("GameManager: " + LoadError);
             yield break;
         }
-        MapDataStore = LoadDataJson(list);
+        MapDataStore = LoadDataJson(list, LogAddress.WithoutQuery(urlLoad));
         LoadError = MapDataStore is null ? "the place list is not readable" : "";
     }
 
@@ -94,16 +94,24 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     }
 
     /// <summary>Reads a place list given as the text of a JSON array; none when it does not parse.</summary>
-    public static MapDataStore? LoadDataJson(string text)
+    public static MapDataStore? LoadDataJson(string text) => LoadDataJson(text, "a text");
+
+    /// <summary>
+    /// Reads a place list that came from <paramref name="source"/> (an address or a file). The log
+    /// gets one line, how many places came from where, not the list itself: a city's list runs to
+    /// thousands of lines, and the bug report uploads what the log holds.
+    /// </summary>
+    public static MapDataStore? LoadDataJson(string text, string source)
     {
-        Debug.Log(text);
         try
         {
-            return JsonUtility.FromJson<MapDataStore>("{\"mapItems\":" + text + "}");
+            var store = JsonUtility.FromJson<MapDataStore>("{\"mapItems\":" + text + "}");
+            Debug.Log($"GameManager: place list from {source}, places: {store.mapItems.Count}");
+            return store;
         }
         catch (JsonException e)
         {
-            Debug.Log(e.Message);
+            Debug.Log($"GameManager: the place list from {source} is not readable: {e.Message}");
             return null;
         }
     }
@@ -121,7 +129,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>
             Debug.Log(e.Message);
             return null;
         }
-        return LoadDataJson(text);
+        return LoadDataJson(text, path);
     }
 
     /// <summary>Reads a picture file into a texture; none when the file is missing or not a picture.</summary>

@@ -73,27 +73,34 @@ public sealed class MapPlacesTests : IAsyncLifetime
         var file = w.Data("places.json");
         File.WriteAllText(file, TwoPlaces);
         Assert.Equal(2, GameManager.LoadDataJsonPath(file)!.mapItems.Count);
+        Assert.Contains(w.Log.Lines, l => l.Message == $"GameManager: place list from {file}, places: 2");
         Assert.Null(GameManager.LoadDataJsonPath(w.Data("none.json")));
     }
 
     [Theory]
-    [InlineData("/places.json", 2, "")]
-    [InlineData("/bom.json", 1, "")]
+    [InlineData("/places.json", 2, "", ", places: 2")]
+    [InlineData("/bom.json", 1, "", ", places: 1")]
     // An object loses its first three bytes as a byte-order mark and then does not parse.
-    [InlineData("/object.json", -1, "the place list is not readable")]
-    [InlineData("/broken.json", -1, "the place list is not readable")]
-    public void The_list_is_loaded_from_the_map_site(string path, int count, string error)
+    [InlineData("/object.json", -1, "the place list is not readable", " is not readable: ")]
+    [InlineData("/broken.json", -1, "the place list is not readable", " is not readable: ")]
+    public void The_list_is_loaded_from_the_map_site_and_summed_up_in_one_log_line(string path, int count, string error, string said)
     {
         using var w = new TestWorld(_server.Address);
         var gm = Manager(w);
         gm.MapDataStore = new MapDataStore { mapItems = [new MapItem(), new MapItem(), new MapItem(), new MapItem()] };
 
-        Load(w, gm, _server.Address + path);
+        Load(w, gm, _server.Address + path + "?r=5");
 
         Assert.Equal(count, gm.MapDataStore?.mapItems.Count ?? -1);
         Assert.Equal(error, gm.LoadError);
         Assert.Equal(1f, gm.ratio);
         Assert.Contains(w.Log.Lines, l => l.Message == "Load Json map");
+        // One line says how many places came from where (the address without its query); the list itself is not logged.
+        var summary = Assert.Single(w.Log.Lines, l => l.Message.StartsWith("GameManager: place list from", StringComparison.Ordinal)
+            || l.Message.StartsWith("GameManager: the place list from", StringComparison.Ordinal));
+        Assert.Contains(_server.Address + path + said, summary.Message);
+        Assert.DoesNotContain('\n', summary.Message);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Message.Contains("\"id\"", StringComparison.Ordinal) || l.Message.Contains("Ратуша", StringComparison.Ordinal));
     }
 
     [Theory]
