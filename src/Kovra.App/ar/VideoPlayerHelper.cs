@@ -24,6 +24,7 @@ public sealed class VideoPlayerHelper : Component
     public const string TextReadFailed = "Не удалось прочитать видео";
     public const string TextGalleryFailed = "Не удалось сохранить видео в галерею";
     public const string TextNothingToShare = "Сначала сохраните видео";
+    public const string TextNotShared = "Не удалось поделиться видео";
     public const string GalleryAlbum = "Video";
     private const string PlayLabel = "▶", PauseLabel = "II";
     public const string GalleryPattern = "My video {0}.mp4";
@@ -399,16 +400,23 @@ public sealed class VideoPlayerHelper : Component
         savePath = SavedCopyPath();
         if (savePath.Length == 0 || !File.Exists(savePath))
         {
-            SaveText(321);
-            if (FadeManager.Instance is { } fade && canvasGroup is not null)
-            {
-                fade.FadeGroup = canvasGroup;
-                fade.FadeOut(1f);
-                fade.FadeIn(1f);
-            }
+            Note(321);
             return;
         }
-        EngineRuntime.Current.Services.Share.ShareFile(savePath);
+        // The desktop may have no program to hand the video to (the opener is not installed): say so.
+        if (!EngineRuntime.Current.Services.Share.ShareFile(savePath)) Note(322);
+    }
+
+    /// <summary>A note that shows for a moment over the player.</summary>
+    private void Note(int labelID)
+    {
+        SaveText(labelID);
+        if (FadeManager.Instance is { } fade && canvasGroup is not null)
+        {
+            fade.FadeGroup = canvasGroup;
+            fade.FadeOut(1f);
+            fade.FadeIn(1f);
+        }
     }
 
     // The note in the language in force (the Russian texts are the constants above).

@@ -21,8 +21,10 @@ public sealed class ScreenShare : Component
 {
     public const string TextSaved = "Изоображение сохранено в галерею!";
     public const string TextNotSaved = "Изоображение не сохранено!";
+    public const string TextNotShared = "Не удалось поделиться изображением!";
     public const int LabelSaved = 346;
     public const int LabelNotSaved = 347;
+    public const int LabelNotShared = 348;
 
     /// <summary>The gallery's album of pictures and their names (1, 2, ... the first free).</summary>
     public const string GalleryAlbum = "Photo";
@@ -243,25 +245,27 @@ public sealed class ScreenShare : Component
         EngineRuntime.Current.Services.Analytics.LogEvent(isPortrain ? "glo_on_shared" : "glo_on_shared_landscape");
         if (_savedPath is { } path && File.Exists(path))
         {
-            EngineRuntime.Current.Services.Share.ShareFile(path);
+            // The desktop may have no program to hand the picture to (the opener is not installed): the
+            // reader is told, not only the log.
+            if (!EngineRuntime.Current.Services.Share.ShareFile(path)) ShowPopup(LabelNotShared);
             return;
         }
         // Nothing in the gallery to hand on: no picture yet, or its save failed (and said so).
         Debug.Log("ScreenShare: there is no saved picture to share");
-        if (texture2D is not null) ShowPopup(false);
+        if (texture2D is not null) ShowPopup(LabelNotSaved);
     }
 
     public void SaveImageToGalleryFinished(bool saved)
     {
         EngineRuntime.Current.Services.Analytics.LogEvent("glo_save_sharing_foto");
         Debug.Log("Saved image to gallery successfully ? " + (saved ? "True" : "False"));
-        ShowPopup(saved);
+        ShowPopup(saved ? LabelSaved : LabelNotSaved);
     }
 
-    private void ShowPopup(bool saved)
+    private void ShowPopup(int label)
     {
         if (popupSave is null) return;
         popupSave.SetTrigger(SaveTrigger);
-        MultiLangComposedText.ShowLabel(popupSave.GetComponentInChildren<Text>(true), saved ? LabelSaved : LabelNotSaved);
+        MultiLangComposedText.ShowLabel(popupSave.GetComponentInChildren<Text>(true), label);
     }
 }

@@ -19,9 +19,10 @@ namespace Kovra.App.Tests.Ar;
 public sealed class ArStage : IDisposable
 {
     /// <param name="screenTips">The AR screen's own tip panel, templates and players instead of bare templates.</param>
-    public ArStage(string namePath = "kosmos", bool video = false, bool screenTips = false)
+    /// <param name="settings">Settings of the world, e.g. the share opener.</param>
+    public ArStage(string namePath = "kosmos", bool video = false, bool screenTips = false, IDictionary<string, string?>? settings = null)
     {
-        World = new TestWorld("http://127.0.0.1:9/", video: video);
+        World = new TestWorld("http://127.0.0.1:9/", settings: settings, video: video);
         World.Runtime.MakeCurrent();
         AppComponentKinds.RegisterAll();
         var catalogue = JsonUtility.FromJson<MapJournal>(File.ReadAllText(Path.Combine(GeneratedSample.Root, "upload", "kovra.json")));

@@ -1,4 +1,5 @@
 using Kovra.App.Ar;
+using Kovra.App.Tests.Support;
 using Kovra.Engine;
 using Kovra.Engine.Rendering;
 using Kovra.Engine.UI;
@@ -130,5 +131,40 @@ public sealed class VideoPlayerHelperTests : IDisposable
         Assert.False(_s.Journal.onTracking);
         Assert.Equal(ScreenOrientation.Portrait, screen.Orientation);
         Assert.False(_helper.uiRootVideo);
+    }
+}
+
+/// <summary>The fox's saved copy offered to a desktop without the program share opens files with.</summary>
+public sealed class VideoShareWithoutOpenerTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly ArStage _s;
+
+    public VideoShareWithoutOpenerTests() =>
+        _s = new ArStage("forest", video: true, settings: new Dictionary<string, string?> { ["Share:Opener"] = Path.Combine(_dir.Path, "no opener") });
+
+    public void Dispose()
+    {
+        _s.Dispose();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void Share_of_the_saved_video_says_it_could_not_be_shared_when_no_opener_starts()
+    {
+        _s.Page("forest_fox").bundleSerialized!.parametrObject = "";
+        _s.Find("forest_fox");
+        var helper = _s.Page("forest_fox").GetComponentInChildren<VideoPlayerHelper>(true)!;
+        Assert.True(_s.World.Host.RunUntil(() => helper.vp!.isPrepared && helper.vp.time > 0.1, 10), "the fox did not start");
+        Button Named(string name) => helper.uiRootVideo!.GetComponentsInChildren<Button>(true).First(b => b.gameObject.name == name);
+        string note() => helper.canvasGroup!.GetComponentInChildren<Text>(true)!.text;
+
+        Named("OnSaveVideo").Press();
+        Assert.True(_s.World.Host.RunUntil(() => note() == VideoPlayerHelper.TextSaved, 10), note());
+        Assert.True(File.Exists(_s.World.Data("forest_fox.mp4")));
+
+        Named("OnShareContent").Press();
+        Assert.Equal(VideoPlayerHelper.TextNotShared, note());
+        Assert.True(_s.World.Log.Contains("Could not share"));
     }
 }

@@ -25,9 +25,9 @@ public sealed class ArWorld : IDisposable
     /// <param name="withEffects">The book's own catalogue record with its effects, and every effect file laid down as a download leaves them.</param>
     /// <param name="camera">The camera setting, as the app takes it; other than "sim" there is no <see cref="Simulator"/>.</param>
     public ArWorld(string contentServer = "http://127.0.0.1:9", bool layDownMarkers = true, bool emptyDesk = true, bool withEffects = false, bool video = false,
-        string camera = "sim", Kovra.Engine.Services.IGallery? gallery = null)
+        string camera = "sim", Kovra.Engine.Services.IGallery? gallery = null, IDictionary<string, string?>? settings = null)
     {
-        World = new TestWorld(contentServer, video: video, gallery: gallery);
+        World = new TestWorld(contentServer, settings: settings, video: video, gallery: gallery);
         _tracker = AppWorld.InstallTracker(World.Runtime, camera);
         _simulator = ((TrackerAdapter)_tracker).Tracker.Camera as DeskSimulator;
         if (emptyDesk) _simulator?.ShowEmptyDesk();

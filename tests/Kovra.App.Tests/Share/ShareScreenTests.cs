@@ -270,6 +270,55 @@ public sealed class ShareScreenTests
         Assert.Equal(0, Part(ar, Portrait, "popupSave").GetComponent<CanvasGroup>()!.alpha);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_share_the_desktop_cannot_hand_on_says_so_in_the_popup(bool openerThere)
+    {
+        using var dir = new TempDir();
+        var opener = Path.Combine(dir.Path, "opener");
+        var opened = opener + ".args";
+        if (openerThere)
+        {
+            File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> \"$0.args\"\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        using var ar = new ArWorld(settings: new Dictionary<string, string?> { ["Share:Opener"] = opener });
+        var screen = new ReadableScreen();
+        ar.Runtime.ScreenCapture = screen;
+        ar.OpenScreenAndWaitForPages();
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        string popup() => Part(ar, Portrait, "popupSave/Text").GetComponent<Text>()!.text;
+        screen.Pictures.Enqueue(Texture2D.Solid(540, 960, Color.red));
+        share.ScreenSavePhoto();
+        Assert.True(ar.RunUntil(() => share.SavedPath is not null, 5), "the picture was not saved");
+        Assert.Equal(ScreenShare.TextSaved, popup());
+        ar.World.Host.RunFor(SavePopupLook.ShownSeconds + 0.5f);
+
+        share.SharePhoto();
+        ar.World.Host.RunFrames(3);
+        Assert.Equal(5, share.state);
+        if (openerThere)
+        {
+            // Handed on: the popup keeps the save's note, gone by now.
+            Assert.True(ar.RunUntil(() => File.Exists(opened), 5), "the opener was not started");
+            Assert.Equal([share.SavedPath!], File.ReadAllLines(opened));
+            Assert.Equal(ScreenShare.TextSaved, popup());
+            Assert.Equal(0, Part(ar, Portrait, "popupSave").GetComponent<CanvasGroup>()!.alpha);
+        }
+        else
+        {
+            Assert.Equal(ScreenShare.TextNotShared, popup());
+            Assert.Equal(SavePopupLook.ShownState, Part(ar, Portrait, "popupSave").GetComponent<Animator>()!.currentState);
+            Assert.True(ar.World.Log.Contains("Could not share"));
+            Kovra.App.Localisation.LanguageManager.currentLang = Kovra.App.Localisation.Language.English;
+            ar.World.Host.RunFrames(1);
+            Assert.Equal("The image could not be shared!", popup());
+        }
+    }
+
     [Fact]
     public void The_share_screens_texts_follow_the_language_the_popups_too()
     {
