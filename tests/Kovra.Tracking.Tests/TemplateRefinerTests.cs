@@ -381,4 +381,68 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
             Assert.True(MaxError(d.H, targets[0], truth) < 2.0, $"corner error {MaxError(d.H, targets[0], truth):F2} px");
         }
     }
+
+    /// <summary>
+    /// A photograph-like brick wall, 800x800: rows of bricks 64x40 pixels, each of its own shade and grain, in light
+    /// mortar. Reduced to the reference's small levels its joints are a pixel or two apart.
+    /// </summary>
+    private static readonly Lazy<(Mat Page, TargetData Target)> Bricks = new(() =>
+    {
+        var rng = new Random(5);
+        var page = new Mat(800, 800, MatType.CV_8UC3, new Scalar(188, 192, 196));
+        using (var grain = new Mat(800, 800, MatType.CV_8UC3))
+        {
+            for (int row = 0, y = 0; y < 800; row++, y += 40)
+                for (int x = row % 2 == 0 ? -32 : 0; x < 800; x += 64)
+                {
+                    int tone = 105 + rng.Next(16);
+                    Cv2.Rectangle(page, new Rect(x + 2, y + 2, 60, 36), new Scalar(tone - 10, tone, tone + 25), -1);
+                }
+            Cv2.Randn(grain, Scalar.All(0), Scalar.All(9));
+            Cv2.Add(page, grain, page);
+        }
+        return (page, new MarkerCompiler().CompilePage("bricks", page).Target);
+    });
+
+    [Fact]
+    public void A_level_that_holds_only_the_finest_pattern_of_the_page_is_told_from_one_with_coarser_detail()
+    {
+        var bricks = Bricks.Value.Target;
+        var generated = Frames.GeneratedTargets(1)[0];
+        // The joints are several pixels apart at level 2, two or three at level 3.
+        Assert.True(bricks.HoldsCoarseDetail(2));
+        Assert.False(bricks.HoldsCoarseDetail(3));
+        // A generated page keeps its blocks and lines at every level.
+        for (int level = 1; level < TargetData.Levels; level++) Assert.True(generated.HoldsCoarseDetail(level), $"level {level}");
+    }
+
+    [Theory]
+    // height of the brick wall in the frame, tilt, turn, corner offset of the proposal: a far wall, compared at
+    // reference levels whose coarser levels hold only the joints, which the frame's own reduction blurs away.
+    [InlineData(0.28, 18, 182, 0)]
+    [InlineData(0.26, 45, 40, 2)]
+    [InlineData(0.25, 23, 308, 1)]
+    [InlineData(0.24, 36, 171, 0)]
+    [InlineData(0.22, 44, 272, 1)]
+    [InlineData(0.21, 54, 249, 2)]
+    [InlineData(0.2, 43, 73, 0)]
+    [InlineData(0.2, 3, 26, 2)]
+    public void A_fine_repeated_pattern_proposed_at_its_true_place_is_confirmed(double height, double tilt, double turn, float offset)
+    {
+        var (page, target) = Bricks.Value;
+        var (frame, truth) = Frames.Of(page, Frames.Mild(tilt, turn, height) with { NoiseSigma = 6, BlurSigma = 0.6, JpegQuality = 75 });
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            var claim = HomographyTo(target, Off(truth, offset));
+            var d = refiner.Confirm(grey, [target], new Detection(0, claim, 20, 40));
+            Assert.NotNull(d);
+            Assert.True(MaxError(d.H, target, truth) < 1.5, $"corner error {MaxError(d.H, target, truth):F2} px");
+            // Searched from its finer levels alone, the wall is still not found where it is not.
+            using var empty = Frames.Empty(7);
+            using var emptyGrey = Grey(empty);
+            Assert.Null(refiner.Confirm(emptyGrey, [target], new Detection(0, claim, 20, 40)));
+        }
+    }
 }

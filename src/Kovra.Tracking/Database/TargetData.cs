@@ -192,6 +192,61 @@ internal sealed class TargetData
         return _track[level]!;
     }
 
+    /// <summary>
+    /// Share of a level's detail around its track points (by contrast) in its finest octave, what the next level
+    /// up does not hold, from which the level holds little but its page's finest pattern: the joints of a brick
+    /// wall, blades of grass, pebbles, reduced until they are a pixel or two apart. A frame reduced to that size
+    /// shows the pattern a little smaller or larger than the level does, blurred away or aliased otherwise, and the
+    /// level's patches find nothing there even at the page's true place. Generated pages keep 0.3 to 0.6 of their
+    /// detail there, most photographs under 0.65, a page of small print up to 0.78; a brick wall 0.87 and 0.91 at its
+    /// two smallest measured levels, grass and gravel about 0.8 at the smallest.
+    /// </summary>
+    public const double FinestDetailShare = 0.8;
+
+    private readonly int[] _finest = new int[Levels];
+
+    /// <summary>
+    /// Whether <see cref="ReferenceAt"/>(<paramref name="level"/>) holds detail coarser than its own pixels (see
+    /// <see cref="FinestDetailShare"/>): whether a frame reduced to that size can be compared with it. Measured once
+    /// per level, on demand; the smallest level has no coarser one to measure by and counts as coarse.
+    /// </summary>
+    public bool HoldsCoarseDetail(int level)
+    {
+        if (level <= 0 || level >= Levels - 1) return true;
+        int known = Volatile.Read(ref _finest[level]);
+        if (known != 0) return known > 0;
+        bool holds = FinestShare(level) < FinestDetailShare;
+        Volatile.Write(ref _finest[level], holds ? 1 : -1);
+        return holds;
+    }
+
+    /// <summary>The share of <see cref="FinestDetailShare"/> for one level (below the smallest).</summary>
+    internal double FinestShare(int level)
+    {
+        var image = ReferenceAt(level);
+        using var up = new Mat();
+        Cv2.PyrUp(ReferenceAt(level + 1), up, image.Size());
+        using var whole = new Mat();
+        image.ConvertTo(whole, MatType.CV_32F);
+        using var coarse = new Mat();
+        up.ConvertTo(coarse, MatType.CV_32F);
+        using var finest = new Mat();
+        Cv2.Subtract(whole, coarse, finest);
+        double all = 0, fine = 0;
+        var bounds = new Rect(0, 0, image.Cols, image.Rows);
+        foreach (var p in TrackAt(level).Points)
+        {
+            var r = new Rect((int)p.X - PatchRadius, (int)p.Y - PatchRadius, 2 * PatchRadius + 1, 2 * PatchRadius + 1) & bounds;
+            using var a = new Mat(whole, r);
+            using var f = new Mat(finest, r);
+            Cv2.MeanStdDev(a, out _, out var sa);
+            Cv2.MeanStdDev(f, out _, out var sf);
+            all += sa.Val0 * sa.Val0;
+            fine += sf.Val0 * sf.Val0;
+        }
+        return all <= 0 ? 0 : Math.Sqrt(fine / all);
+    }
+
     private readonly TrackLevel?[] _closeTrack = new TrackLevel?[Levels];
 
     /// <summary>Track points kept per level for a page seen only in part (<see cref="CloseTrackAt"/>).</summary>

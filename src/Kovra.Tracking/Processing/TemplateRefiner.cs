@@ -286,6 +286,8 @@ internal sealed class TemplateRefiner : IDisposable
             // A page seen larger than the reference shows few of a coarse level's points in the frame's
             // coarse levels; the fine pass alone reaches far there (a pixel of the reference spans several of the frame).
             if (part || near ? SeenPoints(Track(level + k), h, level + k, k, fw >> k, fh >> k) < 2 * MinPoints : Track(level + k).Points.Length < MinPoints) break;
+            // Nor where the page's pattern is too fine for the level: it would find nothing even at the true place.
+            if (!target.HoldsCoarseDetail(level + k)) break;
             top = k;
         }
         // A wider search than the reference has levels for would only repeat the last one.
