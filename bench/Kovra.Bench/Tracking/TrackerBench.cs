@@ -24,6 +24,7 @@ internal static class TrackerBench
         /// <summary>Median time of the frames showing a page, and of the distractors.</summary>
         public double MedianPageMs { get; init; }
         public double MedianDistractorMs { get; init; }
+        public double MeanMs { get; init; }
     }
 
     public static int Run(string[] args)
@@ -128,6 +129,7 @@ internal static class TrackerBench
         var breakdowns = new List<(int N, FrameConditions?[] Conditions, bool[] Hit)>();
         var perPage = new List<(int N, int[] Pages, bool[] Hit)>();
         var stageLines = new List<string>();
+        var processorLines = new List<string>();
         // --close-ups N: frames of pages held near the camera, seen 1.2-3.2 times larger than their reference (none: 0).
         int closeUps = IntArg(args, "--close-ups", quick ? 60 : 200);
         var closeUpLines = new List<string>();
@@ -196,6 +198,10 @@ internal static class TrackerBench
                 return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
             Say(Row(n, "costly looks in turn", inTurn, suite.Count));
+            var (live, cpuMs) = ThroughProcessor(suite, active);
+            Say(Row(n, "frame processor, 30 fps", live, suite.Count));
+            processorLines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{n} targets: median {live.MedianMs:F1} ms, mean {live.MeanMs:F1} ms a frame (costly looks in turn: median {inTurn.MedianMs:F1}, mean {inTurn.MeanMs:F1}); processor time of the process {cpuMs:F1} ms a frame"));
             if (closeUps > 0)
                 CloseUps.Run(pages, active, real ? Math.Min(n, photos.Count) : n, closeUps, IntArg(args, "--seed", 77), grey =>
                 {
@@ -224,6 +230,11 @@ internal static class TrackerBench
             foreach (var f in suite) f.Image.Dispose();
         }
 
+        Say("");
+        Say("The frame processor at 30 frames a second (the app's search on its budget, on the camera's clock: the suite's frames in order,");
+        Say("page frames first; a frame whose shares have no credit left costs only the following of pages found):");
+        Say("");
+        foreach (var line in processorLines) Say("- " + line);
         Say("");
         Say("Where a frame's time goes (mean ms per frame over the suite, LSH index + template check):");
         Say("");
@@ -289,6 +300,37 @@ internal static class TrackerBench
         }
     }
 
+    /// <summary>
+    /// The suite's frames as the app's tracker takes them from a camera at 30 frames a second: one frame processor
+    /// with the tracker's own options, whose search for pages runs on its budget (a share of a core for the first
+    /// looks and one for the costly looks, earned on the camera's clock), so a frame finds only what the looks its
+    /// budget paid for find. A frame counts as finding a page when the processor reports it detected or tracked
+    /// there. Also the processor time of the whole process (the garbage collector's included) a frame.
+    /// </summary>
+    private static (Score Score, double CpuMs) ThroughProcessor(List<Frame> suite, TargetData[] active)
+    {
+        var set = new ActiveTargets(MakeTargets([.. active]));
+        using var processor = new FrameProcessor(new TrackerOptions());
+        processor.SetTargets(set, 0);
+        long frameNumber = 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var score = Evaluate(suite, active, grey =>
+        {
+            var (_, poses) = processor.Process(grey, frameNumber / 30.0, ++frameNumber);
+            foreach (var pose in poses)
+            {
+                if (pose.Status is not (TrackingStatus.Detected or TrackingStatus.Tracked)) continue;
+                var t = active[pose.Target.IndexInDataSet];
+                var from = new[] { new Point2f(0, 0), new Point2f(t.RefWidth, 0), new Point2f(t.RefWidth, t.RefHeight), new Point2f(0, t.RefHeight) };
+                using var h = Cv2.GetPerspectiveTransform(from, [.. pose.Corners.Select(c => new Point2f(c.X, c.Y))]);
+                return (pose.Target.IndexInDataSet, Homography.FromMat(h));
+            }
+            return null;
+        });
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, suite.Count);
+        return (score, cpuMs);
+    }
+
     /// <summary>Set by --list-false: every false positive is printed with its frame's conditions.</summary>
     private static bool _listFalse;
 
@@ -340,6 +382,7 @@ internal static class TrackerBench
         {
             MedianPageMs = pageTimes.Count == 0 ? double.NaN : Median(pageTimes),
             MedianDistractorMs = distractorTimes.Count == 0 ? double.NaN : Median(distractorTimes),
+            MeanMs = times.Count == 0 ? double.NaN : times.Average(),
         };
     }
 
