@@ -149,6 +149,7 @@ public sealed class DatabaseTests(PageFixture pages)
     }
 
     [Theory]
+    [InlineData(4)]
     [InlineData(3)]
     [InlineData(2)]
     public void Keypoints_read_back_as_written_in_the_current_and_the_older_layout(int version)
@@ -158,7 +159,7 @@ public sealed class DatabaseTests(PageFixture pages)
         Database.MarkerDatabaseIo.Write(xml, written, version);
         var read = Database.MarkerDatabaseIo.Read(xml);
         // The compact layout keeps a position to 1/32 pixel, a size to 1/1000 and an angle to 1/100 degree.
-        double position = version == 3 ? 1 / 32.0 + 1e-4 : 0, angle = version == 3 ? 0.01 : 0;
+        double position = version >= 3 ? 1 / 32.0 + 1e-4 : 0, angle = version >= 3 ? 0.01 : 0;
         for (int t = 0; t < written.Count; t++)
         {
             var (a, b) = (written[t], read[t]);
@@ -175,6 +176,64 @@ public sealed class DatabaseTests(PageFixture pages)
         }
     }
 
+    /// <summary>
+    /// The packed layout holds the values of version 3 in fewer bits: a set written in both reads back the same to
+    /// the bit, from a file at least two bytes a keypoint smaller, and is written again in the same bytes.
+    /// </summary>
+    [Fact]
+    public void The_packed_layout_reads_back_exactly_as_the_fixed_one_from_a_smaller_file()
+    {
+        var loaded = Database.MarkerDatabaseIo.Read(pages.BookA);
+        string dir = Path.Combine(pages.Directory, "packed-" + Guid.NewGuid().ToString("N"));
+        string v3 = Path.Combine(dir, "v3", "book.xml"), v4 = Path.Combine(dir, "v4", "book.xml"), again = Path.Combine(dir, "again", "book.xml");
+        Database.MarkerDatabaseIo.Write(v3, loaded, 3);
+        Database.MarkerDatabaseIo.Write(v4, loaded, 4);
+        var fixedRead = Database.MarkerDatabaseIo.Read(v3);
+        var packedRead = Database.MarkerDatabaseIo.Read(v4);
+        Database.MarkerDatabaseIo.Write(again, packedRead, 4);
+        try
+        {
+            Assert.Equal(loaded.Count, packedRead.Count);
+            for (int t = 0; t < loaded.Count; t++)
+            {
+                var (a, b) = (fixedRead[t], packedRead[t]);
+                Assert.Equal(a.Points, b.Points);
+                Assert.Equal(a.Sizes, b.Sizes);
+                Assert.Equal(a.Angles, b.Angles);
+                Assert.Equal(a.Descriptors, b.Descriptors);
+                Assert.Equal(a.ReferenceEncoded, b.ReferenceEncoded);
+            }
+            long keypoints = loaded.Sum(t => t.Count);
+            long fixedBytes = new FileInfo(Path.ChangeExtension(v3, ".dat")).Length, packedBytes = new FileInfo(Path.ChangeExtension(v4, ".dat")).Length;
+            Assert.True(fixedBytes - packedBytes >= 2 * keypoints, $"{fixedBytes} bytes in the fixed layout, {packedBytes} packed, {keypoints} keypoints");
+            Assert.Equal(File.ReadAllBytes(Path.ChangeExtension(v4, ".dat")), File.ReadAllBytes(Path.ChangeExtension(again, ".dat")));
+        }
+        finally
+        {
+            foreach (var t in loaded.Concat(fixedRead).Concat(packedRead)) t.DisposeImages();
+        }
+    }
+
+    /// <summary>
+    /// Where the first page's packed keypoints start in a .dat of version 4: the bits of x and y, the number of
+    /// sizes, the sizes, then the records.
+    /// </summary>
+    private static int PackedStart(byte[] dat)
+    {
+        int at = 12;
+        at += 2 + System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(dat.AsSpan(at));
+        at += 8;
+        at += 4 + System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(dat.AsSpan(at));
+        return at + 4;
+    }
+
+    private static void WriteWithSum(string dat, byte[] bytes)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4),
+            Kovra.Tracking.Database.Crc32.Compute(bytes.AsSpan(0, bytes.Length - 4)));
+        File.WriteAllBytes(dat, bytes);
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "truncated dat", "truncated" },
@@ -189,6 +248,10 @@ public sealed class DatabaseTests(PageFixture pages)
         { "dat not a database", "not a marker database data file" },
         { "names differ", "'pageA2' in the .xml but 'pageA1' in the .dat" },
         { "image size of 2147483647", "declares a size out of range" },
+        // Damage the sum does not see (a file written so): the packed keypoints are checked as they are read.
+        { "packed positions wider than 16 bits", "keypoints of 'pageA1' have no usable layout" },
+        { "packed sizes out of order", "table of sizes is out of order" },
+        { "packed size beyond its table", "keypoint 0 of 'pageA1' has no usable size" },
         { "page of a kilometre", "declares a size out of range" },
     };
 
@@ -217,6 +280,28 @@ public sealed class DatabaseTests(PageFixture pages)
             case "dat not a database": File.WriteAllBytes(dat, Encoding.ASCII.GetBytes("this is not binary data at all")); break;
             case "image size of 2147483647": File.WriteAllText(xml, Regex.Replace(File.ReadAllText(xml), "imageSize=\"[^\"]*\"", "imageSize=\"2147483647 2147483647\"")); break;
             case "page of a kilometre": File.WriteAllText(xml, Regex.Replace(File.ReadAllText(xml), " size=\"[^\"]*\"", " size=\"1000 1000\"")); break;
+            case "packed positions wider than 16 bits":
+                bytes[PackedStart(bytes)] = 17;
+                WriteWithSum(dat, bytes);
+                break;
+            case "packed sizes out of order":
+            {
+                int table = PackedStart(bytes) + 4;
+                (bytes[table], bytes[table + 1], bytes[table + 2], bytes[table + 3]) = (bytes[table + 2], bytes[table + 3], bytes[table], bytes[table + 1]);
+                WriteWithSum(dat, bytes);
+                break;
+            }
+            case "packed size beyond its table":
+            {
+                // The first record's size's place, after its x and y, set to all ones: past the page's few dozen sizes.
+                int at = PackedStart(bytes), sizes = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 2));
+                int sizeBits = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(sizes - 1)), from = bytes[at] + bytes[at + 1];
+                Assert.True((1 << sizeBits) > sizes, $"{sizes} sizes fill their {sizeBits} bits");
+                int records = at + 4 + 2 * sizes;
+                for (int b = from; b < from + sizeBits; b++) bytes[records + b / 8] |= (byte)(1 << (b % 8));
+                WriteWithSum(dat, bytes);
+                break;
+            }
             case "names differ":
                 File.WriteAllText(xml, File.ReadAllText(xml).Replace("name=\"pageA1\"", "name=\"tmp\"")
                     .Replace("name=\"pageA2\"", "name=\"pageA1\"").Replace("name=\"tmp\"", "name=\"pageA2\""));
@@ -258,6 +343,30 @@ public sealed class DatabaseTests(PageFixture pages)
         Assert.True(File.Exists(Path.Combine(dir, "out", "book.xml")));
         Assert.True(File.Exists(Path.Combine(dir, "out", "book.dat")));
         Assert.False(File.Exists(Path.Combine(dir, "out", "book.dat.part")));
+    }
+
+    /// <summary>
+    /// The stored reference is a progressive JPEG: the same coefficients as a plain one of that quality, so it
+    /// decodes to the very pixels the template check and tracking compared with before, from fewer bytes.
+    /// </summary>
+    [Fact]
+    public void The_stored_reference_decodes_to_the_pixels_of_a_plain_jpeg_of_its_quality_from_fewer_bytes()
+    {
+        var compiler = new MarkerCompiler { TryViews = false };
+        var (target, _) = compiler.CompilePage("page", pages.Pages[0]);
+        using var grey = Recognition.OrbFeatures.ToGrey(pages.Pages[0]);
+        using var printed = new Mat();
+        Cv2.Resize(grey, printed, new Size(target.RefWidth, target.RefHeight), 0, 0, InterpolationFlags.Area);
+        Cv2.ImEncode(".jpg", printed, out byte[] plain, new ImageEncodingParam(ImwriteFlags.JpegQuality, compiler.ReferenceQuality));
+        using var fromPlain = Cv2.ImDecode(plain, ImreadModes.Grayscale);
+        using var stored = Cv2.ImDecode(target.ReferenceEncoded, ImreadModes.Grayscale);
+        using var diff = new Mat();
+        Cv2.Absdiff(fromPlain, stored, diff);
+        Assert.Equal(0, Cv2.CountNonZero(diff));
+        Cv2.Absdiff(target.Reference, stored, diff);
+        Assert.Equal(0, Cv2.CountNonZero(diff));
+        Assert.True(target.ReferenceEncoded.Length < plain.Length, $"{target.ReferenceEncoded.Length} bytes stored, {plain.Length} plain");
+        target.DisposeImages();
     }
 
     [Theory]

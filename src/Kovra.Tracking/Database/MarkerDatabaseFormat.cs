@@ -4,7 +4,7 @@ namespace Kovra.Tracking.Database;
 public static class MarkerDatabaseFormat
 {
     public const int XmlVersion = 1;
-    public const int DatVersion = 3;
+    public const int DatVersion = 4;
     /// <summary>Oldest .dat layout still read (version 1 stored 24 bytes a keypoint).</summary>
     public const int OldestDatVersion = 1;
     /// <summary>First four bytes of every .dat file.</summary>

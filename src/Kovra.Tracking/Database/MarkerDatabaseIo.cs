@@ -13,7 +13,8 @@ namespace Kovra.Tracking.Database;
 /// </summary>
 internal static class MarkerDatabaseIo
 {
-    // Version 3 keeps a keypoint in 8 bytes: position in 1/16 pixel and angle in 1/65536 turn (two
+    // Version 4 keeps the values of version 3 in the bits they need (see PackedKeypoints): about 47 bits a
+    // keypoint. Version 3 keeps a keypoint in 8 bytes: position in 1/16 pixel and angle in 1/65536 turn (two
     // unsigned shorts each), size as a half float. Version 2 kept the four as floats (16 bytes),
     // version 1 also response and octave (24).
     private const int KeypointBytes = 8;
@@ -69,7 +70,7 @@ internal static class MarkerDatabaseIo
 
     private static void WriteDat(Stream stream, IReadOnlyList<TargetData> targets, int version)
     {
-        if (version is not (2 or MarkerDatabaseFormat.DatVersion)) throw new ArgumentOutOfRangeException(nameof(version));
+        if (version is not (2 or 3 or MarkerDatabaseFormat.DatVersion)) throw new ArgumentOutOfRangeException(nameof(version));
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, true))
         {
@@ -87,22 +88,7 @@ internal static class MarkerDatabaseIo
                 w.Write(t.ReferenceEncoded.Length);
                 w.Write(t.ReferenceEncoded);
                 w.Write(t.Count);
-                for (int i = 0; i < t.Count; i++)
-                {
-                    if (version == 2)
-                    {
-                        w.Write(t.Points[i].X);
-                        w.Write(t.Points[i].Y);
-                        w.Write(t.Sizes[i]);
-                        w.Write(t.Angles[i]);
-                        continue;
-                    }
-                    w.Write(Fixed(t.Points[i].X * PositionSteps));
-                    w.Write(Fixed(t.Points[i].Y * PositionSteps));
-                    w.Write((Half)t.Sizes[i]);
-                    float turn = t.Angles[i] - 360f * MathF.Floor(t.Angles[i] / 360f);
-                    w.Write((ushort)((int)MathF.Round(turn * AngleSteps) & 0xFFFF));
-                }
+                WriteKeypoints(w, t, version);
                 w.Write(t.Descriptors);
             }
         }
@@ -112,8 +98,46 @@ internal static class MarkerDatabaseIo
         ms.CopyTo(stream);
     }
 
+    private static void WriteKeypoints(BinaryWriter w, TargetData t, int version)
+    {
+        if (version >= 4)
+        {
+            var xs = new ushort[t.Count];
+            var ys = new ushort[t.Count];
+            var sizes = new Half[t.Count];
+            var angles = new ushort[t.Count];
+            for (int i = 0; i < t.Count; i++) (xs[i], ys[i], sizes[i], angles[i]) = Quantised(t, i);
+            PackedKeypoints.Write(w, xs, ys, sizes, angles);
+            return;
+        }
+        for (int i = 0; i < t.Count; i++)
+        {
+            if (version == 2)
+            {
+                w.Write(t.Points[i].X);
+                w.Write(t.Points[i].Y);
+                w.Write(t.Sizes[i]);
+                w.Write(t.Angles[i]);
+                continue;
+            }
+            var (x, y, size, angle) = Quantised(t, i);
+            w.Write(x);
+            w.Write(y);
+            w.Write(size);
+            w.Write(angle);
+        }
+    }
+
     // Reference images are at most a few hundred pixels, far inside the 4,096 a short holds at 1/16 pixel.
     private static ushort Fixed(float v) => (ushort)Math.Clamp((int)MathF.Round(v), 0, ushort.MaxValue);
+
+    /// <summary>Keypoint <paramref name="i"/> of <paramref name="t"/> in the steps of version 3 and later.</summary>
+    private static (ushort X, ushort Y, Half Size, ushort Angle) Quantised(TargetData t, int i)
+    {
+        float turn = t.Angles[i] - 360f * MathF.Floor(t.Angles[i] / 360f);
+        return (Fixed(t.Points[i].X * PositionSteps), Fixed(t.Points[i].Y * PositionSteps), (Half)t.Sizes[i],
+            (ushort)((int)MathF.Round(turn * AngleSteps) & 0xFFFF));
+    }
 
     private sealed record XmlTarget(string Name, float Width, float Height, int ImageWidth, int ImageHeight);
 
@@ -309,29 +333,8 @@ internal static class MarkerDatabaseIo
             // Only version 1 stored responses and octaves; later sets keep none rather than zeros.
             var responses = version == 1 ? new float[n] : null;
             var octaves = version == 1 ? new int[n] : null;
-            int stride = version switch { 1 => KeypointBytesV1, 2 => KeypointBytesV2, _ => KeypointBytes };
-            var kp = r.Bytes(checked(n * stride));
-            for (int k = 0; k < n; k++)
-            {
-                var s = kp.Slice(k * stride);
-                if (version >= 3)
-                {
-                    pts[k] = new Point2f(BinaryPrimitives.ReadUInt16LittleEndian(s) / PositionSteps, BinaryPrimitives.ReadUInt16LittleEndian(s[2..]) / PositionSteps);
-                    sizes[k] = (float)BinaryPrimitives.ReadHalfLittleEndian(s[4..]);
-                    angles[k] = BinaryPrimitives.ReadUInt16LittleEndian(s[6..]) / AngleSteps;
-                    if (!float.IsFinite(sizes[k]) || sizes[k] <= 0)
-                        throw new MarkerDatabaseException($"'{file}' is damaged: keypoint {k} of '{name}' has no usable size.");
-                    continue;
-                }
-                pts[k] = new Point2f(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]));
-                sizes[k] = BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
-                angles[k] = BinaryPrimitives.ReadSingleLittleEndian(s[12..]);
-                if (version == 1)
-                {
-                    responses![k] = BinaryPrimitives.ReadSingleLittleEndian(s[16..]);
-                    octaves![k] = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
-                }
-            }
+            if (version >= 4) ReadPacked(r, n, file, name, pts, sizes, angles);
+            else ReadFixed(r, version, n, file, name, pts, sizes, angles, responses, octaves);
             byte[] desc = r.Array(checked(n * MarkerDatabaseFormat.DescriptorBytes));
             var reference = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
             if (reference.Empty() || reference.Cols != w || reference.Rows != h)
@@ -344,6 +347,62 @@ internal static class MarkerDatabaseIo
         if (!r.AtEnd)
             throw new MarkerDatabaseException($"'{file}' has unexpected bytes after its last target.");
         return r.SumHolds();
+    }
+
+    /// <summary>The keypoints of a page of version 1 to 3, a fixed number of bytes each, into the arrays.</summary>
+    private static void ReadFixed(DatReader r, int version, int n, string file, string name, Point2f[] pts, float[] sizes, float[] angles,
+        float[]? responses, int[]? octaves)
+    {
+        int stride = version switch { 1 => KeypointBytesV1, 2 => KeypointBytesV2, _ => KeypointBytes };
+        var kp = r.Bytes(checked(n * stride));
+        for (int k = 0; k < n; k++)
+        {
+            var s = kp.Slice(k * stride);
+            if (version >= 3)
+            {
+                pts[k] = new Point2f(BinaryPrimitives.ReadUInt16LittleEndian(s) / PositionSteps, BinaryPrimitives.ReadUInt16LittleEndian(s[2..]) / PositionSteps);
+                sizes[k] = (float)BinaryPrimitives.ReadHalfLittleEndian(s[4..]);
+                angles[k] = BinaryPrimitives.ReadUInt16LittleEndian(s[6..]) / AngleSteps;
+                if (!float.IsFinite(sizes[k]) || sizes[k] <= 0)
+                    throw new MarkerDatabaseException($"'{file}' is damaged: keypoint {k} of '{name}' has no usable size.");
+                continue;
+            }
+            pts[k] = new Point2f(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]));
+            sizes[k] = BinaryPrimitives.ReadSingleLittleEndian(s[8..]);
+            angles[k] = BinaryPrimitives.ReadSingleLittleEndian(s[12..]);
+            if (version == 1)
+            {
+                responses![k] = BinaryPrimitives.ReadSingleLittleEndian(s[16..]);
+                octaves![k] = BinaryPrimitives.ReadInt32LittleEndian(s[20..]);
+            }
+        }
+    }
+
+    /// <summary>The keypoints of a version 4 page (see <see cref="PackedKeypoints"/>) into the arrays.</summary>
+    private static void ReadPacked(DatReader r, int n, string file, string name, Point2f[] pts, float[] sizes, float[] angles)
+    {
+        var bits = r.Bytes(2);
+        int xBits = bits[0], yBits = bits[1];
+        int count = r.UShort();
+        if (xBits > 16 || yBits > 16 || count > n || (n > 0 && count == 0))
+            throw new MarkerDatabaseException($"'{file}' is damaged: the keypoints of '{name}' have no usable layout.");
+        if (PackedKeypoints.CheckTable(r.Bytes(2 * count), count, out var table) is { } problem)
+            throw new MarkerDatabaseException($"'{file}' is damaged: the keypoints of '{name}': {problem}.");
+        long length = PackedKeypoints.RecordBytes(n, xBits, yBits, count);
+        if (length > int.MaxValue) throw new MarkerDatabaseException($"'{file}' is truncated.");
+        var xs = new ushort[n];
+        var ys = new ushort[n];
+        var places = new int[n];
+        var turns = new ushort[n];
+        int bad = PackedKeypoints.Read(r.Bytes((int)length), n, xBits, yBits, count, xs, ys, places, turns);
+        if (bad >= 0)
+            throw new MarkerDatabaseException($"'{file}' is damaged: keypoint {bad} of '{name}' has no usable size.");
+        for (int k = 0; k < n; k++)
+        {
+            pts[k] = new Point2f(xs[k] / PositionSteps, ys[k] / PositionSteps);
+            sizes[k] = (float)table[places[k]];
+            angles[k] = turns[k] / AngleSteps;
+        }
     }
 
     /// <summary>
