@@ -7,7 +7,9 @@ namespace Kovra.App.Ar;
 /// <summary>
 /// Moves one interface element between its portrait placement (taken when it starts) and a
 /// landscape placement set on the screen, and sets the screen's reference resolution to match.
-/// Portrait upside down counts as portrait.
+/// Portrait upside down counts as portrait. An element whose landscape place is narrower than
+/// its portrait one (a line of text beside the page instead of across it) also takes
+/// <see cref="landscapeSize"/> there.
 /// </summary>
 public sealed class OrientaionUIHelper : Component
 {
@@ -24,6 +26,9 @@ public sealed class OrientaionUIHelper : Component
     public Vector2 portraitAnchorMax;
     public Vector2 portraitPivot;
     public CanvasScaler? canvasScaler;
+    /// <summary>The element's size in landscape; zero: the size it has in portrait.</summary>
+    public Vector2 landscapeSize;
+    public Vector2 portraitSize;
 
     protected override void Start()
     {
@@ -33,6 +38,7 @@ public sealed class OrientaionUIHelper : Component
         portraitAnchorMin = rt.anchorMin;
         portraitAnchorMax = rt.anchorMax;
         portraitPivot = rt.pivot;
+        portraitSize = rt.sizeDelta;
         canvasScaler = GameObject.Find("UIRootMain")?.GetComponent<CanvasScaler>();
     }
 
@@ -42,12 +48,14 @@ public sealed class OrientaionUIHelper : Component
         if (landscape && isPortrait)
         {
             Place(anchorMin, anchorMax, pivot, landscapePosition);
+            if (landscapeSize != Vector2.Zero) gameObject.rectTransform.sizeDelta = landscapeSize;
             if (canvasScaler is not null) canvasScaler.referenceResolution = LandscapeReference;
             isPortrait = false;
         }
         else if (!landscape && !isPortrait)
         {
             Place(portraitAnchorMin, portraitAnchorMax, portraitPivot, portraitPosition);
+            if (landscapeSize != Vector2.Zero) gameObject.rectTransform.sizeDelta = portraitSize;
             if (canvasScaler is not null) canvasScaler.referenceResolution = PortraitReference;
             isPortrait = true;
         }

@@ -23,7 +23,8 @@ public static class ArContentPieces
     private static readonly Vector2 TipControlSize = new(TipLooks.TipSize, TipLooks.TipSize);
     private static readonly Vector2 SwitchButton = new(200, 200);
     private const float TipPanelY = 700;
-    private const float TipPanelLandscapeY = 300;
+    /// <summary>In landscape the row stands in the left column beside the page, under the back button.</summary>
+    private static readonly Vector3 TipPanelLandscape = new(60, -240, 0);
 
     /// <summary>A tip's content panel: above the row of tip controls in portrait; on the right, clear of the row, in landscape.</summary>
     private static readonly Vector2 ContentSize = new(1000, 520);
@@ -52,10 +53,10 @@ public static class ArContentPieces
         grid.cellSize = TipControlSize;
         grid.spacing = new Vector2(30, 30);
         grid.columns = 6;
-        // In landscape the row stands just above the bottom buttons, clear of the top controls and the gestures line.
+        // In landscape the row stands beside the page, clear of its tips, under the back button and over the gestures line.
         var turn = panel.AddComponent<OrientaionUIHelper>();
-        turn.anchorMin = turn.anchorMax = turn.pivot = new Vector2(0.5f, 0);
-        turn.landscapePosition = new Vector3(0, TipPanelLandscapeY, 0);
+        turn.anchorMin = turn.anchorMax = turn.pivot = new Vector2(0, 1);
+        turn.landscapePosition = TipPanelLandscape;
 
         var switcher = new GameObject("NextBundleButton").AddComponent<NextBundleButton>();
         switcher.nextButton = SwitchControl(root, "nextButton", ">", 1, switcher, s => s.NextBundle());

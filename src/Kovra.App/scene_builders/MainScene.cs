@@ -31,6 +31,14 @@ public static class MainScene
     private static readonly Vector2 BorderLandscapeMax = new(0.8f, 0.62f);
     private static readonly Vector2 PanelSize = new(1240, 900);
 
+    // In landscape the page stands in the middle of the screen from its top to its bottom (the
+    // camera's picture is cut at the top and the bottom to cover the wide screen): the controls and
+    // lines keep to the columns beside it, left of LandscapeColumn and right of the width less it.
+    private const float LandscapeColumn = 500;
+    /// <summary>The gestures line in landscape: in the left column, over the bottom buttons.</summary>
+    private static readonly Vector3 GesturesLandscape = new(EdgeMargin, 300, 0);
+    private static readonly Vector2 GesturesLandscapeSize = new(LandscapeColumn - EdgeMargin, 180);
+
     public static void Build(Scene scene)
     {
         BuildCamera();
@@ -43,14 +51,16 @@ public static class MainScene
         var border = BuildBorder(root);
         var textInit = UiKit.Label(root, "textInit", DynamicMarkerHelper.InitText + "0%", Look.Body, Look.Paper,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1300, 120), FontStyle.Bold);
+        // In portrait the line stands over the bottom buttons and under the page's effect, where its tips end.
         var instruction = UiKit.Label(root, "instruction", "Перетаскивайте — вращение, колесо мыши — масштаб", Look.Small,
-            Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 100)).gameObject;
-        // In landscape the line moves up under the top controls, clear of the bottom buttons; the set-up
-        // line goes down into the page frame, under it.
+            Look.PaperDim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1300, 80)).gameObject;
+        // In landscape the line goes beside the page, where it crosses neither the page's effect nor its
+        // tips: into the left column over the bottom buttons, wrapped to the column's width. The set-up
+        // line goes down into the page frame.
         var turn = instruction.AddComponent<OrientaionUIHelper>();
-        turn.anchorMin = turn.anchorMax = new Vector2(0.5f, 1);
-        turn.pivot = new Vector2(0.5f, 1);
-        turn.landscapePosition = new Vector3(0, -310, 0);
+        turn.anchorMin = turn.anchorMax = turn.pivot = Vector2.Zero;
+        turn.landscapePosition = GesturesLandscape;
+        turn.landscapeSize = GesturesLandscapeSize;
         var setUpTurn = textInit.gameObject.AddComponent<OrientaionUIHelper>();
         setUpTurn.anchorMin = setUpTurn.anchorMax = new Vector2(0.5f, 1);
         setUpTurn.pivot = new Vector2(0.5f, 0.5f);
@@ -154,6 +164,11 @@ public static class MainScene
         var stats = UiKit.Button(layer.transform, "ToStatisticsPanel", "i", new Vector2(1, 1), new Vector2(-EdgeMargin - 2 * RoundStep, TopBarY), RoundButton,
             Look.Shade, Look.Paper, Sprites.Rounded(110));
         stats.onClick.AddListener(help, h => h.ToStatisticsPanel());
+        // Three round buttons in a row reach over the page in landscape (the top of the page and its tips
+        // lay under the last): the third goes under the first, in the right column.
+        var statsTurn = stats.gameObject.AddComponent<OrientaionUIHelper>();
+        statsTurn.anchorMin = statsTurn.anchorMax = statsTurn.pivot = Vector2.One;
+        statsTurn.landscapePosition = new Vector3(-EdgeMargin, TopBarY - RoundStep, 0);
 
         // Where the delete button goes: the help button never shows beside it.
         var helpButton = UiKit.Button(layer.transform, "helpButton", "Помощь", new Vector2(1, 0), new Vector2(-EdgeMargin, BottomBarY),

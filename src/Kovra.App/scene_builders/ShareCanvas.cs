@@ -53,8 +53,10 @@ public static class ShareCanvas
         new Vector2(1, 0.5f), new Vector2(-EdgeMargin, -30),
         Vector2.One, new Vector2(0.5f, 0.6f));
 
+    // In landscape the button opening the share screen stands at the right edge under the column of
+    // round buttons and over the bottom one.
     private static readonly Layout LandscapeLayout = new(false,
-        new Vector2(1, 0.5f), new Vector2(-EdgeMargin, 0),
+        new Vector2(1, 0.5f), new Vector2(-EdgeMargin, -140),
         new Vector2(ScreenShare.FramedShare, 0), Vector2.One,
         new Vector2(0.5f, 1), new Vector2(0, -170),
         Vector2.Zero,

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kovra.App.Ar;
 using Kovra.App.Hub;
 using Kovra.App.Tests.Hub;
@@ -23,6 +24,87 @@ public sealed class TipWindowChecksTests
 
     private static Transform Head()
         => GameObject.Find("container_forest_owl")!.GetComponentsInChildren<Transform>().Single(t => t.gameObject.name == "head");
+
+    /// <summary>A box on the screen in window pixels, y from the bottom.</summary>
+    private readonly record struct Box(string Name, Vector2 Min, Vector2 Max)
+    {
+        public bool Overlaps(Box o) => Min.X < o.Max.X - 1 && o.Min.X < Max.X - 1 && Min.Y < o.Max.Y - 1 && o.Min.Y < Max.Y - 1;
+
+        public Box With(Box o) => new(Name, Vector2.Min(Min, o.Min), Vector2.Max(Max, o.Max));
+
+        public override string ToString() => $"{Name} {Min} .. {Max}";
+    }
+
+    private static Box Of(string name, IEnumerable<Vector2> points)
+        => new(name, points.Aggregate(new Vector2(float.MaxValue), Vector2.Min), points.Aggregate(new Vector2(float.MinValue), Vector2.Max));
+
+    private static Box OnScreen(GameObject ui) => Of(ui.name, ui.rectTransform.GetScreenCorners());
+
+    /// <summary>Where the camera sees a box of the 3D view (local <paramref name="min"/> to <paramref name="max"/> of a transform).</summary>
+    private static Box Seen(string name, Transform t, Vector3 min, Vector3 max)
+    {
+        var camera = Kovra.Engine.Rendering.Camera.main!;
+        var corners = from x in new[] { min.X, max.X } from y in new[] { min.Y, max.Y } from z in new[] { min.Z, max.Z }
+            select camera.WorldToScreenPoint(t.TransformPoint(new Vector3(x, y, z)));
+        return Of(name, corners.Select(p => new Vector2(p.X, p.Y)));
+    }
+
+    /// <summary>
+    /// The owl's page as the camera sees it: each tip's button on its own, and the whole effect
+    /// (the model's meshes and every tip), against the controls of the screen that show.
+    /// </summary>
+    private static void Keeps_clear(string orientation)
+    {
+        var owl = GameObject.Find("container_forest_owl")!;
+        var tips = EngineObject.FindObjectsOfType<TipsObject>().Select(t =>
+        {
+            var plate = t.GetComponentsInChildren<BoxCollider>(false).Single();
+            return Seen("tip " + t.type, plate.transform, plate.center - plate.size / 2, plate.center + plate.size / 2);
+        }).ToList();
+        Assert.Equal(6, tips.Count);
+        var effect = owl.GetComponentsInChildren<MeshFilter>(false).Where(f => f.sharedMesh is not null)
+            .Select(f => Seen("effect", f.transform, f.sharedMesh!.bounds.Min, f.sharedMesh.bounds.Max))
+            .Concat(tips).Aggregate((a, b) => a.With(b));
+        string share = orientation == "portrait" ? "UIRootMain/canvasGroupFoto/Share" : "UIRootMain/canvasGroupFotoLandscape/Share";
+        var controls = new[] { "OnBackHub", "OnFocusMode", "ToInstructionPanel", "ToStatisticsPanel", "buttonSupport", "helpButton", "uiDeleteGO", share }
+            .Select(n => GameObject.Find(n)).OfType<GameObject>().Where(g => g.activeInHierarchy)
+            .Concat(GameObject.Find("PanelTipVideoPhoto")!.transform.Children.Select(c => c.gameObject).Where(g => g.activeInHierarchy))
+            .Select(OnScreen).ToList();
+        Assert.Contains(controls, c => c.Name == "ToStatisticsPanel");
+        Assert.Equal(2, controls.Count(c => c.Name.StartsWith("tipControl", StringComparison.Ordinal)));
+        foreach (var tip in tips)
+            foreach (var control in controls)
+                Assert.False(tip.Overlaps(control), $"{orientation}: {tip} lies under {control}");
+        var gestures = OnScreen(GameObject.Find("instruction")!);
+        Assert.True(GameObject.Find("instruction")!.activeInHierarchy, "the gestures line is not shown");
+        Assert.False(gestures.Overlaps(effect), $"{orientation}: the gestures line {gestures} crosses the effect {effect}");
+        foreach (var control in controls) Assert.False(gestures.Overlaps(control), $"{orientation}: the gestures line {gestures} lies under {control}");
+    }
+
+    [WindowFact]
+    public void The_owls_tips_and_the_gestures_line_keep_clear_of_the_controls_and_the_line_of_the_effect_in_portrait_and_in_landscape()
+    {
+        string portrait = Artifact("tips-layout-portrait.png"), landscape = Artifact("tips-layout-landscape.png");
+        WindowThread.Run(() =>
+        {
+            using var s = new BookScreen("forest");
+            s.Run($"""
+                sim-page 1
+                wait-object container_forest_owl 30
+                wait 1.5
+                screenshot "{portrait}"
+                key F8
+                wait 1.5
+                screenshot "{landscape}"
+                """,
+                ("screenshot \"" + portrait, () => Keeps_clear("portrait")),
+                ("screenshot \"" + landscape, () =>
+                {
+                    Assert.True(s.World.Runtime.Screen.Width > s.World.Runtime.Screen.Height, "the window did not turn");
+                    Keeps_clear("landscape");
+                }));
+        });
+    }
 
     [WindowFact]
     public void Each_tip_on_the_owl_opens_what_it_carries_when_tapped_in_portrait_and_in_landscape()
