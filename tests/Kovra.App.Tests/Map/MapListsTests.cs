@@ -170,12 +170,54 @@ public sealed class MapPinsTests
         pins.Frame(items);
         pins.Show(items.Select(i => (i, "default")));
         Assert.Equal(expected, pins.pins.Count);
-        // The first place stands at the lower left of the margin, the last at the upper right.
-        Assert.Equal(new Vector2(MapPins.Margin, MapPins.Margin), pins.pins[0].rectTransform.anchorMin);
+        // The first place stands at the lower left, half a pin and the gap from the map's edges.
+        Assert.Equal(Vector2.Zero, pins.pins[0].rectTransform.anchorMin);
+        Assert.Equal(new Vector2(20 + MapPins.Gap), pins.pins[0].rectTransform.anchoredPosition);
         // A place without a position has no pin; the pins of before go.
         pins.Show([(new MapItem { id = 1 }, "default"), (items[5], "default")]);
         w.Host.Step();
         Assert.Equal(["pin_5"], pins.pins.Select(p => p.name));
+    }
+}
+
+/// <summary>Pins that would overlap moved apart, within the map.</summary>
+public sealed class MapPinSpreadTests
+{
+    public static TheoryData<string, Vector2[], Vector2> Crowds => new()
+    {
+        // Two places on one spot: side by side.
+        { "one spot", [new(100, 100), new(100, 100)], new Vector2(400, 400) },
+        // A street apart, one a little higher: they part along the smaller overlap.
+        { "a street apart", [new(100, 100), new(130, 100), new(115, 120)], new Vector2(400, 400) },
+        // The low map of a landscape screen: too low to part upward, they part sideways.
+        { "a low map", [.. Enumerable.Range(0, 10).Select(i => new Vector2(600 + i * 20, 60 + (i % 3) * 20))], new Vector2(2560, 130) },
+        // Crowded at the map's right edge: they move inward, not out.
+        { "at the edge", [new(372, 200), new(372, 200), new(372, 200)], new Vector2(400, 400) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void Pins_that_would_overlap_part_within_the_map(string crowd, Vector2[] at, Vector2 map)
+    {
+        var apart = new Vector2(118);
+        Vector2 low = new(63), high = map - low;
+        at = [.. at.Select(p => Vector2.Clamp(p, low, Vector2.Max(low, high)))];
+        var start = at.ToArray();
+        MapPins.Spread(at, apart, low, Vector2.Max(low, high));
+        for (int i = 0; i < at.Length; i++)
+        {
+            Assert.True(at[i].X >= low.X && at[i].X <= high.X && at[i].Y >= low.Y && at[i].Y <= Math.Max(low.Y, high.Y), $"{crowd}: {at[i]} left the map");
+            for (int j = i + 1; j < at.Length; j++)
+            {
+                var d = Vector2.Abs(at[j] - at[i]);
+                Assert.True(d.X >= apart.X - 0.5f || d.Y >= apart.Y - 0.5f, $"{crowd}: {at[i]} and {at[j]} still overlap");
+            }
+        }
+        // Points already apart do not move.
+        var spaced = new[] { new Vector2(70, 70), new Vector2(300, 300) };
+        MapPins.Spread(spaced, apart, low, new Vector2(337));
+        Assert.Equal([new Vector2(70, 70), new Vector2(300, 300)], spaced);
+        Assert.NotEqual(start, at);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kovra.App.Map;
 using Kovra.App.SceneBuilders;
 using Kovra.App.Shell;
@@ -64,6 +65,54 @@ public sealed class MapScreenTests : IAsyncLifetime
         m.Click(m.Object("button_Все"));
         Assert.Equal("Все места · 10", Text(m, "sheetTitle"));
         Assert.Equal(5, Cards(m, "scroll_All_0").Count);
+    }
+
+    private static (Vector2 Min, Vector2 Max) BoxOf(GameObject go)
+    {
+        var c = go.rectTransform.GetScreenCorners();
+        return (c.Aggregate(Vector2.Min), c.Aggregate(Vector2.Max));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b)
+        => a.Min.X < b.Max.X - 0.5f && b.Min.X < a.Max.X - 0.5f && a.Min.Y < b.Max.Y - 0.5f && b.Min.Y < a.Max.Y - 0.5f;
+
+    /// <summary>Every pin whole on the map between the category strip and the sheet at half height, none over another.</summary>
+    private static void PinsShowWhole(MapWorld m, string when)
+    {
+        var pins = m.Object("mapPins").GetComponent<MapPins>()!.pins;
+        Assert.Equal(10, pins.Count);
+        var map = BoxOf(m.Object("mapPins"));
+        var strip = BoxOf(m.Object("categories"));
+        var sheet = BoxOf(m.Object("sheet"));
+        for (int i = 0; i < pins.Count; i++)
+        {
+            var a = BoxOf(pins[i]);
+            Assert.True(a.Min.X >= map.Min.X - 0.5f && a.Max.X <= map.Max.X + 0.5f && a.Min.Y >= map.Min.Y - 0.5f && a.Max.Y <= map.Max.Y + 0.5f,
+                $"{when}: {pins[i].name} {a} leaves the map {map}");
+            Assert.False(Overlap(a, strip) || Overlap(a, sheet), $"{when}: {pins[i].name} {a} is under the category strip or the sheet");
+            for (int j = i + 1; j < pins.Count; j++)
+                Assert.False(Overlap(a, BoxOf(pins[j])), $"{when}: {pins[i].name} {a} covers {pins[j].name} {BoxOf(pins[j])}");
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void Every_pin_shows_whole_above_the_sheet_in_either_orientation_and_after_a_turn(int width, int height)
+    {
+        using var m = new MapWorld(_site.PublishedAddress, _site.PublishedAddress + SampleMap.PlaceListPath, width, height).Open();
+        PinsShowWhole(m, $"{width}x{height}");
+        var before = m.Object("mapPins").GetComponent<MapPins>()!.pins.Select(p => MapWorld.Centre(p)).ToList();
+
+        m.World.SizeScreen(height, width);
+        m.World.Host.RunFrames(3);
+        PinsShowWhole(m, $"turned to {height}x{width}");
+        // Places keep their order across the map: the westmost pin stays the westmost.
+        var after = m.Object("mapPins").GetComponent<MapPins>()!.pins.Select(p => MapWorld.Centre(p)).ToList();
+        Assert.Equal(before.IndexOf(before.MinBy(p => p.X)), after.IndexOf(after.MinBy(p => p.X)));
+
+        m.Click(m.Object("button_Кафе"));
+        Assert.All(m.Object("mapPins").GetComponent<MapPins>()!.pins, p => Assert.True(p.activeInHierarchy));
     }
 
     [Fact]
