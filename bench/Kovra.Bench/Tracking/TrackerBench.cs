@@ -138,7 +138,7 @@ internal static class TrackerBench
             var active = targets.Take(n).ToArray();
             var suite = BuildSuite(pages, real ? Math.Min(n, photos.Count) : n, frames, distractors, heightSpan, seed: IntArg(args, "--seed", 77), maxOcclusion);
             var lsh = StringArg(args, "--lsh")?.Split(':').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-            var index = lsh == null ? new LshIndex(active) : new LshIndex(active, lsh[0], lsh[1], 0, false);
+            var index = lsh == null ? new LshIndex(active) : new LshIndex(active, lsh[0], lsh[1], lsh.Length > 2 ? lsh[2] : 0, false);
             var times = new StageTimes();
             using var defaults = new Recognizer(active, index);
             using var recognizer = new Recognizer(active, index)
@@ -182,7 +182,7 @@ internal static class TrackerBench
             stageLines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"| {n} | {string.Join(" | ", StageTimes.Names.Select((_, k) => times.MillisecondsPerFrame(k).ToString("F1", CultureInfo.InvariantCulture)))} | {checkTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, times.Frames):F1} | {100.0 * times.SecondLooks / Math.Max(1, times.Frames):F0}% |"));
             recognizer.Times = null;
-            if (args.Contains("--why")) Why(suite, ours.Hit, active, recognizer, refiner, Say);
+            if (args.Contains("--why")) Why(suite, ours.Hit, active, recognizer, refiner, Say, index);
             // The same frames as the tracker searches them while no page is followed: the first look on every
             // frame, and when it finds nothing one of the costly looks, in turn (the tracker's budget runs fewer).
             int nextLook = 0;
@@ -391,8 +391,10 @@ internal static class TrackerBench
     /// the page got (no index votes, too few agreeing votes, matched whole but too few agreeing, too few
     /// inliers, proposed but failed the template check), by page height and tilt.
     /// </summary>
-    private static void Why(List<Frame> suite, bool[] hit, TargetData[] active, Recognizer recognizer, TemplateRefiner refiner, Action<string> say)
+    private static void Why(List<Frame> suite, bool[] hit, TargetData[] active, Recognizer recognizer, TemplateRefiner refiner, Action<string> say, LshIndex index)
     {
+        using var orbLarge = OrbFeatures.CreateEnlarged();
+        using var large = new Mat();
         string[] stages = ["no votes", "few votes", "few agreeing", "few inliers", "check failed", "wrong page first"];
         var rows = new SortedDictionary<string, int[]>(StringComparer.Ordinal);
         using var grey = new Mat();
@@ -430,6 +432,12 @@ internal static class TrackerBench
             if (_listMissed)
             {
                 bool atTruth = refiner.Confirm(grey, active, new Detection(f.Page, truth, 0, 0)) != null;
+                // The enlarged look's features on the page: inside it, matched by the index to the right spot (with the
+                // ratio test and without), and matched there by the page alone.
+                Cv2.Resize(grey, large, new Size((int)(grey.Cols * OrbFeatures.EnlargedScale), (int)(grey.Rows * OrbFeatures.EnlargedScale)), 0, 0, InterpolationFlags.Linear);
+                var counts = TrackerDiagnosis.Count(orbLarge, large, OrbFeatures.EnlargedScale, active[f.Page], truth, index, f.Page);
+                var loose = TrackerDiagnosis.Count(orbLarge, large, OrbFeatures.EnlargedScale, active[f.Page], truth, index, f.Page, 1f);
+                seen.Add($"enlarged: on page {counts[0]}, index right {counts[1]} ({loose[1]} without the ratio test), page alone {counts[2]}");
                 Console.WriteLine($"missed: {active[f.Page].Name} {stages[stage]}; {string.Join(", ", seen)}; check at the true pose {(atTruth ? "passes" : "fails")}; "
                     + $"{TrackerDiagnosis.OutlineTrace(grey, [.. active], f.Page, truth)}; {f.Conditions}");
             }

@@ -164,7 +164,7 @@ internal static class TrackerDiagnosis
     private static int LargerThan(List<Point2f[]> quads, Point2f[]? quad) =>
         quad == null ? -1 : quads.Count(q => Math.Abs(Homography.Area(q)) > Math.Abs(Homography.Area(quad)));
 
-    private static int[] Count(ORB orb, Mat image, float scale, TargetData t, double[] truth, LshIndex index, int page)
+    internal static int[] Count(ORB orb, Mat image, float scale, TargetData t, double[] truth, LshIndex index, int page, float ratio = 0.8f)
     {
         using var desc = new Mat();
         orb.DetectAndCompute(image, null, out KeyPoint[] kps, desc);
@@ -174,7 +174,7 @@ internal static class TrackerDiagnosis
         var dist = new int[nq];
         var bytes = new byte[nq * 32];
         System.Runtime.InteropServices.Marshal.Copy(desc.Data, bytes, 0, bytes.Length);
-        index.Match(bytes, nq, 64, 0.8f, best, dist);
+        index.Match(bytes, nq, 64, ratio, best, dist);
         var inv = Homography.Invert(truth)!;
         int onPage = 0, lshOk = 0, oracle = 0;
         for (int i = 0; i < nq; i++)
@@ -182,6 +182,8 @@ internal static class TrackerDiagnosis
             float x = kps[i].Pt.X / scale, y = kps[i].Pt.Y / scale;
             var r = Homography.Apply(inv, x, y);
             if (r.X < 0 || r.Y < 0 || r.X >= t.RefWidth || r.Y >= t.RefHeight) continue;
+            // A steep page's horizon may cross the frame: beyond it the inverse lands on the page from behind the camera.
+            if ((truth[6] * r.X + truth[7] * r.Y + truth[8]) * truth[8] <= 0) continue;
             onPage++;
             if (best[i] >= 0 && index.TargetOf(best[i]) == page && Near(t.Points[index.FeatureOf(best[i])], truth, x, y)) lshOk++;
             int bd = int.MaxValue, bf = -1;
