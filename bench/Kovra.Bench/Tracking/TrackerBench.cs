@@ -130,6 +130,7 @@ internal static class TrackerBench
         var perPage = new List<(int N, int[] Pages, bool[] Hit)>();
         var stageLines = new List<string>();
         var processorLines = new List<string>();
+        var lookLines = new List<string>();
         // --close-ups N: frames of pages held near the camera, seen 1.2-3.2 times larger than their reference (none: 0).
         int closeUps = IntArg(args, "--close-ups", quick ? 60 : 200);
         var closeUpLines = new List<string>();
@@ -186,18 +187,29 @@ internal static class TrackerBench
             // The same frames as the tracker searches them while no page is followed: the first look on every
             // frame, and when it finds nothing one of the costly looks, in turn (the tracker's budget runs fewer).
             int nextLook = 0;
+            // Each frame's first look and the costly look it got (-1 for none), with their times.
+            var looksTaken = new List<(double FirstMs, int Look, double LookMs)>(suite.Count);
             var inTurn = Evaluate(suite, active, grey =>
             {
                 Func<Detection, Detection?> confirm = d => refiner.Confirm(grey, active, d);
+                long t0 = Stopwatch.GetTimestamp();
                 var found = recognizer.RecognizeFirst(grey, null, confirm);
+                double firstMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                int look = -1;
+                double lookMs = 0;
                 if (found.Count == 0 && recognizer.FarLookCount > 0)
                 {
+                    look = nextLook;
+                    t0 = Stopwatch.GetTimestamp();
                     found = recognizer.RecognizeFar(grey, nextLook, null, confirm);
+                    lookMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     nextLook = found.Count > 0 ? 0 : (nextLook + 1) % recognizer.FarLookCount;
                 }
+                looksTaken.Add((firstMs, look, lookMs));
                 return found.Count == 0 ? null : (found[0].Target, found[0].H);
             });
             Say(Row(n, "costly looks in turn", inTurn, suite.Count));
+            lookLines.AddRange(LooksInTurn(n, recognizer, looksTaken, inTurn.MedianMs));
             var (live, cpuMs) = ThroughProcessor(suite, active);
             Say(Row(n, "frame processor, 30 fps", live, suite.Count));
             processorLines.Add(string.Create(CultureInfo.InvariantCulture,
@@ -241,6 +253,12 @@ internal static class TrackerBench
         Say("| targets | " + string.Join(" | ", StageTimes.Names) + " | template check | frames with a second look |");
         Say("|---|" + string.Concat(StageTimes.Names.Select(_ => "---|")) + "---|---|");
         foreach (var line in stageLines) Say(line);
+        Say("");
+        Say("Costly looks in turn, by the look a frame got (the frames about the row's median are the ones to make cheaper):");
+        Say("");
+        Say("| targets | look | frames | median ms, first look | median ms, the look | frames at or under the row's median | frames within 2 ms of it |");
+        Say("|---|---|---|---|---|---|---|");
+        foreach (var line in lookLines) Say(line);
         Say("");
         Breakdown(breakdowns, Say);
         Say("");
@@ -297,6 +315,25 @@ internal static class TrackerBench
         {
             var c = FrameConditions.Random(rng, 90000 + i);
             yield return (SyntheticFrames.Render(null, null, c), -1, null, c);
+        }
+    }
+
+    /// <summary>
+    /// The "costly looks in turn" row split by the costly look each frame got (none: found by the first look, or no
+    /// costly looks): how many frames, their first look's and that look's median times, and how many of them lie at or
+    /// under the row's median and within 2 ms of it.
+    /// </summary>
+    private static IEnumerable<string> LooksInTurn(int n, Recognizer recognizer, List<(double FirstMs, int Look, double LookMs)> taken, double median)
+    {
+        for (int look = -1; look < recognizer.FarLookCount; look++)
+        {
+            var these = taken.Where(x => x.Look == look).ToList();
+            if (these.Count == 0) continue;
+            string name = look < 0 ? "none" : look == 0 ? "enlarged" : look == 1 ? "outline search"
+                : look < 2 + recognizer.StretchDirections ? string.Create(CultureInfo.InvariantCulture, $"stretched at {180.0 * (look - 2) / recognizer.StretchDirections:0} deg")
+                : "rectified outlines";
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"| {n} | {name} | {these.Count} | {Median(these.Select(x => x.FirstMs).ToList()):F1} | {(look < 0 ? "-" : Median(these.Select(x => x.LookMs).ToList()).ToString("F1", CultureInfo.InvariantCulture))} | {these.Count(x => x.FirstMs + x.LookMs <= median)} | {these.Count(x => Math.Abs(x.FirstMs + x.LookMs - median) <= 2)} |");
         }
     }
 
