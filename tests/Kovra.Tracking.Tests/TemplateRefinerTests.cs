@@ -445,4 +445,47 @@ public sealed class TemplateRefinerTests(PageFixture pages, TextPageFixture text
             Assert.Null(refiner.Confirm(emptyGrey, [target], new Detection(0, claim, 20, 40)));
         }
     }
+
+    [Fact]
+    public void A_page_of_lines_repeats_a_line_down_and_a_page_of_pictures_does_not()
+    {
+        var lines = MarkerDatabaseIo.Read(text.Book)[0];
+        var pictures = MarkerDatabaseIo.Read(pages.BookA)[1];
+        // One text line at the quarter reference.
+        double step = TextPageFixture.LineStep * lines.RefHeight / (double)text.Page.Rows / 4;
+        Assert.Contains(lines.RepeatShifts(2), s => Math.Abs(s.X) <= 1 && Math.Abs(Math.Abs(s.Y) - step) <= 1);
+        Assert.Empty(pictures.RepeatShifts(2));
+        Assert.Empty(pictures.RepeatShifts(3));
+        lines.DisposeImages();
+        pictures.DisposeImages();
+    }
+
+    [Theory]
+    // height of the page of lines in the frame, tilt, turn, blur, noise: near, middling and far pages (compared
+    // at reference levels 0 to 2), sharp and blurred. (Further off, where the lines are two pixels apart in the
+    // frame, a line's slide is not to be seen.)
+    [InlineData(0.85, 20, 10, 0.4, 2)]
+    [InlineData(0.77, 24, 200, 1.5, 1)]
+    [InlineData(0.6, 40, 300, 0.6, 5)]
+    [InlineData(0.4, 48, 75, 0.3, 0)]
+    [InlineData(0.3, 55, 130, 1.0, 5)]
+    [InlineData(0.22, 20, 250, 1.1, 7)]
+    public void A_pose_one_line_along_a_page_of_lines_is_told_from_its_true_place(double height, double tilt, double turn, double blur, double noise)
+    {
+        var target = MarkerDatabaseIo.Read(text.Book)[0];
+        var (frame, truth) = Frames.Of(text.Page, Frames.Mild(tilt, turn, height) with { BlurSigma = blur, NoiseSigma = noise });
+        using (frame)
+        using (var grey = Grey(frame))
+        using (var refiner = new TemplateRefiner())
+        {
+            double step = TextPageFixture.LineStep * target.RefHeight / (double)text.Page.Rows;
+            var h = HomographyTo(target, truth);
+            Assert.False(refiner.SlidAlongRepeat(grey, target, h));
+            foreach (int lines in new[] { -1, 1 })
+                Assert.True(refiner.SlidAlongRepeat(grey, target, Homography.Multiply(h, [1, 0, 0, 0, 1, lines * step, 0, 0, 1])), $"{lines} line(s) off");
+            // The page's true place is given.
+            Assert.NotNull(refiner.Confirm(grey, [target], new Detection(0, h, 20, 40)));
+        }
+        target.DisposeImages();
+    }
 }

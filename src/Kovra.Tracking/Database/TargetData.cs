@@ -247,6 +247,59 @@ internal sealed class TargetData
         return all <= 0 ? 0 : Math.Sqrt(fine / all);
     }
 
+    /// <summary>How far (pixels of the level) <see cref="RepeatShifts"/> looks for the page's repeats.</summary>
+    public const int RepeatReach = 8;
+
+    /// <summary>
+    /// How like itself a page must look shifted for the shift to be one of its repeats: lines of text one line
+    /// apart, a brick wall a brick apart, a grid a cell apart. Pictures and mixed pages stay well under it away
+    /// from the first pixels' blur.
+    /// </summary>
+    public const double RepeatLikeness = 0.3;
+
+    private readonly Point[]?[] _repeats = new Point[]?[Levels];
+
+    /// <summary>
+    /// The shifts (pixels of <see cref="ReferenceAt"/>(<paramref name="level"/>), at least two away and within
+    /// <see cref="RepeatReach"/>) under which the page's middle looks most like itself (local peaks of its
+    /// correlation with itself, at least <see cref="RepeatLikeness"/>), strongest first: the directions a pose
+    /// can slide along the page's own pattern and still look right to small patches. Measured once per level, on
+    /// demand; empty for a page that does not repeat.
+    /// </summary>
+    public Point[] RepeatShifts(int level)
+    {
+        if (Volatile.Read(ref _repeats[level]) is { } made) return made;
+        var image = ReferenceAt(level);
+        int m = RepeatReach;
+        Point[] found = [];
+        if (image.Cols > 4 * m && image.Rows > 4 * m)
+        {
+            using var middle = new Mat(image, new Rect(m, m, image.Cols - 2 * m, image.Rows - 2 * m));
+            using var map = new Mat();
+            Cv2.MatchTemplate(image, middle, map, TemplateMatchModes.CCoeffNormed);
+            var peaks = new List<(Point At, float Likeness)>();
+            int rows = map.Rows, cols = map.Cols;
+            for (int y = 0; y < rows; y++)
+                for (int x = 0; x < cols; x++)
+                {
+                    float v = map.At<float>(y, x);
+                    // A peak at the edge of the reach may be the slope of one beyond it.
+                    if (v < RepeatLikeness || Math.Max(Math.Abs(x - m), Math.Abs(y - m)) < 2 || x == 0 || y == 0 || x == 2 * m || y == 2 * m) continue;
+                    bool peak = true;
+                    for (int dy = -1; dy <= 1 && peak; dy++)
+                        for (int dx = -1; dx <= 1 && peak; dx++)
+                        {
+                            int u = x + dx, w = y + dy;
+                            if ((dx != 0 || dy != 0) && u >= 0 && w >= 0 && u < cols && w < rows && map.At<float>(w, u) > v) peak = false;
+                        }
+                    if (peak) peaks.Add((new Point(x - m, y - m), v));
+                }
+            found = [.. peaks.OrderByDescending(p => p.Likeness).Select(p => p.At)];
+        }
+        Interlocked.CompareExchange(ref _repeats[level], found, null);
+        return _repeats[level]!;
+    }
+
     private readonly TrackLevel?[] _closeTrack = new TrackLevel?[Levels];
 
     /// <summary>Track points kept per level for a page seen only in part (<see cref="CloseTrackAt"/>).</summary>

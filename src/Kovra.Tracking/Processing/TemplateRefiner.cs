@@ -135,12 +135,66 @@ internal sealed class TemplateRefiner : IDisposable
     {
         var target = targets[d.Target];
         if (Refine(frameGrey, target, d.H, 2) is { } r)
-            return (d.FromOutline ? OutlineHolds(frameGrey, targets, d.Target, r) : SmallPageHolds(frameGrey, targets, d, r)) ? d with { H = r.H } : null;
+            return (d.FromOutline ? OutlineHolds(frameGrey, targets, d.Target, r) : SmallPageHolds(frameGrey, targets, d, r)) && !SlidAlongRepeat(frameGrey, target, r.H) ? d with { H = r.H } : null;
         // The regions' check is there for a pose the patches slid along the text; a pose that many
         // features agree on cannot slide, and a covered or blurred region is all it would find wrong.
         if (d.FromOutline || d.Inliers < FirmInliers) return null;
-        return Refine(frameGrey, target, d.H, 2, checkRegions: false) is { } firm && SeenShift(d.H, firm.H, target, frameGrey.Cols, frameGrey.Rows) <= FirmShift ? d with { H = firm.H } : null;
+        return Refine(frameGrey, target, d.H, 2, checkRegions: false) is { } firm && SeenShift(d.H, firm.H, target, frameGrey.Cols, frameGrey.Rows) <= FirmShift
+            && !SlidAlongRepeat(frameGrey, target, firm.H) ? d with { H = firm.H } : null;
     }
+
+    /// <summary>
+    /// How much better the page must fit one of its repeats away (<see cref="TargetData.RepeatShifts"/>) than
+    /// where the pose puts it for the pose to count as slid: at the true place the page fits best where it is,
+    /// and a repeat away only as well as the page looks like itself shifted.
+    /// </summary>
+    public const float RepeatLead = 0.02f;
+
+    /// <summary>
+    /// Whether the page under <paramref name="h"/> fits the frame better one of its own repeats away: the patches
+    /// of a page of lines, bricks or cells can all settle one line, brick or cell off, and agree there, where the
+    /// page as a whole (its words, its bricks' shades) lines up only at its true place.
+    /// </summary>
+    /// <remarks>
+    /// Compared at the quarter reference (or the page's own level when smaller), where a text line is four
+    /// pixels; the page is warped once, and only the few shifts the page repeats by are scored.
+    /// </remarks>
+    internal bool SlidAlongRepeat(Mat frameGrey, TargetData target, double[] h)
+    {
+        int lv = Math.Clamp(LevelFor(h, target), RepeatLevel, TargetData.Levels - 2);
+        var shifts = target.RepeatShifts(lv);
+        if (shifts.Length == 0) return false;
+        var reference = target.ReferenceAt(lv);
+        int m = TargetData.RepeatReach;
+        double f = 1 << lv;
+        double[] g = Homography.Multiply(h, [f, 0, 0, 0, f, 0, 0, 0, 1]);
+        using (var hm = Homography.ToMat(g))
+            Cv2.WarpPerspective(frameGrey, _rect, hm, reference.Size(),
+                InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        using var middle = new Mat(reference, new Rect(m, m, reference.Cols - 2 * m, reference.Rows - 2 * m));
+        // The page's middle against what the pose shows around where it should be: the score at (m + dx, m + dy)
+        // is how well the page fits dx, dy further along than the pose puts it.
+        Cv2.MatchTemplate(_rect, middle, _scores, TemplateMatchModes.CCoeffNormed);
+        int cols = _scores.Cols, rows = _scores.Rows;
+        float Near(int dx, int dy)
+        {
+            float best = float.NegativeInfinity;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                {
+                    int u = m + dx + x, v = m + dy + y;
+                    if (u >= 0 && v >= 0 && u < cols && v < rows) best = Math.Max(best, _scores.At<float>(v, u));
+                }
+            return best;
+        }
+        float here = Near(0, 0);
+        foreach (var s in shifts)
+            if (Near(s.X, s.Y) > here + RepeatLead) return true;
+        return false;
+    }
+
+    /// <summary>The finest level <see cref="SlidAlongRepeat"/> compares at.</summary>
+    private const int RepeatLevel = 2;
 
     /// <summary>
     /// Feature matches a proposal's homography holds (RANSAC inliers) from which its place is taken as
