@@ -99,8 +99,8 @@ public sealed class CentreClusterTests
     public void A_far_pages_matches_to_its_far_views_lie_on_their_spot_at_its_scale(double tilt, double rotation, double height)
     {
         // The far views' features follow the face-on and tilted ones, and the close view's follow them.
-        int nearCount = new MarkerCompiler { FarViews = [], CloseFeatures = 0 }.CompilePage("p", SharedPage.Value).Target.Count;
-        int farEnd = new MarkerCompiler { CloseFeatures = 0 }.CompilePage("p", SharedPage.Value).Target.Count;
+        int nearCount = new MarkerCompiler { FarViews = [], CloseViews = [] }.CompilePage("p", SharedPage.Value).Target.Count;
+        int farEnd = new MarkerCompiler { CloseViews = [] }.CompilePage("p", SharedPage.Value).Target.Count;
         Assert.True(farEnd > nearCount + 200, "the far views added too few features");
         var (frame, corners) = Frames.Of(SharedPage.Value, Frames.Mild(tilt, rotation, height));
         using (frame)

@@ -23,8 +23,9 @@ internal static class CloseUps
     /// Runs the close-up frames of pages 0..<paramref name="n"/>-1 through <paramref name="recognise"/> and says one
     /// table row per target count: recall, false positives, median error and time, and recall per scale bucket.
     /// </summary>
+    /// <param name="explain">When set, hears every frame missed (grey frame, page, true homography, scale, what was found or null).</param>
     public static (double Recall, double[] BucketRecall) Run(List<Mat> pages, IReadOnlyList<TargetData> active, int n, int count, int seed,
-        Func<Mat, (int Target, double[] H)?> recognise, Action<string> say)
+        Func<Mat, (int Target, double[] H)?> recognise, Action<string> say, Action<Mat, int, double[], double, (int Target, double[] H)?>? explain = null)
     {
         var frames = Build(pages, active, n, count, seed);
         int hits = 0, falsePos = 0;
@@ -42,8 +43,10 @@ internal static class CloseUps
             times.Add(sw.Elapsed.TotalMilliseconds);
             int b = Math.Clamp(Array.FindLastIndex(Edges, e => f.Scale >= e), 0, Edges.Length - 2);
             bucketFrames[b]++;
+            double e = found == null ? double.NaN
+                : found.Value.Target == f.Page ? VisibleError(found.Value.H, f.Corners, active[f.Page], grey.Cols, grey.Rows) : double.PositiveInfinity;
+            if (explain != null && !(e <= 20)) explain(grey, f.Page, Truth(active[f.Page], f.Corners), f.Scale, found);
             if (found == null) continue;
-            double e = found.Value.Target == f.Page ? VisibleError(found.Value.H, f.Corners, active[f.Page], grey.Cols, grey.Rows) : double.PositiveInfinity;
             if (e > 20) { falsePos++; continue; }
             hits++;
             bucketHits[b]++;
@@ -91,6 +94,13 @@ internal static class CloseUps
             frames.Add(new Frame(SyntheticFrames.Render(pages[page], grown, c), page, grown, scale));
         }
         return frames;
+    }
+
+    private static double[] Truth(TargetData t, Point2f[] corners)
+    {
+        var src = new[] { new Point2f(0, 0), new Point2f(t.RefWidth, 0), new Point2f(t.RefWidth, t.RefHeight), new Point2f(0, t.RefHeight) };
+        using var hm = Cv2.GetPerspectiveTransform(src, corners);
+        return Homography.FromMat(hm);
     }
 
     /// <summary>Mean distance, over a grid of frame points that lie on the page, between where the found and the true pose put them.</summary>

@@ -75,8 +75,13 @@ internal static class TrackerBench
         // --far-views SIDE:BLUR:FEATURES,...: the compiler's far views, for trying others (needs a fresh compile, no --cache).
         var farViews = StringArg(args, "--far-views")?.Split(',').Select(v => v.Split(':')).Select(v =>
             (int.Parse(v[0], CultureInfo.InvariantCulture), double.Parse(v[1], CultureInfo.InvariantCulture), int.Parse(v[2], CultureInfo.InvariantCulture))).ToArray();
-        // --close-features N: features kept from the page seen twice the reference's size (needs a fresh compile).
-        var compiler = new MarkerCompiler { FarViews = farViews ?? OrbFeatures.FarViews, CloseFeatures = IntArg(args, "--close-features", OrbFeatures.CloseFeatures) };
+        // --close-features N: features kept from the page seen twice the reference's size; --close-views SCALE:LEVELS:FEATURES,...:
+        // the compiler's close views, for trying others (both need a fresh compile).
+        var closeViews = StringArg(args, "--close-views")?.Split(',').Select(v => v.Split(':')).Select(v =>
+            (double.Parse(v[0], CultureInfo.InvariantCulture), int.Parse(v[1], CultureInfo.InvariantCulture), int.Parse(v[2], CultureInfo.InvariantCulture))).ToArray();
+        if (closeViews == null && StringArg(args, "--close-features") is { } closeFeatures)
+            closeViews = [(2, 3, int.Parse(closeFeatures, CultureInfo.InvariantCulture))];
+        var compiler = new MarkerCompiler { FarViews = farViews ?? OrbFeatures.FarViews, CloseViews = closeViews ?? OrbFeatures.CloseViews };
         var pages = new List<Mat>();
         var targets = new List<TargetData>();
         var compileMs = new List<double>();
@@ -219,7 +224,7 @@ internal static class TrackerBench
                 {
                     var found = recognizer.Recognize(grey, null, args.Contains("--raw") ? null : d => refiner.Confirm(grey, active, d));
                     return found.Count == 0 ? null : (found[0].Target, found[0].H);
-                }, closeUpLines.Add);
+                }, closeUpLines.Add, args.Contains("--why-close") ? (grey, page, truth, scale, found) => WhyClose(grey, page, truth, scale, found, active, recognizer, refiner, compiler.CloseViews.Sum(v => v.Features)) : null);
             breakdowns.Add((n, suite.Select(f => f.Page >= 0 ? f.Conditions : null).ToArray(), ours.Hit));
             perPage.Add((n, suite.Select(f => f.Page).ToArray(), ours.Hit));
             if (noBaseline)
@@ -493,6 +498,61 @@ internal static class TrackerBench
         say("|---|" + string.Concat(stages.Select(_ => "---|")));
         foreach (var (key, counts) in rows) say($"| {key} | " + string.Join(" | ", counts) + " |");
         say("");
+    }
+
+    /// <summary>
+    /// --why-close: a missed close-up again, with the recogniser's trace of the true page in each look (votes,
+    /// agreeing votes, inliers), its proposals and how far off they were, the pages matched whole beside it, whether
+    /// the template check passes it at its true pose, and how much of the page the frame shows.
+    /// </summary>
+    private static void WhyClose(Mat grey, int page, double[] truth, double scale, (int Target, double[] H)? found, TargetData[] active, Recognizer recognizer, TemplateRefiner refiner,
+        int compilerClose)
+    {
+        var seen = new List<string>();
+        var rivals = new Dictionary<int, int>();
+        recognizer.Trace = (look, t, votes, agreeing, inliers) =>
+        {
+            if (t == page) seen.Add($"look {look} votes {votes} agreeing {agreeing} inliers {inliers}");
+            else if (inliers >= 0) rivals[t] = Math.Max(rivals.GetValueOrDefault(t), agreeing);
+        };
+        recognizer.Recognize(grey, null, d =>
+        {
+            var r = refiner.Confirm(grey, active, d);
+            if (d.Target == page)
+                seen.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{(d.FromOutline ? "outline" : "features")} {d.Inliers} inliers {TrackerDiagnosis.CornerError(d.H, truth, active[page]):F0} px off {(r == null ? "rejected" : "confirmed")}"));
+            return r;
+        });
+        recognizer.Trace = null;
+        bool atTruth = refiner.Confirm(grey, active, new Detection(page, truth, 0, 0)) != null;
+        var target = active[page];
+        double visible = Homography.VisibleFraction(truth, target.RefWidth, target.RefHeight, grey.Cols, grey.Rows);
+        string others = string.Join(" ", rivals.OrderByDescending(b => b.Value).Take(3).Select(b => $"{b.Key}:{b.Value}"));
+        string what = found == null ? "none" : found.Value.Target == page ? "right page, off" : $"page {found.Value.Target}";
+        // The first look's features that have a match on the page where the true pose puts them (nearest
+        // description within 8 px, distance <= 64), by the frame's pyramid level and by the stored view matched.
+        using var orb = OrbFeatures.CreateFrame();
+        using var desc = new Mat();
+        orb.DetectAndCompute(grey, null, out KeyPoint[] kps, desc);
+        var byLevel = new int[8];
+        int front = 0, close = 0, other = 0;
+        if (kps.Length > 0)
+        {
+            var frameDesc = new ulong[kps.Length * 4];
+            unsafe { new ReadOnlySpan<ulong>((void*)desc.Data, kps.Length * 4).CopyTo(frameDesc); }
+            var best = Recognizer.NearestNear(target, truth, kps, frameDesc, kps.Length, 8, 64, out _);
+            for (int q = 0; q < kps.Length; q++)
+            {
+                if (best[q] < 0) continue;
+                byLevel[Math.Min(7, kps[q].Octave)]++;
+                if (best[q] < OrbFeatures.ReferenceFeatures) front++;
+                else if (best[q] >= target.Count - compilerClose) close++;
+                else other++;
+            }
+        }
+        what += $"; oracle by level {string.Join(" ", byLevel.Take(OrbFeatures.FrameLevels))} (front {front}, close {close}, other views {other})";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"close missed: {target.Name} scale {scale:F2} visible {visible:P0}; {what}; {string.Join(", ", seen)}; others matched {others}; check at the true pose {(atTruth ? "passes" : "fails")}"));
     }
 
     /// <summary>

@@ -19,8 +19,8 @@ public sealed class MarkerCompiler
     /// <summary>Views of the page as a far camera sees it (see <see cref="OrbFeatures.FarViews"/>).</summary>
     internal (int Side, double Blur, int Features)[] FarViews { get; init; } = OrbFeatures.FarViews;
 
-    /// <summary>Features kept from the page seen twice the reference's size (<see cref="OrbFeatures.CloseFeatures"/>; 0 for none).</summary>
-    internal int CloseFeatures { get; init; } = OrbFeatures.CloseFeatures;
+    /// <summary>Views of the page as a near camera sees it (see <see cref="OrbFeatures.CloseViews"/>; none for none).</summary>
+    internal (double Scale, int Levels, int Features)[] CloseViews { get; init; } = OrbFeatures.CloseViews;
 
     /// <summary>Rate each page by trying it on made-up camera views (<see cref="PageTrial"/>); off, by its features alone.</summary>
     public bool TryViews { get; init; } = true;
@@ -142,16 +142,17 @@ public sealed class MarkerCompiler
                     AddFeatures(orbFar, view, mask, back, reference.Size(), farFeatures, points, sizes, angles, responses, octaves, descriptors, 1 / viewScale);
             }
 
-        // Last, the page as a near camera sees it, twice the reference's size (from the page as given,
+        // Last, the page as a near camera sees it, larger than the reference (from the page as given,
         // enlarged where it is smaller): a page held close fills the frame with a small part of itself,
         // where the reference's finest level holds only a few dozen features.
-        if (CloseFeatures > 0)
-            using (var orbClose = OrbFeatures.CreateClose())
+        foreach (var (closeScale, closeLevels, closeFeatures) in CloseViews)
+            using (var orbClose = OrbFeatures.CreateClose(closeLevels))
             using (var close = new Mat())
             {
-                var size = new Size(reference.Cols * 2, reference.Rows * 2);
+                var size = new Size((int)Math.Round(reference.Cols * closeScale), (int)Math.Round(reference.Rows * closeScale));
                 Cv2.Resize(grey, close, size, 0, 0, size.Width < grey.Cols ? InterpolationFlags.Area : InterpolationFlags.Cubic);
-                AddFeatures(orbClose, close, null, [0.5, 0, 0, 0, 0.5, 0, 0, 0, 1], reference.Size(), CloseFeatures, points, sizes, angles, responses, octaves, descriptors, 0.5);
+                double kx = reference.Cols / (double)size.Width, ky = reference.Rows / (double)size.Height;
+                AddFeatures(orbClose, close, null, [kx, 0, 0, 0, ky, 0, 0, 0, 1], reference.Size(), closeFeatures, points, sizes, angles, responses, octaves, descriptors, (kx + ky) / 2);
             }
 
         var target = new TargetData

@@ -27,14 +27,15 @@ internal static class OrbFeatures
     public static readonly (int Side, double Blur, int Features)[] FarViews = [(84, 0.8, 100), (100, 0.8, 100), (120, 0.8, 100)];
 
     /// <summary>
-    /// Features of the page seen twice the reference's size, over three levels (2x to 1.4x): with the
+    /// Views of the page as a near camera sees it: how much larger than the reference, the ORB levels and the
+    /// features kept. The page seen twice the reference's size, over three levels (2x to 1.4x): with the
     /// reference's own finest levels, what a page held near the camera (up to three times the reference's
     /// size) shows of itself in the frame's coarser levels.
     /// </summary>
-    public const int CloseFeatures = 300;
-    public const int CloseLevels = 3;
+    public static readonly (double Scale, int Levels, int Features)[] CloseViews = [(2, 3, 300)];
 
-    public static ORB CreateClose() => ORB.Create(CloseFeatures * 4, 1.2f, CloseLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+    /// <summary>ORB of a close view: 1,200 corners to choose the view's features from, spread over its levels.</summary>
+    public static ORB CreateClose(int levels) => ORB.Create(1200, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 
     /// <summary>
     /// Features of the first look at a frame: 800 find the near and mid-size pages as well as 1,200
