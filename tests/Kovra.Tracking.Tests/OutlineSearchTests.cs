@@ -147,6 +147,50 @@ public sealed class OutlineSearchTests(PageFixture pages)
         Assert.True(error < 4.0, $"corner error {error:F2} px");
     }
 
+    /// <summary>
+    /// A far page among 40 generated ones (a sixth of the frame's height, tilted 49 degrees): the enlarged look
+    /// proposes page 28 over it, whose patches two thirds agree there, and the outline search proposes page 18 a
+    /// quarter turn over it, whose patches agree as much as the page's own.
+    /// </summary>
+    private static readonly FrameConditions FarAmongLookalikes = new(49.08126142066031, 141.72736617816955, 326.5337958031026,
+        0.16925709139055437, 0.4986037717194314, 0.6152478672169372, 0, 5.735868192154853, 0.6101063178433601, 89, 0.01904204279139733, 1064);
+
+    [Theory]
+    // The whole search, and the outline search alone as a caller on a budget takes it.
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_far_page_among_pages_of_its_kind_is_given_as_itself_and_no_other(int look)
+    {
+        var targets = Frames.GeneratedTargets(40);
+        using var page = SyntheticPage.Generate(11 + 23, 600, 800);
+        var (frame, truth) = Frames.Of(page, FarAmongLookalikes);
+        using var grey = new Mat();
+        using (frame) Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        using var recognizer = new Recognizer(targets, new LshIndex(targets));
+        using var refiner = new TemplateRefiner();
+        Func<Detection, Detection?> confirm = d => refiner.Confirm(grey, targets, d);
+        var found = look < 0 ? recognizer.Recognize(grey, null, confirm) : recognizer.RecognizeFar(grey, look, null, confirm);
+        Assert.Equal([23], found.Select(d => d.Target));
+        double error = Frames.MaxCornerError(found[0].H, targets[23], truth);
+        Assert.True(error < 2.0, $"corner error {error:F2} px");
+    }
+
+    [Theory]
+    // The second outline: moved right by dx, turned a quarter about its centre, or mirrored (listed the other way round).
+    [InlineData("the same", 0, false, false, 1.0)]
+    [InlineData("a quarter of it", 150, false, false, 0.25)]
+    [InlineData("side by side", 200, false, false, 0.0)]
+    [InlineData("apart", 400, false, false, 0.0)]
+    [InlineData("turned a quarter", 0, true, false, 2 / 3.0)]
+    [InlineData("listed the other way round", 50, false, true, 0.75)]
+    public void Two_outlines_share_the_part_of_the_smaller_that_both_cover(string what, float dx, bool turned, bool reversed, double shared)
+    {
+        Point2f[] a = [new(100, 100), new(300, 100), new(300, 400), new(100, 400)];
+        var b = a.Select(p => turned ? new Point2f(200 - (p.Y - 250), 250 + (p.X - 200)) : new Point2f(p.X + dx, p.Y)).ToArray();
+        if (reversed) Array.Reverse(b);
+        Assert.True(Math.Abs(Recognizer.Overlap(a, b) - shared) < 0.01, $"{what}: {Recognizer.Overlap(a, b):F3}");
+    }
+
     [Fact]
     public void A_dark_band_along_the_page_edge_gives_an_outline_without_it()
     {

@@ -254,11 +254,28 @@ internal sealed class TemplateRefiner : IDisposable
         var (own, margin, rival) = PageOutlines.FineMatch(frameGrey, targets, target, r.H);
         bool layout = share >= OutlineCertainShare || OutlineLayoutHolds(share, own, margin) || own >= RivalLikeness && margin > 0;
         if (!layout) return false;
-        if (margin >= OutlineLayoutMargin || rival < 0) return true;
+        if (rival < 0) return true;
+        // A small page held by a likeness under RivalLikeness is held to the wider margin (see SmallRivalMargin).
+        bool unclear = own < RivalLikeness && LevelFor(r.H, targets[target]) >= SmallLevel;
+        if (margin >= (unclear ? SmallRivalMargin : OutlineLayoutMargin)) return true;
         // Another page's layout is about as like what lies here: the print must tell them apart.
         var other = Refine(frameGrey, targets[rival], r.H, 2);
-        return share - (other == null ? 0 : other.Inliers / (double)other.Tried) >= RivalShareLead;
+        double lead = share - (other == null ? 0 : other.Inliers / (double)other.Tried);
+        return margin < OutlineLayoutMargin ? lead >= RivalShareLead : lead > 0;
     }
+
+    /// <summary>
+    /// How much less like a small page's outline proposal (compared at <see cref="SmallLevel"/> or coarser)
+    /// every other page's layout must be for the rival's patches to be left unasked, when the proposal's own
+    /// likeness is under <see cref="RivalLikeness"/>. There a text block is a grey band, and a generated page
+    /// of the same kind placed on another's text has two thirds of its patches agree and a layout 0.93 like
+    /// it, a twentieth more than the page really there; that page's own patches agree more at the same place.
+    /// Between this margin and <see cref="OutlineLayoutMargin"/> the proposal holds only when more of its
+    /// patches agree than of its rival's. A page at least <see cref="RivalLikeness"/> like itself is not
+    /// asked: steep and far, its own patches may agree less than a rival's (0.41 against 0.46 on the
+    /// generated suite, its layout 0.95 like it).
+    /// </summary>
+    public const float SmallRivalMargin = 0.1f;
 
     /// <summary>The refined homography, or null when the page is not really at <paramref name="h"/>.</summary>
     /// <param name="iterations">Fine passes after the coarse ones: two for a fresh proposal (which also searches

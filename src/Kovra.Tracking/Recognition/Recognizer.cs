@@ -97,7 +97,7 @@ internal sealed partial class Recognizer : IDisposable
             var enlarged = Confirmed(RecognizeAt(_large, frameGrey, EnlargedLook, skip), confirm);
             return enlarged.Count > 0 || ZoomCandidates == 0 ? enlarged : Confirmed(RecognizeZoomed(frameGrey), confirm);
         }
-        if (look == 1) return SearchOutlines ? Confirmed(RecognizeByOutline(frameGrey, skip), confirm) : [];
+        if (look == 1) return SearchOutlines ? OnePagePerPlace(frameGrey, Confirmed(RecognizeByOutline(frameGrey, skip), confirm)) : [];
         if (look >= 2 && look == RectifiedLookIndex) return RecognizeRectified(frameGrey, skip, confirm);
         if (look < 2 || look >= 2 + StretchDirections) return [];
         // A page tilted steeply away from the camera is foreshortened along its tilt, and ORB, which is not
