@@ -33,6 +33,15 @@ public sealed class ShareScreenTests
 
     private static ShareHelper Helper(ArWorld ar, string layout) => ar.Object(layout)!.GetComponent<ShareHelper>()!;
 
+    /// <summary>The camera screen with its pages, then the share screen opened from the portrait controls.</summary>
+    private static ScreenShare OpenShare(ArWorld ar)
+    {
+        ar.OpenScreenAndWaitForPages();
+        Helper(ar, Portrait).OnclickSetScreen();
+        ar.World.Host.RunFrames(1);
+        return ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+    }
+
     private const string Portrait = "canvasGroupFoto", Landscape = "canvasGroupFotoLandscape";
 
     [Fact]
@@ -237,10 +246,7 @@ public sealed class ShareScreenTests
     public void Without_a_screen_to_read_the_shutter_says_the_picture_was_not_saved_and_the_controls_come_back()
     {
         using var ar = new ArWorld();
-        ar.OpenScreenAndWaitForPages();
-        Helper(ar, Portrait).OnclickSetScreen();
-        ar.World.Host.RunFrames(1);
-        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        var share = OpenShare(ar);
         Assert.Equal(-1, share.state);
         share.ScreenSavePhoto();
         Assert.Equal(0, share.state);
@@ -286,10 +292,7 @@ public sealed class ShareScreenTests
         using var ar = new ArWorld(settings: new Dictionary<string, string?> { ["Share:Opener"] = opener });
         var screen = new ReadableScreen();
         ar.Runtime.ScreenCapture = screen;
-        ar.OpenScreenAndWaitForPages();
-        Helper(ar, Portrait).OnclickSetScreen();
-        ar.World.Host.RunFrames(1);
-        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        var share = OpenShare(ar);
         string popup() => Part(ar, Portrait, "popupSave/Text").GetComponent<Text>()!.text;
         screen.Pictures.Enqueue(Texture2D.Solid(540, 960, Color.red));
         share.ScreenSavePhoto();
@@ -354,10 +357,7 @@ public sealed class ShareScreenTests
     public void Closing_before_the_picture_is_taken_drops_it_and_leaves_the_camera_screen_as_it_was(int frames)
     {
         using var ar = new ArWorld();
-        ar.OpenScreenAndWaitForPages();
-        Helper(ar, Portrait).OnclickSetScreen();
-        ar.World.Host.RunFrames(1);
-        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        var share = OpenShare(ar);
         share.ScreenSavePhoto();
         ar.World.Host.RunFrames(frames);
         Assert.Equal(frames, share.state);
@@ -417,10 +417,7 @@ public sealed class ShareScreenTests
         using var ar = new ArWorld(gallery: gallery);
         var screen = new ReadableScreen();
         ar.Runtime.ScreenCapture = screen;
-        ar.OpenScreenAndWaitForPages();
-        Helper(ar, Portrait).OnclickSetScreen();
-        ar.World.Host.RunFrames(1);
-        var share = ar.Object(Portrait)!.GetComponent<ScreenShare>()!;
+        var share = OpenShare(ar);
         string popup() => Part(ar, Portrait, "popupSave/Text").GetComponent<Text>()!.text;
         string Saved(string name)
         {
