@@ -86,6 +86,65 @@ public sealed class PageRatingTests
         if (reason == "too small in print") Assert.DoesNotContain("repeat", rating.Warning);
     }
 
+    /// <summary>The page's picture printed at half its size on the same sheet, centred on blank paper.</summary>
+    private static Mat PrintedSmaller(Mat page)
+    {
+        var sheet = new Mat(page.Rows, page.Cols, MatType.CV_8UC3, Scalar.All(238));
+        using var small = new Mat();
+        Cv2.Resize(page, small, new Size(page.Cols / 2, page.Rows / 2), 0, 0, InterpolationFlags.Area);
+        using var at = new Mat(sheet, new Rect((page.Cols - small.Cols) / 2, (page.Rows - small.Rows) / 2, small.Cols, small.Rows));
+        small.CopyTo(at);
+        return sheet;
+    }
+
+    /// <summary>
+    /// A picture printed at half its size is found in every drawn view, as the full-size one is, and those views rate the
+    /// two alike; far away it is lost where the full-size one is not, and it rates lower, without a warning (the drawn
+    /// views, which find it, decide that).
+    /// </summary>
+    [Fact]
+    public void A_page_lost_far_away_rates_lower_though_every_drawn_view_finds_it()
+    {
+        using var full = SyntheticPage.Generate(24, 600, 800);
+        using var smaller = PrintedSmaller(full);
+        var compiler = new MarkerCompiler { TryViews = false };
+        var trials = new[] { full, smaller }.Select(page =>
+        {
+            var (target, features) = compiler.CompilePage("page", page);
+            var (views, distant) = PageTrial.Run(target, page);
+            target.DisposeImages();
+            return (Views: views, Distant: distant, Rating: MarkerCompiler.Rate(target, features.Features, views, distant));
+        }).ToArray();
+
+        foreach (var (views, _, rating) in trials)
+        {
+            Assert.All(views, s => Assert.True(s > 0));
+            Assert.Null(rating.Warning);
+        }
+        Assert.True(Math.Abs(trials[0].Views.Average() - trials[1].Views.Average()) < 0.02, "the drawn views alone rate the two alike");
+        Assert.True(trials[1].Distant.Count(s => s > 0) < trials[0].Distant.Count(s => s > 0), "the smaller print is lost in more far views");
+        Assert.True(trials[1].Rating.Score < trials[0].Rating.Score, $"full size {trials[0].Rating.Score}, half size {trials[1].Rating.Score}");
+    }
+
+    /// <summary>The rule on its own: far views missed lower the score, by as much as they are missed, and never warn.</summary>
+    [Fact]
+    public void Far_views_missed_lower_the_score_and_do_not_warn()
+    {
+        using var image = Page("rich");
+        var (target, features) = new MarkerCompiler { TryViews = false }.CompilePage("rich", image);
+        target.DisposeImages();
+        var views = Enumerable.Repeat(0.9, PageTrial.Views.Length).ToArray();
+        var scores = new[] { 0, 4, PageTrial.DistantViews.Length }.Select(missed =>
+        {
+            var distant = Enumerable.Range(0, PageTrial.DistantViews.Length).Select(v => v < missed ? 0.0 : 0.9).ToArray();
+            var rating = MarkerCompiler.Rate(target, features.Features, views, distant);
+            Assert.Null(rating.Warning);
+            return rating.Score;
+        }).ToArray();
+        Assert.Equal(90, scores[0]);
+        Assert.True(scores[0] > scores[1] && scores[1] > scores[2], string.Join(", ", scores));
+    }
+
     [Fact]
     public void Without_the_trial_the_rating_goes_by_the_features_alone()
     {

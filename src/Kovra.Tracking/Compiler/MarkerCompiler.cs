@@ -171,7 +171,9 @@ public sealed class MarkerCompiler
             Octaves = octaves.ToArray(),
             Descriptors = descriptors.ToArray(),
         };
-        return (target, Rate(target, frontCount, TryViews ? PageTrial.Run(target, image) : null));
+        if (!TryViews) return (target, Rate(target, frontCount));
+        var (views, distant) = PageTrial.Run(target, image);
+        return (target, Rate(target, frontCount, views, distant));
     }
 
     /// <summary>
@@ -263,11 +265,12 @@ public sealed class MarkerCompiler
 
     /// <summary>
     /// Rates the first <paramref name="count"/> features (the face-on ones) and, when given, how surely the page was
-    /// found in each trial view (<see cref="PageTrial.Run"/>): then the score is the mean of those, and a page
-    /// missed in one view in sixteen or more is warned about, with the reason a maker can act on; a page the trial
-    /// finds is not warned about for its features' figures alone (a page of repeated sweets is found).
+    /// found in each trial view (<see cref="PageTrial.Run"/>): then the score is the mean of those and of the far
+    /// views' (<paramref name="distant"/>), and a page missed in one of <paramref name="trial"/>'s views in sixteen or
+    /// more is warned about, with the reason a maker can act on; a page the trial finds is not warned about for its
+    /// features' figures alone (a page of repeated sweets is found).
     /// </summary>
-    internal static PageRating Rate(TargetData t, int count, double[]? trial = null)
+    internal static PageRating Rate(TargetData t, int count, double[]? trial = null, double[]? distant = null)
     {
         const int grid = 6;
         var cells = new int[grid * grid];
@@ -297,7 +300,10 @@ public sealed class MarkerCompiler
         bool repeatsMatter = true;
         if (trial is { Length: > 0 })
         {
-            score = (int)Math.Round(100 * trial.Average());
+            // The far views set apart pages the drawn views find alike, by how surely they are found where pages are
+            // lost: on the bench's photographs, fine textures and small detail lose ten points or more by them, pages
+            // found in every frame one or two.
+            score = (int)Math.Round(100 * trial.Concat(distant ?? []).Average());
             int missed = trial.Count(s => s <= 0);
             // One view in sixteen missed: on the bench's photographs that takes every page found in under 90% of
             // frames, and a few found in 90-94%, which are borderline; a page found in 95% or more is missed in at most one.
