@@ -5,6 +5,7 @@ using ArLib;
 using Kovra.App.Catalogue;
 using Kovra.App.Hub;
 using Kovra.App.SceneBuilders;
+using Kovra.Bench.Desktop;
 using Kovra.Engine;
 using Kovra.Engine.Desktop;
 using Kovra.Engine.Hosting;
@@ -70,22 +71,9 @@ public static class HubBench
     /// <summary>Runs one catalogue size in a fresh process and reads its result line.</summary>
     private static Result? Child(int books, int frames, bool headless)
     {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(HubBench).Assembly.Location);
-        foreach (var a in new[] { "hub", "--one", books.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), headless ? "headless" : "window" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line is null)
-        {
-            Console.Error.WriteLine($"the run with {books} books failed (exit {p.ExitCode}):\n{output}");
-            return null;
-        }
-        var v = line.Split(' ').Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new Result(books, v[0], v[1], v[2], v[3], v[4], v[5], v[6]);
+        var v = BenchChild.Run($"{books} books", "hub", "--one", books.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture),
+            headless ? "headless" : "window");
+        return v is null ? null : new Result(books, v[0], v[1], v[2], v[3], v[4], v[5], v[6]);
     }
 
     private static int One(string[] args)

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Kovra.App.Ar;
 using Kovra.App.Map;
 using Kovra.App.SceneBuilders;
+using Kovra.Bench.Desktop;
 using Kovra.Content.Sample;
 using Kovra.Engine;
 using Kovra.Engine.Desktop;
@@ -69,22 +70,9 @@ public static class MapStripBench
 
     private static Result? Child(int places, int frames, bool headless, string root)
     {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(MapStripBench).Assembly.Location);
-        foreach (var a in new[] { "map", "--one", places.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), headless ? "headless" : "window", root })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line is null)
-        {
-            Console.Error.WriteLine($"the run with {places} places failed (exit {p.ExitCode}):\n{output}");
-            return null;
-        }
-        var v = line.Split(' ').Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new Result(v[0], v[1], v[2], (int)v[3]);
+        var v = BenchChild.Run($"{places} places", "map", "--one", places.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture),
+            headless ? "headless" : "window", root);
+        return v is null ? null : new Result(v[0], v[1], v[2], (int)v[3]);
     }
 
     /// <summary>One list in this process: the map's own content server on the written root, an untimed pass, then the timed one.</summary>

@@ -8,20 +8,6 @@ namespace Kovra.App.Tests.Shell;
 /// <summary>The app as a process: SIGTERM and Ctrl+C (SIGINT) end it cleanly, with its server stopped and its preferences written.</summary>
 public sealed class StopSignalTests
 {
-    private static string AppDll()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Kovra.sln"))) continue;
-            foreach (var config in new[] { "Debug", "Release" })
-            {
-                var dll = Path.Combine(dir.FullName, "src", "Kovra.App", "bin", config, "net10.0", "Kovra.dll");
-                if (File.Exists(dll)) return dll;
-            }
-        }
-        throw new FileNotFoundException("Kovra.dll is not built (dotnet build Kovra.sln)");
-    }
-
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
@@ -29,7 +15,7 @@ public sealed class StopSignalTests
     {
         using var data = new TempDir();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppDll(), "--headless", "--data", data.Path, "--sample", GeneratedSample.Root, "--max-seconds", "60" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { AppBuild.Dll(), "--headless", "--data", data.Path, "--sample", GeneratedSample.Root, "--max-seconds", "60" }) psi.ArgumentList.Add(a);
         using var app = Process.Start(psi)!;
         var stderr = app.StandardError.ReadToEndAsync();
         var stdout = app.StandardOutput.ReadToEndAsync();
